@@ -1,0 +1,328 @@
+using System.Reflection;
+
+namespace Corvel.Engine;
+
+/// <summary>
+/// The frame loop and the scene it runs. One engine is current per process; tests create a fresh one
+/// with <see cref="Create"/> and step it frame by frame with a chosen delta through <see cref="Step"/>.
+/// Frame order: fixed steps, pending Start calls, Update, tasks, scheduled calls, LateUpdate,
+/// the render pass (OnGUI), end-of-frame tasks, then deferred destruction.
+/// </summary>
+public sealed class Engine
+{
+    private static Engine? s_current;
+
+    private readonly List<GameObject> m_objects = new();
+    private readonly List<Component> m_components = new();
+    private readonly List<ScheduledCall> m_scheduled = new();
+    private readonly List<(EngineObject obj, float at)> m_destroy_later = new();
+    private readonly List<EngineObject> m_destroy_queue = new();
+    private Component[] m_snapshot = new Component[64];
+    private TaskRoutine[] m_task_snapshot = new TaskRoutine[16];
+    private float m_fixed_accumulator;
+    private bool m_quit_requested;
+
+    internal readonly List<TaskRoutine> Tasks = new();
+
+    /// <summary>The engine of this process; created on first use when nobody created one.</summary>
+    public static Engine Current => s_current ??= new Engine();
+
+    /// <summary>Starts a fresh engine (empty scene, time at zero) and makes it current.</summary>
+    public static Engine Create()
+    {
+        Time.Reset();
+        s_current = new Engine();
+        return s_current;
+    }
+
+    /// <summary>Drawing done between the late step and the end of the frame; the backend sets it.</summary>
+    public Action? RenderPass { get; set; }
+
+    public bool QuitRequested => m_quit_requested;
+    public event Action? Quitting;
+
+    public IReadOnlyList<GameObject> Objects => m_objects;
+
+    /// <summary>Runs one frame with <paramref name="unscaledDelta"/> seconds of real time.</summary>
+    public void Step(float unscaledDelta)
+    {
+        unscaledDelta = Math.Clamp(unscaledDelta, 0f, Time.maximumDeltaTime);
+        float scaled = unscaledDelta * Time.timeScale;
+        Time.unscaledDeltaTime = unscaledDelta;
+        Time.deltaTime = scaled;
+        Time.time += scaled;
+        Time.unscaledTime += unscaledDelta;
+        Time.timeSinceLevelLoad += scaled;
+
+        m_fixed_accumulator += scaled;
+        while (Time.fixedDeltaTime > 0f && m_fixed_accumulator >= Time.fixedDeltaTime)
+        {
+            m_fixed_accumulator -= Time.fixedDeltaTime;
+            RunPhase(Phase.FixedUpdate);
+        }
+
+        RunStarts();
+        RunPhase(Phase.Update);
+        RunTasks(endOfFrame: false);
+        RunScheduled();
+        RunDestroyLater();
+        RunPhase(Phase.LateUpdate);
+        if (RenderPass != null) RenderPass();
+        else RunGui();
+        RunTasks(endOfFrame: true);
+        FlushDestroyQueue();
+        Time.frameCount++;
+    }
+
+    /// <summary>Calls OnGUI on every running component that has one; backends call this inside their drawing.</summary>
+    public void RunGui() => RunPhase(Phase.Gui);
+
+    public void SendApplicationFocus(bool hasFocus) =>
+        ForEachRunning(c => c.OnApplicationFocus(hasFocus), includeDisabled: true);
+
+    public void SendApplicationPause(bool paused) =>
+        ForEachRunning(c => c.OnApplicationPause(paused), includeDisabled: true);
+
+    /// <summary>Asks the loop to end after this frame; components hear OnApplicationQuit once.</summary>
+    public void Quit()
+    {
+        if (m_quit_requested) return;
+        m_quit_requested = true;
+        ForEachRunning(c => c.OnApplicationQuit(), includeDisabled: true);
+        Quitting?.Invoke();
+    }
+
+    /// <summary>Destroys every object not kept with DontDestroyOnLoad and restarts the scene clock.</summary>
+    public void LoadEmptyScene()
+    {
+        foreach (var go in m_objects.ToArray())
+            if (go.transform.parent == null && !go.Persistent) EngineObject.Destroy(go);
+        FlushDestroyQueue();
+        Time.timeSinceLevelLoad = 0f;
+    }
+
+    internal void Register(GameObject go) => m_objects.Add(go);
+
+    internal void Register(Component c)
+    {
+        if (c is not Transform) m_components.Add(c);
+    }
+
+    internal void Schedule(ScheduledCall call) => m_scheduled.Add(call);
+
+    internal void CancelScheduled(Component owner)
+    {
+        foreach (var s in m_scheduled)
+            if (s.Owner == owner) s.Cancel();
+    }
+
+    internal void QueueDestroy(EngineObject obj) => m_destroy_queue.Add(obj);
+
+    internal void DestroyLater(EngineObject obj, float delay) => m_destroy_later.Add((obj, Time.time + delay));
+
+    internal GameObject? FindObject(string name)
+    {
+        if (name.Contains('/'))
+        {
+            var slash = name.IndexOf('/');
+            var root = name[..slash];
+            foreach (var go in m_objects)
+                if (go.transform.parent == null && go.name == root && go.activeInHierarchy && !go.IsDestroyed)
+                {
+                    var t = go.transform.Find(name[(slash + 1)..]);
+                    if (t != null && t.gameObject.activeInHierarchy) return t.gameObject;
+                }
+            return null;
+        }
+        foreach (var go in m_objects)
+            if (go.name == name && go.activeInHierarchy && !go.IsDestroyed) return go;
+        return null;
+    }
+
+    internal void SafeCall(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception ex) { EngineLog.Exception(ex, $"{c.GetType().Name} on '{c.gameObject?.name}'"); }
+    }
+
+    private enum Phase { FixedUpdate, Update, LateUpdate, Gui }
+
+    private void RunStarts()
+    {
+        int n = TakeSnapshot();
+        for (int i = 0; i < n; i++)
+        {
+            var c = m_snapshot[i];
+            m_snapshot[i] = null!;
+            if (c.m_started || !c.isActiveAndEnabled || c.IsDestroyed) continue;
+            c.m_started = true;
+            if (CallbackTable.For(c.GetType()).Start) SafeCall(c, static x => x.Start());
+        }
+    }
+
+    private void RunPhase(Phase phase)
+    {
+        int n = TakeSnapshot();
+        for (int i = 0; i < n; i++)
+        {
+            var c = m_snapshot[i];
+            m_snapshot[i] = null!;
+            if (!c.m_started || c.IsDestroyed || !c.isActiveAndEnabled) continue;
+            var table = CallbackTable.For(c.GetType());
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.FixedUpdate: if (table.FixedUpdate) c.FixedUpdate(); break;
+                    case Phase.Update: if (table.Update) c.Update(); break;
+                    case Phase.LateUpdate: if (table.LateUpdate) c.LateUpdate(); break;
+                    case Phase.Gui: if (table.OnGUI) c.OnGUI(); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex, $"{phase} of {c.GetType().Name} on '{c.gameObject.name}'");
+            }
+        }
+    }
+
+    private void ForEachRunning(Action<Component> call, bool includeDisabled)
+    {
+        foreach (var c in m_components.ToArray())
+        {
+            if (c.IsDead || !c.gameObject.activeInHierarchy) continue;
+            if (!includeDisabled && !c.enabled) continue;
+            SafeCall(c, call);
+        }
+    }
+
+    private int TakeSnapshot()
+    {
+        int n = m_components.Count;
+        if (m_snapshot.Length < n) m_snapshot = new Component[Math.Max(n, m_snapshot.Length * 2)];
+        m_components.CopyTo(m_snapshot);
+        return n;
+    }
+
+    private void RunTasks(bool endOfFrame)
+    {
+        int n = Tasks.Count;
+        if (n == 0) return;
+        if (m_task_snapshot.Length < n) m_task_snapshot = new TaskRoutine[Math.Max(n, m_task_snapshot.Length * 2)];
+        Tasks.CopyTo(m_task_snapshot);
+        for (int i = 0; i < n; i++)
+        {
+            var t = m_task_snapshot[i];
+            m_task_snapshot[i] = null!;
+            t.Step(endOfFrame);
+        }
+        Tasks.RemoveAll(static t => !t.IsRunning);
+    }
+
+    private void RunScheduled()
+    {
+        if (m_scheduled.Count == 0) return;
+        foreach (var call in m_scheduled.ToArray())
+        {
+            if (call.Cancelled) continue;
+            if (call.Owner.IsDestroyed || call.Owner.IsDead) { call.Cancel(); continue; }
+            if (Time.time < call.NextTime || !call.Owner.gameObject.activeInHierarchy) continue;
+            try { call.Action(); }
+            catch (Exception ex) { EngineLog.Exception(ex, "Scheduled call"); }
+            if (call.Interval > 0f) call.NextTime += call.Interval;
+            else call.Cancel();
+        }
+        m_scheduled.RemoveAll(static s => s.Cancelled);
+    }
+
+    private void RunDestroyLater()
+    {
+        for (int i = m_destroy_later.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = m_destroy_later[i];
+            if (Time.time < at) continue;
+            m_destroy_later.RemoveAt(i);
+            EngineObject.Destroy(obj);
+        }
+    }
+
+    private void FlushDestroyQueue()
+    {
+        // Destroying can queue more (OnDestroy destroying others); drain until empty.
+        while (m_destroy_queue.Count > 0)
+        {
+            var batch = m_destroy_queue.ToArray();
+            m_destroy_queue.Clear();
+            foreach (var obj in batch)
+            {
+                switch (obj)
+                {
+                    case GameObject go: TearDown(go); break;
+                    case Transform t: TearDown(t.gameObject); break;
+                    case Component c: TearDown(c); break;
+                }
+            }
+        }
+    }
+
+    private void TearDown(GameObject go)
+    {
+        if (go.IsDead) return;
+        go.IsDestroyed = true;
+        foreach (var child in go.transform.Children.ToArray()) TearDown(child.gameObject);
+        foreach (var c in go.Components.ToArray())
+            if (c is not Transform) TearDown(c);
+        go.transform.DetachFromParent();
+        go.transform.IsDead = go.transform.IsDestroyed = true;
+        go.IsDead = true;
+        m_objects.Remove(go);
+    }
+
+    private void TearDown(Component c)
+    {
+        if (c.IsDead) return;
+        c.IsDestroyed = true;
+        if (c.m_enabled_called)
+        {
+            c.m_enabled_called = false;
+            SafeCall(c, static x => x.OnDisable());
+        }
+        if (c.m_awoken) SafeCall(c, static x => x.OnDestroy());
+        c.StopAllCoroutines();
+        CancelScheduled(c);
+        c.IsDead = true;
+        c.gameObject.RemoveComponentEntry(c);
+        m_components.Remove(c);
+    }
+
+    /// <summary>Which callbacks a component type overrides, found once per type.</summary>
+    private sealed class CallbackTable
+    {
+        private static readonly Dictionary<Type, CallbackTable> s_tables = new();
+        public bool Start, Update, LateUpdate, FixedUpdate, OnGUI;
+
+        public static CallbackTable For(Type type)
+        {
+            lock (s_tables)
+            {
+                if (s_tables.TryGetValue(type, out var t)) return t;
+                t = new CallbackTable
+                {
+                    Start = Overrides(type, nameof(Component.Start)),
+                    Update = Overrides(type, nameof(Component.Update)),
+                    LateUpdate = Overrides(type, nameof(Component.LateUpdate)),
+                    FixedUpdate = Overrides(type, nameof(Component.FixedUpdate)),
+                    OnGUI = Overrides(type, nameof(Component.OnGUI)),
+                };
+                s_tables[type] = t;
+                return t;
+            }
+        }
+
+        private static bool Overrides(Type type, string method)
+        {
+            var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            return m != null && m.DeclaringType != typeof(Component);
+        }
+    }
+}

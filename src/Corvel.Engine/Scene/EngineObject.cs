@@ -1,0 +1,51 @@
+namespace Corvel.Engine;
+
+/// <summary>
+/// Root of everything that lives in the scene: scene objects and their components.
+/// Destruction is deferred to the end of the current frame; until then the object
+/// still answers but <see cref="IsDestroyed"/> reports the pending state.
+/// </summary>
+public abstract class EngineObject
+{
+    private string m_name = "";
+
+    public string name
+    {
+        get => m_name;
+        set => m_name = value ?? "";
+    }
+
+    /// <summary>True once destruction has been requested (it completes at the end of the frame).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True once the object has been torn down and removed from its scene.</summary>
+    public bool IsDead { get; internal set; }
+
+    /// <summary>Requests destruction at the end of the current frame.</summary>
+    public static void Destroy(EngineObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed) return;
+        obj.IsDestroyed = true;
+        Engine.Current.QueueDestroy(obj);
+    }
+
+    /// <summary>Requests destruction after <paramref name="delay"/> seconds of scaled time.</summary>
+    public static void Destroy(EngineObject? obj, float delay)
+    {
+        if (obj == null) return;
+        if (delay <= 0f) { Destroy(obj); return; }
+        Engine.Current.DestroyLater(obj, delay);
+    }
+
+    /// <summary>Keeps the object across scene loads (the engine has one persistent scene root list).</summary>
+    public static void DontDestroyOnLoad(EngineObject obj)
+    {
+        if (obj is GameObject go) go.Persistent = true;
+        else if (obj is Component c) c.gameObject.Persistent = true;
+    }
+
+    /// <summary>Engine-style null test: a destroyed object compares as gone.</summary>
+    public static bool IsAlive(EngineObject? obj) => obj != null && !obj.IsDead;
+
+    public override string ToString() => $"{m_name} ({GetType().Name})";
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+
+namespace Corvel.Engine;
+
+/// <summary>Position, rotation and scale of a scene object, relative to its parent.</summary>
+public sealed class Transform : Component
+{
+    private readonly List<Transform> m_children = new();
+    private Transform? m_parent;
+    private Vector3 m_local_position;
+    private Quaternion m_local_rotation = Quaternion.Identity;
+    private Vector3 m_local_scale = Vector3.One;
+
+    public Transform? parent
+    {
+        get => m_parent;
+        set => SetParent(value);
+    }
+
+    public int childCount => m_children.Count;
+    public IReadOnlyList<Transform> Children => m_children;
+    public Transform GetChild(int index) => m_children[index];
+
+    public Vector3 localPosition { get => m_local_position; set => m_local_position = value; }
+    public Quaternion localRotation { get => m_local_rotation; set => m_local_rotation = value; }
+    public Vector3 localScale { get => m_local_scale; set => m_local_scale = value; }
+
+    /// <summary>Local-to-world matrix (scale, then rotation, then translation, then the parent's).</summary>
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(m_local_scale)
+                      * Matrix4x4.CreateFromQuaternion(m_local_rotation)
+                      * Matrix4x4.CreateTranslation(m_local_position);
+            return m_parent == null ? local : local * m_parent.localToWorldMatrix;
+        }
+    }
+
+    public Vector3 position
+    {
+        get => m_parent == null ? m_local_position : Vector3.Transform(m_local_position, m_parent.localToWorldMatrix);
+        set
+        {
+            if (m_parent == null) { m_local_position = value; return; }
+            Matrix4x4.Invert(m_parent.localToWorldMatrix, out var inv);
+            m_local_position = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get => m_parent == null ? m_local_rotation : m_local_rotation * m_parent.rotation;
+        set => m_local_rotation = m_parent == null ? value : value * Quaternion.Inverse(m_parent.rotation);
+    }
+
+    /// <summary>World scale, ignoring rotation skew (the product of local scales up the chain).</summary>
+    public Vector3 lossyScale => m_parent == null ? m_local_scale : m_local_scale * m_parent.lossyScale;
+
+    /// <summary>Moves this transform under <paramref name="newParent"/>; keeps the world position when asked.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == m_parent) return;
+        for (var p = newParent; p != null; p = p.m_parent)
+            if (p == this) throw new InvalidOperationException($"Cannot parent '{name}' under its own descendant '{newParent!.name}'.");
+
+        var world = position;
+        m_parent?.m_children.Remove(this);
+        m_parent = newParent;
+        newParent?.m_children.Add(this);
+        if (worldPositionStays) position = world;
+        gameObject.OnHierarchyChanged();
+    }
+
+    /// <summary>Finds a direct or nested child by a slash-separated path ("a/b/c").</summary>
+    public Transform? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (var child in current.m_children)
+                if (child.gameObject.name == part && !child.IsDead) { next = child; break; }
+            if (next == null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    public int GetSiblingIndex() => m_parent?.m_children.IndexOf(this) ?? 0;
+
+    public void SetSiblingIndex(int index)
+    {
+        if (m_parent == null) return;
+        m_parent.m_children.Remove(this);
+        m_parent.m_children.Insert(Math.Clamp(index, 0, m_parent.m_children.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    internal void DetachFromParent()
+    {
+        m_parent?.m_children.Remove(this);
+        m_parent = null;
+    }
+}
