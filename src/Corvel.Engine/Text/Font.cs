@@ -59,7 +59,9 @@ public sealed class Font : EngineObject
     /// </summary>
     public static Font Load(string pathOrFamily)
     {
-        var path = FontLocator.IsLoadable(pathOrFamily) ? pathOrFamily : FontLocator.Match(pathOrFamily);
+        bool isPath = pathOrFamily.Contains('/') || pathOrFamily.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase)
+                      || pathOrFamily.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+        var path = isPath ? (FontLocator.IsLoadable(pathOrFamily) ? pathOrFamily : null) : FontLocator.Match(pathOrFamily);
         var font = TryLoad(path, pathOrFamily);
         if (font == null)
         {

@@ -20,12 +20,27 @@ public static class FontLocator
         "/usr/share/fonts/truetype/droid/DroidSansFallback.ttf",
     };
 
-    /// <summary>A file for a fontconfig pattern ("DejaVu Sans", "sans:charset=4e2d"), or null.</summary>
+    /// <summary>
+    /// A file for a fontconfig pattern ("DejaVu Sans", "sans:charset=4e2d"), or null. fontconfig always
+    /// answers with some font, so a plain family name only matches a font of that family.
+    /// </summary>
     public static string? Match(string pattern)
+    {
+        var answer = Query(pattern, "%{family}\n%{file}");
+        if (answer == null) return null;
+        var parts = answer.Split('\n', 2);
+        if (parts.Length != 2 || !IsLoadable(parts[1])) return null;
+        bool plainFamily = !pattern.Contains(':') && !pattern.Contains('-');
+        if (plainFamily && !parts[0].Split(',').Any(f => string.Equals(f.Trim(), pattern.Trim(), StringComparison.OrdinalIgnoreCase)))
+            return null;
+        return parts[1];
+    }
+
+    private static string? Query(string pattern, string format)
     {
         try
         {
-            var psi = new ProcessStartInfo("fc-match", new[] { "-f", "%{file}", pattern })
+            var psi = new ProcessStartInfo("fc-match", new[] { "-f", format, pattern })
             {
                 RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             };
@@ -33,7 +48,7 @@ public static class FontLocator
             if (p == null) return null;
             var file = p.StandardOutput.ReadToEnd().Trim();
             if (!p.WaitForExit(5000)) { p.Kill(); return null; }
-            return p.ExitCode == 0 && IsLoadable(file) ? file : null;
+            return p.ExitCode == 0 ? file : null;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
