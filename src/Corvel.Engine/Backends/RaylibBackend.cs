@@ -296,5 +296,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         m_disposed = true;
         GpuReleaseQueue.Drain();
         RL.Raylib.CloseWindow();
+        GpuContext.Close();
     }
 }
