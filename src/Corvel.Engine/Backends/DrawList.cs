@@ -29,6 +29,14 @@ public sealed class DrawList
         if (m_clips.Count > 0) m_clips.Pop();
     }
 
+    /// <summary>Replaces every pixel of the current target (the active render texture, or the screen) with <paramref name="color"/>.</summary>
+    public void ClearTarget(Color color)
+    {
+        var target = RenderTexture.active;
+        var all = target != null ? new Rect(0, 0, target.width, target.height) : new Rect(0, 0, Screen.width, Screen.height);
+        Add(new DrawCommand(DrawKind.Clear, all, color, null, Target: target, Origin: Origin));
+    }
+
     public void FillRect(Rect dest, Color color)
     {
         if (color.a <= 0f || !Visible(dest)) return;
