@@ -1,0 +1,230 @@
+namespace Corvel.Engine;
+
+/// <summary>
+/// A loaded bundle file: a named set of assets plus the names of the bundles it depends on.
+/// Assets are decoded on first request and the same object is returned afterwards. Only one bundle
+/// of a given name can be loaded at a time: loading it again before <see cref="Unload"/> logs an
+/// error and gives null. Malformed bytes throw <see cref="BundleFormatException"/>.
+/// </summary>
+public sealed class AssetBundle
+{
+    private static readonly object s_lock = new();
+    private static readonly Dictionary<string, AssetBundle> s_loaded = new(StringComparer.Ordinal);
+
+    private BundleContainer? m_container;
+    private readonly Dictionary<string, List<BundleEntry>> m_by_name = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, List<BundleEntry>> m_by_stem = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<BundleEntry, object?> m_loaded_assets = new();
+
+    private AssetBundle(BundleContainer container, string? path)
+    {
+        m_container = container;
+        name = container.Name;
+        Path = path;
+        dependencies = container.Dependencies.ToArray();
+        foreach (var e in container.Entries)
+        {
+            Add(m_by_name, e.Name, e);
+            Add(m_by_stem, Stem(e.Name), e);
+        }
+
+        static void Add(Dictionary<string, List<BundleEntry>> map, string key, BundleEntry e)
+        {
+            if (!map.TryGetValue(key, out var list)) map[key] = list = new List<BundleEntry>(1);
+            list.Add(e);
+        }
+    }
+
+    /// <summary>The name the bundle was built with (the name manifests use).</summary>
+    public string name { get; }
+
+    /// <summary>The file it was loaded from; null for bundles loaded from memory.</summary>
+    public string? Path { get; }
+
+    /// <summary>Names of the bundles this one needs, as recorded when it was built.</summary>
+    public string[] dependencies { get; }
+
+    public bool IsUnloaded => m_container == null;
+
+    // ---- loading bundles ----
+
+    /// <summary>Loads a bundle file. A missing or unreadable file logs an error and gives null.</summary>
+    public static AssetBundle? LoadFromFile(string path)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            EngineLog.Error($"Unable to open asset bundle file '{path}': {ex.Message}");
+            return null;
+        }
+        return Register(Parse(bytes, path), System.IO.Path.GetFullPath(path));
+    }
+
+    /// <summary>Loads a bundle from its file bytes (for example a download). The bytes must not change afterwards.</summary>
+    public static AssetBundle? LoadFromMemory(byte[] binary)
+    {
+        ArgumentNullException.ThrowIfNull(binary);
+        return Register(Parse(binary, null), null);
+    }
+
+    /// <summary>Reads and parses the file on a worker thread; a task can yield the request.</summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path) =>
+        AssetBundleCreateRequest.Start(() => LoadFromFile(path), path);
+
+    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] binary)
+    {
+        ArgumentNullException.ThrowIfNull(binary);
+        return AssetBundleCreateRequest.Start(() => LoadFromMemory(binary), "memory");
+    }
+
+    private static BundleContainer Parse(byte[] bytes, string? path)
+    {
+        try { return BundleContainer.Parse(bytes); }
+        catch (BundleFormatException ex) when (path != null)
+        {
+            throw new BundleFormatException($"{path}: {ex.Message}", ex);
+        }
+    }
+
+    private static AssetBundle? Register(BundleContainer container, string? path)
+    {
+        lock (s_lock)
+        {
+            if (s_loaded.TryGetValue(container.Name, out var other))
+            {
+                EngineLog.Error($"The asset bundle '{path ?? container.Name}' can't be loaded because another asset bundle with the same name '{container.Name}' is already loaded{(other.Path != null ? $" from '{other.Path}'" : "")}.");
+                return null;
+            }
+            var bundle = new AssetBundle(container, path);
+            s_loaded[container.Name] = bundle;
+            return bundle;
+        }
+    }
+
+    /// <summary>Every bundle currently loaded.</summary>
+    public static AssetBundle[] GetAllLoadedAssetBundles()
+    {
+        lock (s_lock) return s_loaded.Values.ToArray();
+    }
+
+    public static void UnloadAllAssetBundles(bool unloadAllObjects)
+    {
+        foreach (var b in GetAllLoadedAssetBundles()) b.Unload(unloadAllObjects);
+    }
+
+    // ---- loading assets ----
+
+    /// <summary>Names of every asset, as stored.</summary>
+    public string[] GetAllAssetNames() => m_container?.Entries.Select(e => e.Name).Distinct(StringComparer.Ordinal).ToArray() ?? Array.Empty<string>();
+
+    /// <summary>True when an asset answers to <paramref name="assetName"/> (full name, or name without folder and extension).</summary>
+    public bool Contains(string assetName) => Candidates(assetName).Count > 0;
+
+    public T? LoadAsset<T>(string assetName) where T : class => LoadAsset(assetName, typeof(T)) as T;
+
+    /// <summary>
+    /// The asset named <paramref name="assetName"/> whose type is <paramref name="type"/> or derives from it
+    /// (<c>typeof(object)</c>: any kind); null when there is none. Names compare without regard to case;
+    /// a full stored name wins over a name without folder and extension.
+    /// </summary>
+    public object? LoadAsset(string assetName, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(assetName);
+        ArgumentNullException.ThrowIfNull(type);
+        if (m_container == null)
+        {
+            EngineLog.Error($"Asset '{assetName}' cannot be loaded: the asset bundle '{name}' has been unloaded.");
+            return null;
+        }
+        foreach (var entry in Candidates(assetName))
+            if (type.IsAssignableFrom(BundleAssetFactories.AssetType(entry.Kind)))
+                return Materialise(entry);
+        return null;
+    }
+
+    public object? LoadAsset(string assetName) => LoadAsset(assetName, typeof(object));
+
+    public AssetBundleRequest LoadAssetAsync(string assetName, Type type) =>
+        AssetBundleRequest.Completed(LoadAsset(assetName, type), null);
+
+    public AssetBundleRequest LoadAssetAsync<T>(string assetName) where T : class => LoadAssetAsync(assetName, typeof(T));
+
+    /// <summary>Every asset of <paramref name="type"/> (all of them for <c>typeof(object)</c>), in stored order.</summary>
+    public object[] LoadAllAssets(Type type)
+    {
+        if (m_container == null)
+        {
+            EngineLog.Error($"Assets cannot be loaded: the asset bundle '{name}' has been unloaded.");
+            return Array.Empty<object>();
+        }
+        var result = new List<object>();
+        foreach (var entry in m_container.Entries)
+            if (type.IsAssignableFrom(BundleAssetFactories.AssetType(entry.Kind)) && Materialise(entry) is { } asset)
+                result.Add(asset);
+        return result.ToArray();
+    }
+
+    public object[] LoadAllAssets() => LoadAllAssets(typeof(object));
+
+    public T[] LoadAllAssets<T>() where T : class => LoadAllAssets(typeof(T)).Cast<T>().ToArray();
+
+    public AssetBundleRequest LoadAllAssetsAsync(Type type) => AssetBundleRequest.Completed(null, LoadAllAssets(type));
+
+    private IReadOnlyList<BundleEntry> Candidates(string assetName)
+    {
+        if (m_container == null) return Array.Empty<BundleEntry>();
+        if (m_by_name.TryGetValue(assetName, out var exact)) return exact;
+        return m_by_stem.TryGetValue(assetName, out var byStem) ? byStem : Array.Empty<BundleEntry>();
+    }
+
+    private object? Materialise(BundleEntry entry)
+    {
+        if (m_loaded_assets.TryGetValue(entry, out var cached)) return cached;
+        var asset = BundleAssetFactories.Create(new BundleAssetSource(this, entry));
+        m_loaded_assets[entry] = asset;
+        return asset;
+    }
+
+    private static string Stem(string assetName)
+    {
+        int slash = assetName.LastIndexOf('/');
+        var file = slash >= 0 ? assetName[(slash + 1)..] : assetName;
+        int dot = file.IndexOf('.');
+        return dot > 0 ? file[..dot] : file;
+    }
+
+    // ---- unloading ----
+
+    /// <summary>
+    /// Releases the bundle's data; its name can then be loaded again. With <paramref name="unloadAllLoadedObjects"/>
+    /// the assets it handed out are released too (disposable ones disposed, templates no longer instantiable);
+    /// otherwise they stay usable. Scene objects already instantiated are never touched.
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (m_container == null) return;
+        m_container = null;
+        lock (s_lock)
+        {
+            if (s_loaded.TryGetValue(name, out var current) && current == this) s_loaded.Remove(name);
+        }
+        if (unloadAllLoadedObjects)
+        {
+            foreach (var asset in m_loaded_assets.Values)
+            {
+                if (asset is ObjectTemplate t) t.MarkUnloaded();
+                else if (asset is IDisposable d)
+                {
+                    try { d.Dispose(); }
+                    catch (Exception ex) { EngineLog.Exception(ex, $"Unloading an asset of bundle '{name}'"); }
+                }
+            }
+        }
+        m_loaded_assets.Clear();
+        m_by_name.Clear();
+        m_by_stem.Clear();
+    }
+
+    public override string ToString() => $"{name} (AssetBundle)";
+}

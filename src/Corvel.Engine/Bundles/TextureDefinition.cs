@@ -1,0 +1,24 @@
+namespace Corvel.Engine;
+
+/// <summary>A texture record: sampling settings and the encoded image (PNG or JPG).</summary>
+public sealed record TextureDefinition(byte Filter, byte Wrap, ReadOnlyMemory<byte> Image)
+{
+    public const byte FilterPoint = 0, FilterBilinear = 1;
+    public const byte WrapClamp = 0, WrapRepeat = 1;
+
+    internal static TextureDefinition Read(BundleReader r)
+    {
+        byte filter = r.ReadByte("texture filter");
+        byte wrap = r.ReadByte("texture wrap");
+        if (filter > FilterBilinear) throw r.Fail($"unknown texture filter {filter}");
+        if (wrap > WrapRepeat) throw r.Fail($"unknown texture wrap mode {wrap}");
+        return new TextureDefinition(filter, wrap, r.ReadRest());
+    }
+
+    internal void Write(BundleWriterBuffer w)
+    {
+        w.WriteByte(Filter);
+        w.WriteByte(Wrap);
+        w.WriteRaw(Image.Span);
+    }
+}
