@@ -13,6 +13,7 @@ public sealed class AssetBundle
 
     private BundleContainer? m_container;
     private readonly Dictionary<string, List<BundleEntry>> m_by_name = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, List<BundleEntry>> m_by_file = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, List<BundleEntry>> m_by_stem = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<BundleEntry, object?> m_loaded_assets = new();
 
@@ -25,7 +26,9 @@ public sealed class AssetBundle
         foreach (var e in container.Entries)
         {
             Add(m_by_name, e.Name, e);
-            Add(m_by_stem, Stem(e.Name), e);
+            var file = FileName(e.Name);
+            Add(m_by_file, file, e);
+            Add(m_by_stem, System.IO.Path.GetFileNameWithoutExtension(file), e);
         }
 
         static void Add(Dictionary<string, List<BundleEntry>> map, string key, BundleEntry e)
@@ -118,15 +121,17 @@ public sealed class AssetBundle
     /// <summary>Names of every asset, as stored.</summary>
     public string[] GetAllAssetNames() => m_container?.Entries.Select(e => e.Name).Distinct(StringComparer.Ordinal).ToArray() ?? Array.Empty<string>();
 
-    /// <summary>True when an asset answers to <paramref name="assetName"/> (full name, or name without folder and extension).</summary>
+    /// <summary>
+    /// True when an asset answers to <paramref name="assetName"/>: its full stored name, else its file name
+    /// without the folder, else that file name without its last extension (case ignored throughout).
+    /// </summary>
     public bool Contains(string assetName) => Candidates(assetName).Count > 0;
 
     public T? LoadAsset<T>(string assetName) where T : class => LoadAsset(assetName, typeof(T)) as T;
 
     /// <summary>
     /// The asset named <paramref name="assetName"/> whose type is <paramref name="type"/> or derives from it
-    /// (<c>typeof(object)</c>: any kind); null when there is none. Names compare without regard to case;
-    /// a full stored name wins over a name without folder and extension.
+    /// (<c>typeof(object)</c>: any kind); null when there is none. Names match as in <see cref="Contains"/>.
     /// </summary>
     public object? LoadAsset(string assetName, Type type)
     {
@@ -175,6 +180,7 @@ public sealed class AssetBundle
     {
         if (m_container == null) return Array.Empty<BundleEntry>();
         if (m_by_name.TryGetValue(assetName, out var exact)) return exact;
+        if (m_by_file.TryGetValue(assetName, out var byFile)) return byFile;
         return m_by_stem.TryGetValue(assetName, out var byStem) ? byStem : Array.Empty<BundleEntry>();
     }
 
@@ -186,12 +192,10 @@ public sealed class AssetBundle
         return asset;
     }
 
-    private static string Stem(string assetName)
+    private static string FileName(string assetName)
     {
         int slash = assetName.LastIndexOf('/');
-        var file = slash >= 0 ? assetName[(slash + 1)..] : assetName;
-        int dot = file.IndexOf('.');
-        return dot > 0 ? file[..dot] : file;
+        return slash >= 0 ? assetName[(slash + 1)..] : assetName;
     }
 
     // ---- unloading ----
@@ -223,6 +227,7 @@ public sealed class AssetBundle
         }
         m_loaded_assets.Clear();
         m_by_name.Clear();
+        m_by_file.Clear();
         m_by_stem.Clear();
     }
 

@@ -96,11 +96,12 @@ public class BundleRoundTripTests : BundleTestBase
     [Theory]
     [InlineData("lua/main.lua.bytes", true)]
     [InlineData("LUA/Main.Lua.Bytes", true)]
-    [InlineData("main", true)]
-    [InlineData("MAIN", true)]
+    [InlineData("main.lua.bytes", true)]
+    [InlineData("MAIN.lua", true)]
+    [InlineData("main", false)]
     [InlineData("lua/main", false)]
     [InlineData("other", false)]
-    public void AssetNamesMatchWholeOrWithoutFolderAndExtension(string asked, bool found)
+    public void AssetNamesMatchWholeOrWithoutFolderOrLastExtension(string asked, bool found)
     {
         var bundle = AssetBundle.LoadFromMemory(new AssetBundleWriter("names").AddText("lua/main.lua.bytes", "x").ToArray())!;
         Assert.Equal(found, bundle.Contains(asked));
