@@ -187,7 +187,13 @@ public sealed class AssetBundle
     private object? Materialise(BundleEntry entry)
     {
         if (m_loaded_assets.TryGetValue(entry, out var cached)) return cached;
-        var asset = BundleAssetFactories.Create(new BundleAssetSource(this, entry));
+        object? asset;
+        try { asset = BundleAssetFactories.Create(new BundleAssetSource(this, entry)); }
+        catch (Exception ex) when (ex is InvalidDataException or ArgumentException or FormatException or NotSupportedException or BundleFormatException)
+        {
+            EngineLog.Error($"Asset '{entry.Name}' ({entry.Kind}) of bundle '{name}' could not be loaded: {ex.Message}");
+            asset = null;
+        }
         m_loaded_assets[entry] = asset;
         return asset;
     }
@@ -202,7 +208,8 @@ public sealed class AssetBundle
 
     /// <summary>
     /// Releases the bundle's data; its name can then be loaded again. With <paramref name="unloadAllLoadedObjects"/>
-    /// the assets it handed out are released too (disposable ones disposed, templates no longer instantiable);
+    /// the assets it handed out are destroyed too (engine objects through <see cref="EngineObject.Destroy(EngineObject?)"/>,
+    /// which frees them at the end of the frame; templates stop instantiating);
     /// otherwise they stay usable. Scene objects already instantiated are never touched.
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
@@ -218,11 +225,7 @@ public sealed class AssetBundle
             foreach (var asset in m_loaded_assets.Values)
             {
                 if (asset is ObjectTemplate t) t.MarkUnloaded();
-                else if (asset is IDisposable d)
-                {
-                    try { d.Dispose(); }
-                    catch (Exception ex) { EngineLog.Exception(ex, $"Unloading an asset of bundle '{name}'"); }
-                }
+                else if (asset is EngineObject obj) EngineObject.Destroy(obj);
             }
         }
         m_loaded_assets.Clear();

@@ -6,9 +6,9 @@ namespace Corvel.Engine;
 /// <list type="bullet">
 /// <item>Text: the UTF-8 bytes of the text, the whole record.</item>
 /// <item>Bytes: the raw bytes, the whole record.</item>
-/// <item>Texture: u8 filter (0 point, 1 bilinear), u8 wrap (0 clamp, 1 repeat), then the encoded image (PNG/JPG) to the end.</item>
+/// <item>Texture: u8 filter (0 point, 1 bilinear, 2 trilinear), u8 wrap (0 clamp, 1 repeat), then the encoded image (PNG/JPG) to the end.</item>
 /// <item>Sprite: str texture asset name, f32 x, y, width, height (pixels, origin top-left of the texture),
-///   f32 pivot x, y (0..1 of the rectangle), f32 border left, bottom, right, top, f32 pixels per unit.</item>
+///   f32 pivot x, y (0..1 of the rectangle, 0,0 at its top-left), f32 border left, bottom, right, top, f32 pixels per unit.</item>
 /// <item>AudioClip: str format ("wav", "ogg", "mp3"), then the encoded sound to the end.</item>
 /// <item>Font: f32 default size, then the TTF/OTF bytes to the end.</item>
 /// <item>Shader: str vertex source, str fragment source (either may be empty for the engine default).</item>

@@ -4,7 +4,7 @@ namespace Corvel.Engine;
 
 /// <summary>
 /// A sprite record: a rectangle of a texture asset of the same bundle (pixels, origin at the texture's
-/// top-left), its pivot (0..1 of the rectangle), its nine-slice border (left, bottom, right, top) and
+/// top-left), its pivot (0..1 of the rectangle, 0,0 at its top-left), its nine-slice border (left, bottom, right, top) and
 /// its pixels per unit. Several sprites over one texture make an atlas.
 /// </summary>
 public sealed record SpriteDefinition(string Texture, float X, float Y, float Width, float Height, Vector2 Pivot, Vector4 Border, float PixelsPerUnit = 100f)

@@ -6,9 +6,7 @@ namespace Corvel.Engine.Tests.Bundles;
 [Collection("engine")]
 public class BundleRoundTripTests : BundleTestBase
 {
-    private static readonly byte[] s_png = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3 };
-
-    private static AssetBundleWriter EveryKind(string name, bool compress)
+    private static AssetBundleWriter EveryKind(string name, bool compress, byte[] font)
     {
         var manifest = new AssetBundleManifest();
         manifest.Add("rdata/a.qvrd", new[] { "rdata/b.qvrd" }, "ABCD");
@@ -18,16 +16,16 @@ public class BundleRoundTripTests : BundleTestBase
             .AddDependency("rdata/common.qvrd")
             .AddText("lua/main.lua.bytes", "print('héllo')")
             .AddBytes("data/table.bin", new byte[] { 0, 255, 7 })
-            .AddTexture("atlas", s_png, TextureDefinition.FilterPoint, TextureDefinition.WrapRepeat)
-            .AddSprite("icon", new SpriteDefinition("atlas", 4, 8, 16, 32, new Vector2(0.5f, 0f), new Vector4(1, 2, 3, 4), 50f))
-            .AddAudioClip("click", "ogg", new byte[] { 0x4F, 0x67, 0x67, 0x53 })
-            .AddFont("ui-font", new byte[] { 0, 1, 0, 0, 9 }, 24f)
-            .AddShader("glow", "#version 330\nvoid main(){}", "")
+            .AddTexture("atlas", BundleFixtures.Png(), TextureDefinition.FilterPoint, TextureDefinition.WrapRepeat)
+            .AddSprite("icon", new SpriteDefinition("atlas", 1, 0, 2, 2, new Vector2(0.5f, 0f), new Vector4(1, 0, 0, 1), 50f))
+            .AddAudioClip("click", "wav", BundleFixtures.Wav(800))
+            .AddFont("ui-font", font, 24f)
+            .AddShader("glow", BundleFixtures.VertexShader, "")
             .AddMaterial("glow-mat", new MaterialDefinition("glow", new[]
             {
                 MaterialProperty.Float("_Strength", 0.75f),
                 MaterialProperty.Vector("_Offset", new Vector4(1, 2, 3, 4)),
-                MaterialProperty.Color("_Tint", new Vector4(1, 0.5f, 0.25f, 1)),
+                MaterialProperty.Color("_Color", new Vector4(1, 0.5f, 0.25f, 1)),
                 MaterialProperty.TextureRef("_MainTex", "atlas"),
             }))
             .AddTemplate("hero", root)
@@ -39,7 +37,9 @@ public class BundleRoundTripTests : BundleTestBase
     [InlineData(true)]
     public void EveryAssetKindSurvivesTheRoundTrip(bool compress)
     {
-        var bytes = EveryKind("rdata/all.qvrd", compress).ToArray();
+        var font = BundleFixtures.LatinFont();
+        Skip.IfNot(font != null, "no font packages installed");
+        var bytes = EveryKind("rdata/all.qvrd", compress, font!).ToArray();
         Assert.True(BundleFormat.HasSignature(bytes));
         var bundle = AssetBundle.LoadFromMemory(bytes)!;
 
@@ -48,33 +48,57 @@ public class BundleRoundTripTests : BundleTestBase
         Assert.Equal("print('héllo')", bundle.LoadAsset<TextAsset>("lua/main.lua.bytes")!.text);
         Assert.Equal(new byte[] { 0, 255, 7 }, bundle.LoadAsset<TextAsset>("data/table.bin")!.bytes);
 
-        var tex = bundle.LoadAsset<TextureDefinition>("atlas")!;
-        Assert.Equal(s_png, tex.Image.ToArray());
-        Assert.Equal((TextureDefinition.FilterPoint, TextureDefinition.WrapRepeat), (tex.Filter, tex.Wrap));
-        Assert.Equal(new SpriteDefinition("atlas", 4, 8, 16, 32, new Vector2(0.5f, 0f), new Vector4(1, 2, 3, 4), 50f),
-            bundle.LoadAsset<SpriteDefinition>("icon"));
-        var clip = bundle.LoadAsset<AudioClipDefinition>("click")!;
-        Assert.Equal("ogg", clip.Format);
-        Assert.Equal(new byte[] { 0x4F, 0x67, 0x67, 0x53 }, clip.Data.ToArray());
-        var font = bundle.LoadAsset<FontDefinition>("ui-font")!;
-        Assert.Equal(24f, font.Size);
-        Assert.Equal(new byte[] { 0, 1, 0, 0, 9 }, font.Data.ToArray());
-        Assert.Equal(new ShaderDefinition("#version 330\nvoid main(){}", ""), bundle.LoadAsset<ShaderDefinition>("glow"));
-        var mat = bundle.LoadAsset<MaterialDefinition>("glow-mat")!;
-        Assert.Equal("glow", mat.Shader);
-        Assert.Equal(new[]
-        {
-            MaterialProperty.Float("_Strength", 0.75f),
-            MaterialProperty.Vector("_Offset", new Vector4(1, 2, 3, 4)),
-            MaterialProperty.Color("_Tint", new Vector4(1, 0.5f, 0.25f, 1)),
-            MaterialProperty.TextureRef("_MainTex", "atlas"),
-        }, mat.Properties);
+        var tex = bundle.LoadAsset<Texture2D>("atlas")!;
+        Assert.Equal((4, 2, "atlas"), (tex.width, tex.height, tex.name));
+        Assert.Equal(new Color32(255, 0, 0, 255), tex.GetPixel32(0, 0));
+        Assert.Equal(new Color32(0, 0, 255, 255), tex.GetPixel32(3, 1));
+        Assert.Equal((FilterMode.Point, TextureWrapMode.Repeat), (tex.filterMode, tex.wrapMode));
+
+        var sprite = bundle.LoadAsset<Sprite>("icon")!;
+        Assert.Same(tex, sprite.texture);
+        Assert.Equal(new Rect(1, 0, 2, 2), sprite.rect);
+        Assert.Equal(new Vector2(1, 0), sprite.pivot);
+        Assert.Equal((new Vector4(1, 0, 0, 1), 50f, "icon"), (sprite.border, sprite.pixelsPerUnit, sprite.name));
+
+        var clip = bundle.LoadAsset<AudioClip>("click")!;
+        Assert.Equal((800, 8000, 1), (clip.samples, clip.frequency, clip.channels));
+        Assert.Equal(font, bundle.LoadAsset<Font>("ui-font")!.Data);
+
+        var shader = bundle.LoadAsset<Shader>("glow")!;
+        Assert.Equal((BundleFixtures.VertexShader, (string?)null), (shader.VertexSource, shader.FragmentSource));
+        var mat = bundle.LoadAsset<Material>("glow-mat")!;
+        Assert.Same(shader, mat.shader);
+        Assert.Equal(0.75f, mat.GetFloat("_Strength"));
+        Assert.Equal(new Vector4(1, 2, 3, 4), mat.GetVector("_Offset"));
+        Assert.Equal(new Color(1, 0.5f, 0.25f, 1), mat.color);
+        Assert.Same(tex, mat.mainTexture);
+
         var hero = bundle.LoadAsset<ObjectTemplate>("hero")!;
         Assert.Equal("Mover", hero.Root.Components.Single().Type);
         Assert.Equal(TemplateValue.Of(2.5f), hero.Root.Components[0].Fields.Single().Value);
         var manifest = bundle.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
         Assert.Equal(new[] { "rdata/b.qvrd" }, manifest.GetDirectDependencies("rdata/a.qvrd"));
         Assert.Equal("ABCD", manifest.GetAssetBundleHash("rdata/a.qvrd"));
+    }
+
+    [Fact]
+    public void UndecodableContentGivesNullAndALoggedErrorOnce()
+    {
+        var bundle = AssetBundle.LoadFromMemory(new AssetBundleWriter("damaged")
+            .AddTexture("bad", new byte[] { 1, 2, 3 })
+            .AddSprite("needs-bad", new SpriteDefinition("bad", 0, 0, 1, 1, Vector2.Zero, Vector4.Zero))
+            .AddSprite("too-big", new SpriteDefinition("ok", 0, 0, 50, 50, Vector2.Zero, Vector4.Zero))
+            .AddTexture("ok", BundleFixtures.Png())
+            .AddMaterial("no-shader", new MaterialDefinition("missing-shader", Array.Empty<MaterialProperty>()))
+            .ToArray())!;
+        Assert.Null(bundle.LoadAsset<Texture2D>("bad"));
+        Assert.Null(bundle.LoadAsset<Sprite>("needs-bad"));
+        Assert.Null(bundle.LoadAsset<Sprite>("too-big"));
+        Assert.Null(bundle.LoadAsset<Material>("no-shader"));
+        Assert.Null(bundle.LoadAsset<Texture2D>("bad"));
+        Assert.Single(Log, l => l.text.Contains("Asset 'bad' (Texture)"));
+        Assert.True(Logged(LogLevel.Error, "needs the shader 'missing-shader'"));
+        Assert.NotNull(bundle.LoadAsset<Texture2D>("ok"));
     }
 
     [Fact]
@@ -112,15 +136,15 @@ public class BundleRoundTripTests : BundleTestBase
     public void AssetsAreMatchedByTypeAndHandedOutOnce()
     {
         var bundle = AssetBundle.LoadFromMemory(new AssetBundleWriter("typed")
-            .AddTexture("icon", s_png)
+            .AddTexture("icon", BundleFixtures.Png())
             .AddSprite("icon", new SpriteDefinition("icon", 0, 0, 2, 2, new Vector2(0.5f), Vector4.Zero))
             .AddText("readme", "hi")
             .ToArray())!;
 
-        Assert.NotNull(bundle.LoadAsset<SpriteDefinition>("icon"));
-        Assert.NotNull(bundle.LoadAsset<TextureDefinition>("icon"));
+        Assert.NotNull(bundle.LoadAsset<Sprite>("icon"));
+        Assert.Same(bundle.LoadAsset<Texture2D>("icon"), bundle.LoadAsset<Texture>("icon"));
         Assert.Null(bundle.LoadAsset<TextAsset>("icon"));
-        Assert.IsType<TextureDefinition>(bundle.LoadAsset("icon"));
+        Assert.IsType<Texture2D>(bundle.LoadAsset("icon"));
         Assert.Same(bundle.LoadAsset<TextAsset>("readme"), bundle.LoadAsset("readme", typeof(object)));
         Assert.Equal(new[] { "icon", "readme" }, bundle.GetAllAssetNames());
         Assert.Equal(3, bundle.LoadAllAssets().Length);
