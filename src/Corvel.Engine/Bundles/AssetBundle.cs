@@ -150,6 +150,33 @@ public sealed class AssetBundle
 
     public object? LoadAsset(string assetName) => LoadAsset(assetName, typeof(object));
 
+    /// <summary>
+    /// Resolves a reference from one of this bundle's assets: this bundle first, then the loaded bundles it
+    /// depends on (their dependencies too), in dependency order. Null when none holds it.
+    /// </summary>
+    public object? LoadReferencedAsset(string assetName, Type type)
+    {
+        var visited = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Queue<AssetBundle>();
+        pending.Enqueue(this);
+        visited.Add(name);
+        while (pending.Count > 0)
+        {
+            var bundle = pending.Dequeue();
+            if (bundle.m_container != null && bundle.LoadAsset(assetName, type) is { } found) return found;
+            foreach (var dep in bundle.dependencies)
+            {
+                if (!visited.Add(dep)) continue;
+                AssetBundle? loaded;
+                lock (s_lock) s_loaded.TryGetValue(dep, out loaded);
+                if (loaded != null) pending.Enqueue(loaded);
+            }
+        }
+        return null;
+    }
+
+    public T? LoadReferencedAsset<T>(string assetName) where T : class => LoadReferencedAsset(assetName, typeof(T)) as T;
+
     public AssetBundleRequest LoadAssetAsync(string assetName, Type type) =>
         AssetBundleRequest.Completed(LoadAsset(assetName, type), null);
 
@@ -191,8 +218,9 @@ public sealed class AssetBundle
         try { asset = BundleAssetFactories.Create(new BundleAssetSource(this, entry)); }
         catch (Exception ex) when (ex is InvalidDataException or ArgumentException or FormatException or NotSupportedException or BundleFormatException)
         {
+            // Not remembered: a reference into a dependency loaded later can still succeed.
             EngineLog.Error($"Asset '{entry.Name}' ({entry.Kind}) of bundle '{name}' could not be loaded: {ex.Message}");
-            asset = null;
+            return null;
         }
         m_loaded_assets[entry] = asset;
         return asset;

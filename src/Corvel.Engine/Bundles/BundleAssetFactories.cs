@@ -71,14 +71,14 @@ public static class BundleAssetFactories
         return new Shader(s.Name, def.VertexSource.Length == 0 ? null : def.VertexSource, def.FragmentSource.Length == 0 ? null : def.FragmentSource);
     }
 
-    /// <summary>The shader comes from the same bundle, else from the shaders already loaded (a dependency's).</summary>
+    /// <summary>The shader and textures come from the bundle or its loaded dependencies; a shader may also be one already made.</summary>
     private static Material CreateMaterial(BundleAssetSource s)
     {
         var def = (MaterialDefinition)s.Definition;
         Shader? shader = null;
         if (def.Shader.Length > 0)
-            shader = s.Bundle.LoadAsset<Shader>(def.Shader) ?? Shader.Find(def.Shader)
-                ?? throw new InvalidDataException($"material '{s.Name}' needs the shader '{def.Shader}', which is neither in its bundle nor loaded");
+            shader = s.Bundle.LoadReferencedAsset<Shader>(def.Shader) ?? Shader.Find(def.Shader)
+                ?? throw new InvalidDataException($"material '{s.Name}' needs the shader '{def.Shader}', which is neither in its bundle, its loaded dependencies nor already loaded");
         var material = new Material(shader) { name = s.Name };
         foreach (var p in def.Properties)
         {
@@ -88,8 +88,8 @@ public static class BundleAssetFactories
                 case MaterialPropertyType.Vector: material.SetVector(p.Name, p.Value); break;
                 case MaterialPropertyType.Color: material.SetColor(p.Name, p.Value); break;
                 case MaterialPropertyType.Texture:
-                    var texture = s.Bundle.LoadAsset<Texture>(p.Texture);
-                    if (texture == null) EngineLog.Warning($"Material '{s.Name}': texture '{p.Texture}' for {p.Name} is not in bundle '{s.Bundle.name}'.");
+                    var texture = s.Bundle.LoadReferencedAsset<Texture>(p.Texture);
+                    if (texture == null) EngineLog.Warning($"Material '{s.Name}': texture '{p.Texture}' for {p.Name} is neither in bundle '{s.Bundle.name}' nor in its loaded dependencies.");
                     material.SetTexture(p.Name, texture);
                     break;
             }

@@ -9,7 +9,7 @@ namespace Corvel.Engine;
 /// Writes serialised field values into components: public instance fields and public settable
 /// properties, found by exact name. Values convert to the member's type (numbers between numeric
 /// types and enums, names to enums, vectors and colours through the type's implicit conversions,
-/// asset names to assets of the bundle, lists to arrays and <c>List&lt;T&gt;</c>).
+/// asset names to assets of the bundle or its loaded dependencies, lists to arrays and <c>List&lt;T&gt;</c>).
 /// </summary>
 internal static class TemplateFieldSetter
 {
@@ -52,8 +52,8 @@ internal static class TemplateFieldSetter
             case TemplateValueType.AssetRef:
                 var name = (string)value.Value!;
                 if (bundle == null) throw new InvalidOperationException($"asset '{name}' cannot be resolved without its bundle");
-                return bundle.LoadAsset(name, target)
-                    ?? throw new InvalidOperationException($"bundle '{bundle.name}' holds no {target.Name} asset named '{name}'");
+                return bundle.LoadReferencedAsset(name, target)
+                    ?? throw new InvalidOperationException($"bundle '{bundle.name}' and its loaded dependencies hold no {target.Name} asset named '{name}'");
             case TemplateValueType.Array:
                 return ConvertList((TemplateValue[])value.Value!, target, bundle);
         }

@@ -82,7 +82,7 @@ public class BundleRoundTripTests : BundleTestBase
     }
 
     [Fact]
-    public void UndecodableContentGivesNullAndALoggedErrorOnce()
+    public void UndecodableContentGivesNullAndALoggedError()
     {
         var bundle = AssetBundle.LoadFromMemory(new AssetBundleWriter("damaged")
             .AddTexture("bad", new byte[] { 1, 2, 3 })
@@ -95,10 +95,32 @@ public class BundleRoundTripTests : BundleTestBase
         Assert.Null(bundle.LoadAsset<Sprite>("needs-bad"));
         Assert.Null(bundle.LoadAsset<Sprite>("too-big"));
         Assert.Null(bundle.LoadAsset<Material>("no-shader"));
-        Assert.Null(bundle.LoadAsset<Texture2D>("bad"));
-        Assert.Single(Log, l => l.text.Contains("Asset 'bad' (Texture)"));
+        Assert.True(Logged(LogLevel.Error, "Asset 'bad' (Texture) of bundle 'damaged' could not be loaded"));
         Assert.True(Logged(LogLevel.Error, "needs the shader 'missing-shader'"));
         Assert.NotNull(bundle.LoadAsset<Texture2D>("ok"));
+    }
+
+    [Fact]
+    public void ReferencesResolveThroughLoadedDependencies()
+    {
+        var common = new AssetBundleWriter("rdata/common.qvrd")
+            .AddShader("shared-shader", BundleFixtures.VertexShader, "")
+            .AddTexture("shared-tex", BundleFixtures.Png())
+            .AddText("shared-script", "return 2");
+        var mover = new TemplateNode("M");
+        mover.AddComponent("Mover").Set("script", TemplateValue.Asset("shared-script"));
+        var ui = AssetBundle.LoadFromMemory(new AssetBundleWriter("rdata/ui.qvrd")
+            .AddDependency("rdata/common.qvrd")
+            .AddMaterial("mat", new MaterialDefinition("shared-shader", new[] { MaterialProperty.TextureRef("_MainTex", "shared-tex") }))
+            .AddTemplate("obj", mover)
+            .ToArray())!;
+
+        Assert.Null(ui.LoadAsset<Material>("mat"));
+        var dep = AssetBundle.LoadFromMemory(common.ToArray())!;
+        var mat = ui.LoadAsset<Material>("mat")!;
+        Assert.Same(dep.LoadAsset<Shader>("shared-shader"), mat.shader);
+        Assert.Same(dep.LoadAsset<Texture2D>("shared-tex"), mat.mainTexture);
+        Assert.Equal("return 2", ui.LoadAsset<ObjectTemplate>("obj")!.Instantiate()!.GetComponent<Mover>()!.script!.text);
     }
 
     [Fact]

@@ -145,7 +145,7 @@ public class ObjectTemplateTests : BundleTestBase
     [InlineData("speed-null", "cannot be stored in a Single")]
     [InlineData("mode-bad", "Requested value 'Sideways' was not found")]
     [InlineData("count-overflow", "too large or too small")]
-    [InlineData("script-missing", "holds no TextAsset asset named 'nope'")]
+    [InlineData("script-missing", "hold no TextAsset asset named 'nope'")]
     public void BadFieldsAreLoggedAndSkippedWhileTheRestIsSet(string fault, string reason)
     {
         var root = new TemplateNode("M");
