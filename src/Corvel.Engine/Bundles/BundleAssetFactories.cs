@@ -17,7 +17,7 @@ public static class BundleAssetFactories
 {
     private static readonly Dictionary<BundleAssetKind, (Type type, Func<BundleAssetSource, object?> create)> s_factories = new()
     {
-        [BundleAssetKind.Text] = (typeof(TextAsset), s => new TextAsset(s.Name, (string)s.Definition)),
+        [BundleAssetKind.Text] = (typeof(TextAsset), s => new TextAsset(s.Name, ((ReadOnlyMemory<byte>)s.Definition).ToArray())),
         [BundleAssetKind.Bytes] = (typeof(TextAsset), s => new TextAsset(s.Name, ((ReadOnlyMemory<byte>)s.Definition).ToArray())),
         [BundleAssetKind.Texture] = (typeof(Texture2D), CreateTexture),
         [BundleAssetKind.Sprite] = (typeof(Sprite), CreateSprite),

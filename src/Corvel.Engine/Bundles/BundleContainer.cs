@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.IO.Hashing;
+using System.Runtime.InteropServices;
 
 namespace Corvel.Engine;
 
@@ -71,7 +72,9 @@ public sealed class BundleContainer
         var output = new byte[raw];
         try
         {
-            using var input = new MemoryStream(stored.ToArray(), writable: false);
+            using var input = MemoryMarshal.TryGetArray(stored, out var segment)
+                ? new MemoryStream(segment.Array!, segment.Offset, segment.Count, writable: false)
+                : new MemoryStream(stored.ToArray(), writable: false);
             using var inflater = new DeflateStream(input, CompressionMode.Decompress);
             int total = 0;
             while (total < output.Length)

@@ -1,14 +1,12 @@
-using System.Text;
+using System.Text.Unicode;
 
 namespace Corvel.Engine;
 
 /// <summary>Decodes and encodes the record of each asset kind (layouts in <see cref="BundleAssetKind"/>).</summary>
 internal static class BundleRecords
 {
-    private static readonly UTF8Encoding s_strict_utf8 = new(false, true);
-
     /// <summary>
-    /// Parses one record into its definition: a string (text), the bytes (bytes), or a *Definition /
+    /// Parses one record into its definition: the checked UTF-8 bytes (text), the bytes (bytes), or a *Definition /
     /// <see cref="TemplateNode"/> / <see cref="AssetBundleManifest"/>. Throws <see cref="BundleFormatException"/>.
     /// </summary>
     public static object Decode(BundleEntry entry, string bundleName)
@@ -17,8 +15,8 @@ internal static class BundleRecords
         switch (entry.Kind)
         {
             case BundleAssetKind.Text:
-                try { return s_strict_utf8.GetString(entry.Data.Span); }
-                catch (DecoderFallbackException) { throw r.Fail("text is not valid UTF-8"); }
+                if (!Utf8.IsValid(entry.Data.Span)) throw r.Fail("text is not valid UTF-8");
+                return entry.Data;
             case BundleAssetKind.Bytes: return entry.Data;
             case BundleAssetKind.Texture: return TextureDefinition.Read(r);
             case BundleAssetKind.Sprite: return Finish(r, SpriteDefinition.Read(r));

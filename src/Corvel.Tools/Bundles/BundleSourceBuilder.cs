@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using Corvel.Engine;
 
@@ -21,7 +20,6 @@ namespace Corvel.Tools;
 public sealed class BundleSourceBuilder
 {
     private static readonly string[] s_text_ext = { ".txt", ".lua", ".json", ".xml", ".csv", ".md", ".vert", ".frag", ".glsl" };
-    private static readonly UTF8Encoding s_strict_utf8 = new(false, true);
 
     public bool Compress { get; init; }
     public bool StoredNames { get; init; }
@@ -229,9 +227,5 @@ public sealed class BundleSourceBuilder
     private static JsonDocument Json(string file) =>
         JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
 
-    private static bool IsUtf8(byte[] bytes)
-    {
-        try { s_strict_utf8.GetCharCount(bytes); return true; }
-        catch (DecoderFallbackException) { return false; }
-    }
+    private static bool IsUtf8(byte[] bytes) => System.Text.Unicode.Utf8.IsValid(bytes);
 }
