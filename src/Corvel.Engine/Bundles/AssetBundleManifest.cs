@@ -4,12 +4,14 @@ namespace Corvel.Engine;
 /// The dependency graph of a set of bundles, stored in the manifest bundle under the asset name
 /// "AssetBundleManifest". Bundle names compare exactly (callers pass normalised names).
 /// </summary>
-public sealed class AssetBundleManifest
+public sealed class AssetBundleManifest : EngineObject
 {
     private readonly Dictionary<string, string[]> m_direct = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> m_hashes = new(StringComparer.Ordinal);
     private readonly List<string> m_order = new();
     private readonly Dictionary<string, string[]> m_all_cache = new(StringComparer.Ordinal);
+
+    public AssetBundleManifest() => name = "AssetBundleManifest";
 
     /// <summary>Adds or replaces a bundle with its direct dependencies and content hash.</summary>
     public void Add(string bundle, IEnumerable<string> dependencies, string hash = "")

@@ -5,7 +5,7 @@ namespace Corvel.Engine;
 /// from it each time: objects, transforms, components and their fields; Awake and OnEnable run once the
 /// whole tree is built and its fields are set. Unknown component types and fields are logged and skipped.
 /// </summary>
-public sealed class ObjectTemplate
+public sealed class ObjectTemplate : EngineObject
 {
     private readonly AssetBundle? m_bundle;
 
@@ -16,7 +16,6 @@ public sealed class ObjectTemplate
         m_bundle = bundle;
     }
 
-    public string name { get; }
     public TemplateNode Root { get; }
 
     /// <summary>False once its bundle was unloaded together with its loaded objects.</summary>
@@ -72,5 +71,4 @@ public sealed class ObjectTemplate
         return go;
     }
 
-    public override string ToString() => $"{name} (ObjectTemplate)";
 }

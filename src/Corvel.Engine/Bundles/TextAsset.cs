@@ -3,7 +3,7 @@ using System.Text;
 namespace Corvel.Engine;
 
 /// <summary>A text or raw-bytes asset of a bundle (scripts, configuration, data tables).</summary>
-public sealed class TextAsset
+public sealed class TextAsset : EngineObject
 {
     private readonly ReadOnlyMemory<byte> m_bytes;
     private string? m_text;
@@ -15,8 +15,6 @@ public sealed class TextAsset
     }
 
     public TextAsset(string name, string text) : this(name, Encoding.UTF8.GetBytes(text)) => m_text = text;
-
-    public string name { get; }
 
     /// <summary>A fresh copy of the asset's bytes.</summary>
     public byte[] bytes => m_bytes.ToArray();

@@ -168,6 +168,8 @@ public class BundleRoundTripTests : BundleTestBase
         Assert.Null(bundle.LoadAsset<TextAsset>("icon"));
         Assert.IsType<Texture2D>(bundle.LoadAsset("icon"));
         Assert.Same(bundle.LoadAsset<TextAsset>("readme"), bundle.LoadAsset("readme", typeof(object)));
+        Assert.Same(bundle.LoadAsset<TextAsset>("readme"), bundle.LoadAsset<EngineObject>("readme"));
+        Assert.Equal("readme", bundle.LoadAsset<TextAsset>("readme")!.name);
         Assert.Equal(new[] { "icon", "readme" }, bundle.GetAllAssetNames());
         Assert.Equal(3, bundle.LoadAllAssets().Length);
         Assert.Single(bundle.LoadAllAssets<TextAsset>());
