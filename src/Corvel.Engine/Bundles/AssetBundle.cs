@@ -64,11 +64,11 @@ public sealed class AssetBundle
         return Register(Parse(bytes, path), System.IO.Path.GetFullPath(path));
     }
 
-    /// <summary>Loads a bundle from its file bytes (for example a download). The bytes must not change afterwards.</summary>
+    /// <summary>Loads a bundle from its file bytes (for example a download). The bundle keeps its own copy.</summary>
     public static AssetBundle? LoadFromMemory(byte[] binary)
     {
         ArgumentNullException.ThrowIfNull(binary);
-        return Register(Parse(binary, null), null);
+        return Register(Parse((byte[])binary.Clone(), null), null);
     }
 
     /// <summary>Reads and parses the file on a worker thread; a task can yield the request.</summary>

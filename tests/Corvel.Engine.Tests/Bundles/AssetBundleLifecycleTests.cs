@@ -30,6 +30,15 @@ public class AssetBundleLifecycleTests : BundleTestBase
     }
 
     [Fact]
+    public void ReusingTheLoadBufferDoesNotChangeTheBundle()
+    {
+        var buffer = Bundle("reused");
+        var bundle = AssetBundle.LoadFromMemory(buffer)!;
+        Array.Fill(buffer, (byte)'x');
+        Assert.Equal("hello", bundle.LoadAsset<TextAsset>("readme")!.text);
+    }
+
+    [Fact]
     public void MissingFilesGiveNullWithTheReason()
     {
         Assert.Null(AssetBundle.LoadFromFile(TempPath("absent.qvrd")));
