@@ -25,7 +25,11 @@ public sealed class ObjectTemplate : EngineObject
 
     public static GameObject? Instantiate(ObjectTemplate template, Transform? parent = null) => template.Instantiate(parent);
 
-    /// <summary>Builds a new scene object tree under <paramref name="parent"/> (or at the scene root).</summary>
+    /// <summary>
+    /// Builds a new scene object tree under <paramref name="parent"/> (or at the scene root): first every
+    /// object and component, then every field (so fields can refer to any object of the new tree), then the
+    /// root takes its stored active flag and the tree wakes up.
+    /// </summary>
     public GameObject? Instantiate(Transform? parent = null)
     {
         if (!IsLoaded)
@@ -33,12 +37,24 @@ public sealed class ObjectTemplate : EngineObject
             EngineLog.Error($"The object template '{name}' was unloaded with its bundle and cannot be instantiated.");
             return null;
         }
-        var root = Build(Root, parent, isRoot: true);
+        var pending = new List<(Component component, TemplateComponent spec, string node)>();
+        var root = Build(Root, parent, isRoot: true, pending);
+        var scope = new TemplateScope(m_bundle, root);
+        foreach (var (component, spec, node) in pending)
+            foreach (var (field, value) in spec.Fields)
+            {
+                try { TemplateFieldSetter.Set(component, field, value, scope); }
+                catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or FormatException or InvalidCastException or OverflowException or MissingMethodException or System.Reflection.TargetInvocationException)
+                {
+                    var reason = ex is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner.Message : ex.Message;
+                    EngineLog.Warning($"Template '{name}': {spec.Type}.{field} on '{node}' not set: {reason}");
+                }
+            }
         root.SetActive(Root.Active);
         return root;
     }
 
-    private GameObject Build(TemplateNode node, Transform? parent, bool isRoot)
+    private GameObject Build(TemplateNode node, Transform? parent, bool isRoot, List<(Component, TemplateComponent, string)> pending)
     {
         var go = new GameObject(node.Name) { layer = node.Layer, tag = node.Tag };
         if (isRoot) go.SetActive(false);
@@ -56,19 +72,9 @@ public sealed class ObjectTemplate : EngineObject
                 EngineLog.Warning($"Template '{name}': object '{node.Name}' references the unknown component type '{spec.Type}'; skipped.");
                 continue;
             }
-            var component = go.AddComponent(type);
-            foreach (var (field, value) in spec.Fields)
-            {
-                try { TemplateFieldSetter.Set(component, field, value, m_bundle); }
-                catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or FormatException or InvalidCastException or OverflowException or System.Reflection.TargetInvocationException)
-                {
-                    var reason = ex is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner.Message : ex.Message;
-                    EngineLog.Warning($"Template '{name}': {spec.Type}.{field} on '{node.Name}' not set: {reason}");
-                }
-            }
+            pending.Add((go.AddComponent(type), spec, node.Name));
         }
-        foreach (var child in node.Children) Build(child, go.transform, isRoot: false);
+        foreach (var child in node.Children) Build(child, go.transform, isRoot: false, pending);
         return go;
     }
-
 }

@@ -14,7 +14,10 @@ namespace Corvel.Tools;
 /// </code>
 /// Field values: true/false, whole numbers (int, or long when large), numbers with a fraction or
 /// exponent (float), strings, null, plain arrays (lists), and typed objects with one key:
-/// "long", "double", "vector2", "vector3", "vector4", "quaternion", "color" (r,g,b[,a]), "asset" (an asset name).
+/// "long", "double", "vector2", "vector3", "vector4", "quaternion", "color" (r,g,b[,a]), "asset" (an asset name),
+/// "object" (the fields of a plain object, for fields of serialisable class or struct types);
+/// and references into the same template: { "ref": "Panel/Button", "component": "Text" } ("" is the root;
+/// without "component", the object itself, or the component of the field's type).
 /// </summary>
 public static class TemplateJson
 {
@@ -63,6 +66,13 @@ public static class TemplateJson
                 if (depth >= TemplateValue.MaxDepth) throw new FormatException($"{where}: lists nest deeper than {TemplateValue.MaxDepth} levels");
                 return TemplateValue.List(v.EnumerateArray().Select(x => Value(x, where, depth + 1)).ToArray());
             case JsonValueKind.Object:
+                if (v.TryGetProperty("ref", out var path))
+                {
+                    var component = Str(v, "component", where) ?? "";
+                    if (v.EnumerateObject().Any(p => p.Name is not ("ref" or "component")))
+                        throw new FormatException($"{where}: a reference has only \"ref\" and \"component\"");
+                    return TemplateValue.Ref(path.GetString() ?? "", component);
+                }
                 var props = v.EnumerateObject().ToArray();
                 if (props.Length != 1) throw new FormatException($"{where}: a typed value is an object with exactly one key");
                 var (key, val) = (props[0].Name, props[0].Value);
@@ -76,10 +86,18 @@ public static class TemplateJson
                     "quaternion" => Rotation(Floats(val, 4, where)),
                     "color" => Colour(val, where),
                     "asset" => TemplateValue.Asset(val.GetString() ?? throw new FormatException($"{where}: \"asset\" needs a name")),
+                    "object" => Fields(val, where, depth),
                     _ => throw new FormatException($"{where}: unknown value type \"{key}\""),
                 };
             default: throw new FormatException($"{where}: unsupported value");
         }
+    }
+
+    private static TemplateValue Fields(JsonElement val, string where, int depth)
+    {
+        if (val.ValueKind != JsonValueKind.Object) throw new FormatException($"{where}: \"object\" holds the fields as a JSON object");
+        if (depth >= TemplateValue.MaxDepth) throw new FormatException($"{where}: objects nest deeper than {TemplateValue.MaxDepth} levels");
+        return TemplateValue.Object(val.EnumerateObject().Select(f => (f.Name, Value(f.Value, $"{where}.{f.Name}", depth + 1))).ToArray());
     }
 
     private static TemplateValue Colour(JsonElement val, string where)

@@ -32,6 +32,24 @@ public sealed class Mover : Component
     }
 }
 
+public sealed class VarData
+{
+    public string varName = "";
+    public byte varType;
+    public GameObject? sceneObject;
+    public Transform? transform;
+    public Marker? marker;
+}
+
+public sealed class Wiring : Component
+{
+    public List<VarData> varList = new();
+    public Marker? buttonMarker;
+    public GameObject? self;
+    public bool sawWiringInAwake;
+    protected internal override void Awake() => sawWiringInAwake = buttonMarker != null && varList.Count > 0;
+}
+
 public sealed class Marker : Component
 {
     public bool awoken;
@@ -163,6 +181,51 @@ public class ObjectTemplateTests : BundleTestBase
         var mover = Load(root).Instantiate()!.GetComponent<Mover>()!;
         Assert.Equal("kept", mover.label);
         Assert.Equal(2, mover.count);
+        Assert.True(Logged(LogLevel.Warning, reason), string.Join("\n", Log.Select(l => l.text)));
+    }
+
+    [Fact]
+    public void FieldsCanReferToObjectsAndComponentsOfTheNewTree()
+    {
+        var root = new TemplateNode("Panel");
+        root.AddComponent("Wiring")
+            .Set("buttonMarker", TemplateValue.Ref("Body/Button"))
+            .Set("self", TemplateValue.Ref(""))
+            .Set("varList", TemplateValue.List(
+                TemplateValue.Object(("varName", TemplateValue.Of("button")), ("varType", TemplateValue.Of(0)), ("sceneObject", TemplateValue.Ref("Body/Button"))),
+                TemplateValue.Object(("varName", TemplateValue.Of("body")), ("varType", TemplateValue.Of(1)), ("transform", TemplateValue.Ref("Body", "Transform"))),
+                TemplateValue.Object(("varName", TemplateValue.Of("mark")), ("marker", TemplateValue.Ref("Body/Button", "Marker")))));
+        root.AddChild("Body").AddChild("Button").AddComponent("Marker");
+        var template = Load(root);
+
+        var a = template.Instantiate()!;
+        var b = template.Instantiate()!;
+        var wiring = a.GetComponent<Wiring>()!;
+        var button = a.transform.Find("Body/Button")!.gameObject;
+        Assert.True(wiring.sawWiringInAwake);
+        Assert.Same(button.GetComponent<Marker>(), wiring.buttonMarker);
+        Assert.Same(a, wiring.self);
+        Assert.Equal(new[] { "button", "body", "mark" }, wiring.varList.Select(v => v.varName));
+        Assert.Same(button, wiring.varList[0].sceneObject);
+        Assert.Equal((byte)1, wiring.varList[1].varType);
+        Assert.Same(a.transform.Find("Body"), wiring.varList[1].transform);
+        Assert.Same(button.GetComponent<Marker>(), wiring.varList[2].marker);
+        Assert.Same(b.transform.Find("Body/Button")!.gameObject, b.GetComponent<Wiring>()!.varList[0].sceneObject);
+    }
+
+    [Theory]
+    [InlineData("Body/Missing", "", "no object at 'Body/Missing'")]
+    [InlineData("Body", "", "has no Marker")]
+    [InlineData("Body/Button", "Mover", "a Mover cannot be stored in a Marker")]
+    [InlineData("Body/Button", "Nope", "unknown component type 'Nope'")]
+    public void BadReferencesAreLoggedAndSkipped(string path, string component, string reason)
+    {
+        var root = new TemplateNode("Panel");
+        root.AddComponent("Wiring").Set("buttonMarker", TemplateValue.Ref(path, component)).Set("self", TemplateValue.Ref(""));
+        root.AddChild("Body").AddChild("Button").AddComponent("Marker");
+        var go = Load(root).Instantiate()!;
+        Assert.Null(go.GetComponent<Wiring>()!.buttonMarker);
+        Assert.Same(go, go.GetComponent<Wiring>()!.self);
         Assert.True(Logged(LogLevel.Warning, reason), string.Join("\n", Log.Select(l => l.text)));
     }
 

@@ -38,7 +38,7 @@ public sealed class BundleCommandTests : IDisposable
         Write("ui/bundle.json", """{ "name": "rdata/ui/login.qvrd", "dependencies": ["rdata/common.qvrd"], "compress": true }""");
         Write("ui/login.prefab.json", """
             { "name": "LoginPanel", "layer": 5, "position": [1, 2, 3],
-              "components": [ { "type": "Probe", "fields": { "speed": 2.5, "count": 3, "dir": { "vector3": [0, 1, 0] }, "words": ["a", "b"] } } ],
+              "components": [ { "type": "Probe", "fields": { "speed": 2.5, "count": 3, "dir": { "vector3": [0, 1, 0] }, "words": ["a", "b"], "button": { "ref": "Button", "component": "Transform" }, "pair": { "object": { "key": "k", "value": 7 } } } } ],
               "children": [ { "name": "Button", "active": false } ] }
             """);
         Write("ui/panel.mat.json", """{ "shader": "glow.shader", "properties": { "_Cut": 0.5, "_Color": { "color": [1, 0, 0, 1] } } }""");
@@ -53,6 +53,14 @@ public sealed class BundleCommandTests : IDisposable
         public int count;
         public System.Numerics.Vector3 dir;
         public string[] words = Array.Empty<string>();
+        public Transform? button;
+        public KeyValue? pair;
+    }
+
+    public sealed class KeyValue
+    {
+        public string key = "";
+        public long value;
     }
 
     [Fact]
@@ -82,6 +90,8 @@ public sealed class BundleCommandTests : IDisposable
         var probe = panel.GetComponent<Probe>()!;
         Assert.Equal((2.5f, 3, new System.Numerics.Vector3(0, 1, 0)), (probe.speed, probe.count, probe.dir));
         Assert.Equal(new[] { "a", "b" }, probe.words);
+        Assert.Same(panel.transform.Find("Button"), probe.button);
+        Assert.Equal(("k", 7L), (probe.pair!.key, probe.pair.value));
         Assert.Equal((5, new System.Numerics.Vector3(1, 2, 3)), (panel.layer, panel.transform.localPosition));
         Assert.False(panel.transform.Find("Button")!.gameObject.activeSelf);
 
