@@ -3,9 +3,17 @@ using Corvel.Engine;
 
 namespace Corvel.Bench;
 
+public sealed class BenchMarker : Component
+{
+    public int value;
+    public float speed;
+    public string label = "";
+}
+
 /// <summary>
 /// Opening a script-pack-sized bundle (300 Lua sources of about 4 KiB, plus one object template of
-/// 50 nodes) from memory, plain and deflated, and reading every script out of it.
+/// 50 nodes) from memory, plain and deflated, and reading every script out of it; instantiating the
+/// template (50 objects, 50 components, 150 fields) and destroying the copy.
 /// </summary>
 [MemoryDiagnoser]
 public class AssetBundleBenchmarks
@@ -21,11 +29,31 @@ public class AssetBundleBenchmarks
         var writer = new AssetBundleWriter("ldata/lua_bench.qvld");
         for (int i = 0; i < 300; i++) writer.AddText($"lua/game/module_{i}.lua.bytes", script);
         var root = new TemplateNode("Root");
-        for (int i = 0; i < 49; i++) root.AddChild("child" + i).AddComponent("Marker").Set("value", TemplateValue.Of(i));
+        root.AddComponent(nameof(BenchMarker)).Set("value", TemplateValue.Of(-1));
+        for (int i = 0; i < 49; i++) root.AddChild("child" + i).AddComponent(nameof(BenchMarker))
+            .Set("value", TemplateValue.Of(i)).Set("speed", TemplateValue.Of(1.5f)).Set("label", TemplateValue.Of("child"));
         writer.AddTemplate("panel", root);
         m_plain = writer.ToArray();
         writer.Compress = true;
         m_deflated = writer.ToArray();
+        m_template_bundle = AssetBundle.LoadFromMemory(new AssetBundleWriter("bench-template").AddTemplate("panel", root).ToArray())!;
+        m_template = m_template_bundle.LoadAsset<ObjectTemplate>("panel")!;
+    }
+
+    private AssetBundle m_template_bundle = null!;
+    private ObjectTemplate m_template = null!;
+
+    [GlobalCleanup]
+    public void Cleanup() => m_template_bundle.Unload(true);
+
+    [Benchmark]
+    public int InstantiateTemplate()
+    {
+        var copy = m_template.Instantiate()!;
+        int children = copy.transform.childCount;
+        EngineObject.Destroy(copy);
+        Corvel.Engine.Engine.Current.Step(0f);
+        return children;
     }
 
     private static int Open(byte[] bytes, bool readAll)
