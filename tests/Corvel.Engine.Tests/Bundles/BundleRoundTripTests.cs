@@ -38,7 +38,7 @@ public class BundleRoundTripTests : BundleTestBase
     public void EveryAssetKindSurvivesTheRoundTrip(bool compress)
     {
         var font = BundleFixtures.LatinFont();
-        Skip.IfNot(font != null, "no font packages installed");
+        Assert.True(font != null, "DejaVu Sans (fonts-dejavu-core, see scripts/setup) is needed");
         var bytes = EveryKind("rdata/all.qvrd", compress, font!).ToArray();
         Assert.True(BundleFormat.HasSignature(bytes));
         var bundle = AssetBundle.LoadFromMemory(bytes)!;
