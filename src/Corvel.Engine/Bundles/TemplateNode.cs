@@ -23,6 +23,9 @@ public sealed class TemplateNode
 {
     public const int MaxDepth = 128;
 
+    /// <summary>Bytes of the smallest node: empty name and tag, no components, no children.</summary>
+    internal const int MinNodeBytes = 4 + 1 + 4 + 4 + 12 + 16 + 12 + 4 + 4;
+
     public TemplateNode(string name) => Name = name;
 
     public string Name { get; set; }
@@ -68,7 +71,7 @@ public sealed class TemplateNode
             int fields = r.ReadCount("field count", 5);
             for (int f = 0; f < fields; f++) c.Set(r.ReadString("field name"), TemplateValue.Read(r));
         }
-        int children = r.ReadCount("child count", 65);
+        int children = r.ReadCount("child count", MinNodeBytes);
         for (int i = 0; i < children; i++) node.Children.Add(Read(r, depth + 1));
         return node;
     }

@@ -121,6 +121,15 @@ public class ObjectTemplateTests : BundleTestBase
     }
 
     [Fact]
+    public void SmallestPossibleNodesRoundTrip()
+    {
+        var root = new TemplateNode("") { Tag = "" };
+        for (int i = 0; i < 10; i++) root.Children.Add(new TemplateNode("") { Tag = "" });
+        var go = Load(root).Instantiate()!;
+        Assert.Equal(10, go.transform.childCount);
+    }
+
+    [Fact]
     public void InactiveRootStaysAsleepUntilActivated()
     {
         var root = new TemplateNode("Sleeper") { Active = false };
