@@ -125,7 +125,7 @@ public sealed class AssetBundle
     /// True when an asset answers to <paramref name="assetName"/>: its full stored name, else its file name
     /// without the folder, else that file name without its last extension (case ignored throughout).
     /// </summary>
-    public bool Contains(string assetName) => Candidates(assetName).Count > 0;
+    public bool Contains(string assetName) => Candidates(assetName).Any();
 
     public T? LoadAsset<T>(string assetName) where T : class => LoadAsset(assetName, typeof(T)) as T;
 
@@ -203,12 +203,16 @@ public sealed class AssetBundle
 
     public AssetBundleRequest LoadAllAssetsAsync(Type type) => AssetBundleRequest.Completed(null, LoadAllAssets(type));
 
-    private IReadOnlyList<BundleEntry> Candidates(string assetName)
+    /// <summary>Assets answering to the name: full-name matches first, then file-name, then file-name-without-extension matches.</summary>
+    private IEnumerable<BundleEntry> Candidates(string assetName)
     {
-        if (m_container == null) return Array.Empty<BundleEntry>();
-        if (m_by_name.TryGetValue(assetName, out var exact)) return exact;
-        if (m_by_file.TryGetValue(assetName, out var byFile)) return byFile;
-        return m_by_stem.TryGetValue(assetName, out var byStem) ? byStem : Array.Empty<BundleEntry>();
+        if (m_container == null) yield break;
+        if (m_by_name.TryGetValue(assetName, out var exact))
+            foreach (var e in exact) yield return e;
+        if (m_by_file.TryGetValue(assetName, out var byFile))
+            foreach (var e in byFile) yield return e;
+        if (m_by_stem.TryGetValue(assetName, out var byStem))
+            foreach (var e in byStem) yield return e;
     }
 
     private object? Materialise(BundleEntry entry)

@@ -179,6 +179,17 @@ public class BundleRoundTripTests : BundleTestBase
     }
 
     [Fact]
+    public void ATypeMismatchOnTheFullNameFallsBackToFileNameMatches()
+    {
+        var bundle = AssetBundle.LoadFromMemory(new AssetBundleWriter("fallback")
+            .AddText("icon", "not a picture")
+            .AddTexture("ui/icon.png", BundleFixtures.Png())
+            .ToArray())!;
+        Assert.Equal("ui/icon.png", bundle.LoadAsset<Texture2D>("icon")!.name);
+        Assert.Equal("not a picture", bundle.LoadAsset<TextAsset>("icon")!.text);
+    }
+
+    [Fact]
     public void TextDropsByteOrderMarkButBytesKeepIt()
     {
         var bom = Encoding.UTF8.GetPreamble().Concat("abc"u8.ToArray()).ToArray();
