@@ -54,11 +54,10 @@ public sealed class AssetBundle
     /// <summary>Loads a bundle file. A missing or unreadable file logs an error and gives null.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        var bytes = ReadFile(path, out var error);
+        if (bytes == null)
         {
-            EngineLog.Error($"Unable to open asset bundle file '{path}': {ex.Message}");
+            EngineLog.Error(error!);
             return null;
         }
         return Register(Parse(bytes, path), System.IO.Path.GetFullPath(path));
@@ -71,14 +70,40 @@ public sealed class AssetBundle
         return Register(Parse((byte[])binary.Clone(), null), null);
     }
 
-    /// <summary>Reads and parses the file on a worker thread; a task can yield the request.</summary>
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path) =>
-        AssetBundleCreateRequest.Start(() => LoadFromFile(path), path);
+    /// <summary>
+    /// Reads and checks the file on a worker thread; a task can yield the request. The bundle is registered,
+    /// and any error logged, on the thread that next looks at the request.
+    /// </summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return AssetBundleCreateRequest.Start(() =>
+        {
+            var bytes = ReadFile(path, out var error);
+            if (bytes == null) throw new IOException(error);
+            return (Parse(bytes, path), System.IO.Path.GetFullPath(path));
+        });
+    }
 
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] binary)
     {
         ArgumentNullException.ThrowIfNull(binary);
-        return AssetBundleCreateRequest.Start(() => LoadFromMemory(binary), "memory");
+        var copy = (byte[])binary.Clone();
+        return AssetBundleCreateRequest.Start(() => (Parse(copy, null), null));
+    }
+
+    private static byte[]? ReadFile(string path, out string? error)
+    {
+        try
+        {
+            error = null;
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"Unable to open asset bundle file '{path}': {ex.Message}";
+            return null;
+        }
     }
 
     private static BundleContainer Parse(byte[] bytes, string? path)
@@ -90,7 +115,7 @@ public sealed class AssetBundle
         }
     }
 
-    private static AssetBundle? Register(BundleContainer container, string? path)
+    internal static AssetBundle? Register(BundleContainer container, string? path)
     {
         lock (s_lock)
         {

@@ -128,17 +128,33 @@ public class AssetBundleLifecycleTests : BundleTestBase
     }
 
     [Fact]
-    public void AsyncLoadsReportFailuresInsteadOfThrowing()
+    public void AsyncLoadsReportFailuresOnTheMainThreadInsteadOfThrowing()
     {
-        var path = TempPath("garbage.qvrd");
-        File.WriteAllBytes(path, "KilnFS\0 but nothing else"u8.ToArray());
-        var broken = RunLoader(path);
-        Assert.Null(broken.Result);
-        Assert.Contains("garbage.qvrd", broken.Error);
+        var threads = new List<int>();
+        Action<LogLevel, string> sink = (_, _) => { lock (threads) threads.Add(Environment.CurrentManagedThreadId); };
+        EngineLog.Message += sink;
+        try
+        {
+            var path = TempPath("garbage.qvrd");
+            File.WriteAllBytes(path, "KilnFS\0 but nothing else"u8.ToArray());
+            var broken = RunLoader(path);
+            Assert.Null(broken.Result);
+            Assert.Contains("garbage.qvrd", broken.Error);
 
-        var missing = RunLoader(TempPath("missing.qvrd"));
-        Assert.Null(missing.Result);
-        Assert.NotNull(missing.Error);
+            var missing = RunLoader(TempPath("missing.qvrd"));
+            Assert.Null(missing.Result);
+            Assert.Contains("missing.qvrd", missing.Error);
+
+            var loadedPath = TempPath("twice.qvrd");
+            File.WriteAllBytes(loadedPath, Bundle("twice"));
+            Assert.NotNull(AssetBundle.LoadFromFile(loadedPath));
+            var twice = RunLoader(loadedPath);
+            Assert.Null(twice.Result);
+            Assert.Contains("already loaded", twice.Error);
+        }
+        finally { EngineLog.Message -= sink; }
+        Assert.NotEmpty(threads);
+        Assert.All(threads, id => Assert.Equal(Environment.CurrentManagedThreadId, id));
     }
 
     [Fact]
