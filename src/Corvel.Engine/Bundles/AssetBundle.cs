@@ -22,7 +22,7 @@ public sealed class AssetBundle
         m_container = container;
         name = container.Name;
         Path = path;
-        dependencies = container.Dependencies.ToArray();
+        m_dependencies = container.Dependencies.ToArray();
         foreach (var e in container.Entries)
         {
             Add(m_by_name, e.Name, e);
@@ -44,8 +44,10 @@ public sealed class AssetBundle
     /// <summary>The file it was loaded from; null for bundles loaded from memory.</summary>
     public string? Path { get; }
 
-    /// <summary>Names of the bundles this one needs, as recorded when it was built.</summary>
-    public string[] dependencies { get; }
+    private readonly string[] m_dependencies;
+
+    /// <summary>Names of the bundles this one needs, as recorded when it was built (a copy).</summary>
+    public string[] dependencies => (string[])m_dependencies.Clone();
 
     public bool IsUnloaded => m_container == null;
 
@@ -189,7 +191,7 @@ public sealed class AssetBundle
         {
             var bundle = pending.Dequeue();
             if (bundle.m_container != null && bundle.LoadAsset(assetName, type) is { } found) return found;
-            foreach (var dep in bundle.dependencies)
+            foreach (var dep in bundle.m_dependencies)
             {
                 if (!visited.Add(dep)) continue;
                 AssetBundle? loaded;

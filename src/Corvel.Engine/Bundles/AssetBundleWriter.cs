@@ -39,6 +39,9 @@ public sealed class AssetBundleWriter
     public AssetBundleWriter AddTexture(string name, ReadOnlySpan<byte> encodedImage, byte filter = TextureDefinition.FilterBilinear, byte wrap = TextureDefinition.WrapClamp) =>
         Add(name, BundleAssetKind.Texture, BundleRecords.Encode(new TextureDefinition(filter, wrap, encodedImage.ToArray()).Write));
 
+    public AssetBundleWriter AddRenderTexture(string name, RenderTextureDefinition target) =>
+        Add(name, BundleAssetKind.RenderTexture, BundleRecords.Encode(target.Write));
+
     public AssetBundleWriter AddSprite(string name, SpriteDefinition sprite) =>
         Add(name, BundleAssetKind.Sprite, BundleRecords.Encode(sprite.Write));
 

@@ -27,6 +27,7 @@ public static class BundleAssetFactories
         [BundleAssetKind.Material] = (typeof(Material), CreateMaterial),
         [BundleAssetKind.ObjectTemplate] = (typeof(ObjectTemplate), s => new ObjectTemplate(s.Name, (TemplateNode)s.Definition, s.Bundle)),
         [BundleAssetKind.Manifest] = (typeof(AssetBundleManifest), s => s.Definition),
+        [BundleAssetKind.RenderTexture] = (typeof(RenderTexture), CreateRenderTexture),
     };
 
     private static readonly object s_lock = new();
@@ -53,6 +54,13 @@ public static class BundleAssetFactories
     {
         var def = (TextureDefinition)s.Definition;
         return new Texture2D(def.Image.ToArray(), s.Name) { filterMode = def.FilterMode, wrapMode = def.WrapMode };
+    }
+
+    private static RenderTexture CreateRenderTexture(BundleAssetSource s)
+    {
+        var def = (RenderTextureDefinition)s.Definition;
+        var filter = new TextureDefinition(def.Filter, def.Wrap, default);
+        return new RenderTexture(def.Width, def.Height, def.Depth) { name = s.Name, filterMode = filter.FilterMode, wrapMode = filter.WrapMode };
     }
 
     private static Sprite CreateSprite(BundleAssetSource s)

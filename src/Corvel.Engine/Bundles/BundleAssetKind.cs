@@ -18,6 +18,7 @@ namespace Corvel.Engine;
 ///   3×f32 scale, u32 component count, per component str type name, u32 field count, per field str name and a value
 ///   (see <see cref="TemplateValue"/>), then u32 child count and the child nodes.</item>
 /// <item>Manifest: u32 bundle count, per bundle str name, str hash, u32 dependency count and that many str.</item>
+/// <item>RenderTexture: i32 width, i32 height, i32 depth bits, u8 filter, u8 wrap (as for textures).</item>
 /// </list>
 /// </summary>
 public enum BundleAssetKind : byte
@@ -32,4 +33,5 @@ public enum BundleAssetKind : byte
     Material = 8,
     ObjectTemplate = 9,
     Manifest = 10,
+    RenderTexture = 11,
 }

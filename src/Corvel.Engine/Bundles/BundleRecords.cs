@@ -26,6 +26,7 @@ internal static class BundleRecords
             case BundleAssetKind.Material: return MaterialDefinition.Read(r);
             case BundleAssetKind.ObjectTemplate: return Finish(r, TemplateNode.Read(r));
             case BundleAssetKind.Manifest: return AssetBundleManifest.Read(r);
+            case BundleAssetKind.RenderTexture: return RenderTextureDefinition.Read(r);
             default: throw r.Fail("unknown asset kind");
         }
     }

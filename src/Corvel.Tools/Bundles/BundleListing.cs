@@ -21,6 +21,7 @@ public static class BundleListing
     {
         SpriteDefinition s => string.Create(CultureInfo.InvariantCulture, $"  [{s.Texture} {s.X},{s.Y} {s.Width}x{s.Height} pivot {s.Pivot.X},{s.Pivot.Y}]"),
         TextureDefinition t => $"  [{t.FilterMode}, {t.WrapMode}]",
+        RenderTextureDefinition rt => $"  [{rt.Width}x{rt.Height}, depth {rt.Depth}]",
         AudioClipDefinition a => $"  [{a.Format}]",
         MaterialDefinition m => $"  [shader {(m.Shader.Length == 0 ? "default" : m.Shader)}, {m.Properties.Count} properties]",
         TemplateNode n => $"  [{Count(n)} objects, {Components(n)} components]",

@@ -13,7 +13,7 @@ namespace Corvel.Tools;
 /// their path inside the folder, with "/" separators. The kind comes from the file name:
 /// .png/.jpg/.jpeg texture (a "NAME.sprites.json" beside it adds sprites and sampling settings),
 /// .wav/.ogg/.mp3 audio clip, .ttf/.otf font, ".shader.json" shader, ".mat.json" material,
-/// ".prefab.json" object template (see <see cref="TemplateJson"/>), .txt/.lua/.json/.xml/.csv/.md/.vert/.frag/.glsl text
+/// ".prefab.json" object template (see <see cref="TemplateJson"/>), ".rendertexture.json" render target, .txt/.lua/.json/.xml/.csv/.md/.vert/.frag/.glsl text
 /// (bytes when not UTF-8), anything else bytes. Description files give assets named without ".json".
 /// A manifest bundle listing every bundle, its dependencies and its MD5 is written beside them.
 /// </summary>
@@ -134,6 +134,16 @@ public sealed class BundleSourceBuilder
             writer.AddMaterial(rel[..^5], MaterialJson(doc.RootElement, rel));
             return;
         }
+        if (lower.EndsWith(".rendertexture.json", StringComparison.Ordinal))
+        {
+            using var doc = Json(file);
+            var e = doc.RootElement;
+            writer.AddRenderTexture(rel[..^5], new RenderTextureDefinition(
+                e.GetProperty("width").GetInt32(), e.GetProperty("height").GetInt32(),
+                e.TryGetProperty("depth", out var depth) ? depth.GetInt32() : 0,
+                Filter(TemplateJson.Str(e, "filter", file)), Wrap(TemplateJson.Str(e, "wrap", file))));
+            return;
+        }
         if (lower.EndsWith(".shader.json", StringComparison.Ordinal))
         {
             using var doc = Json(file);
@@ -170,10 +180,11 @@ public sealed class BundleSourceBuilder
         using (sheet)
         {
             var e = sheet?.RootElement;
-            if (e is { } s && TemplateJson.Str(s, "filter", sheetPath) is { } f)
-                filter = f switch { "point" => TextureDefinition.FilterPoint, "bilinear" => TextureDefinition.FilterBilinear, "trilinear" => TextureDefinition.FilterTrilinear, _ => throw new FormatException($"unknown filter '{f}'") };
-            if (e is { } s2 && TemplateJson.Str(s2, "wrap", sheetPath) is { } w)
-                wrap = w switch { "clamp" => TextureDefinition.WrapClamp, "repeat" => TextureDefinition.WrapRepeat, _ => throw new FormatException($"unknown wrap mode '{w}'") };
+            if (e is { } s)
+            {
+                filter = Filter(TemplateJson.Str(s, "filter", sheetPath));
+                wrap = Wrap(TemplateJson.Str(s, "wrap", sheetPath));
+            }
             writer.AddTexture(rel, bytes, filter, wrap);
             if (e is { } s3 && s3.TryGetProperty("sprites", out var sprites))
                 foreach (var sp in sprites.EnumerateArray())
@@ -189,6 +200,21 @@ public sealed class BundleSourceBuilder
                 }
         }
     }
+
+    private static byte Filter(string? name) => name switch
+    {
+        null or "bilinear" => TextureDefinition.FilterBilinear,
+        "point" => TextureDefinition.FilterPoint,
+        "trilinear" => TextureDefinition.FilterTrilinear,
+        _ => throw new FormatException($"unknown filter '{name}'"),
+    };
+
+    private static byte Wrap(string? name) => name switch
+    {
+        null or "clamp" => TextureDefinition.WrapClamp,
+        "repeat" => TextureDefinition.WrapRepeat,
+        _ => throw new FormatException($"unknown wrap mode '{name}'"),
+    };
 
     /// <summary>{"shader": "name", "properties": {"_Color": {"color": [1,1,1,1]}, "_MainTex": {"texture": "a.png"}, "_Cut": 0.5, "_Offset": {"vector": [0,0,0,0]}}}</summary>
     private static MaterialDefinition MaterialJson(JsonElement e, string where)

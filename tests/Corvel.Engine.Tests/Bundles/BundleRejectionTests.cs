@@ -124,6 +124,7 @@ public class BundleRejectionTests : BundleTestBase
     public static IEnumerable<object[]> LyingPayloads() => new[]
     {
         new object[] { "unknown kind", TocPayload(w => Entry(w, "a", (BundleAssetKind)99, 0, 0), Array.Empty<byte>()), "unknown kind 99" },
+        new object[] { "next kind", TocPayload(w => Entry(w, "a", (BundleAssetKind)12, 0, 0), Array.Empty<byte>()), "unknown kind 12" },
         new object[] { "kind zero", TocPayload(w => Entry(w, "a", 0, 0, 0), Array.Empty<byte>()), "unknown kind 0" },
         new object[] { "huge asset count", TocPayload(w => Entry(w, "a", BundleAssetKind.Text, 0, 0), Array.Empty<byte>(), assetCount: int.MaxValue), "claims 2147483647 entries" },
         new object[] { "huge dependency count", TocPayload(_ => { }, Array.Empty<byte>(), 0, deps: w => w.WriteUInt32(0xFFFFFFFF)), "claims 4294967295 entries" },
@@ -150,6 +151,8 @@ public class BundleRejectionTests : BundleTestBase
                 w.WriteUInt32(1); w.WriteString("C"); w.WriteUInt32(1); w.WriteString("f"); w.WriteByte(77); w.WriteUInt32(0); w.WriteUInt32(0);
             })), "unknown field value type 77" },
         new object[] { "manifest duplicate", OneAsset(BundleAssetKind.Manifest, Record(w => { w.WriteUInt32(2); for (int i = 0; i < 2; i++) { w.WriteString("a"); w.WriteString(""); w.WriteUInt32(0); } })), "twice" },
+        new object[] { "render texture size", OneAsset(BundleAssetKind.RenderTexture, Record(w => { w.WriteInt32(0); w.WriteInt32(4); w.WriteInt32(0); w.WriteByte(0); w.WriteByte(0); })), "size 0x4" },
+        new object[] { "render texture depth", OneAsset(BundleAssetKind.RenderTexture, Record(w => { w.WriteInt32(4); w.WriteInt32(4); w.WriteInt32(8); w.WriteByte(0); w.WriteByte(0); })), "depth 8" },
         new object[] { "shader trailing bytes", OneAsset(BundleAssetKind.Shader, Record(w => { w.WriteString(""); w.WriteString(""); w.WriteByte(1); })), "unexpected bytes" },
     };
 

@@ -29,6 +29,7 @@ public class BundleRoundTripTests : BundleTestBase
                 MaterialProperty.TextureRef("_MainTex", "atlas"),
             }))
             .AddTemplate("hero", root)
+            .AddRenderTexture("minimap", new RenderTextureDefinition(128, 64, 24, TextureDefinition.FilterPoint))
             .AddManifest(manifest);
     }
 
@@ -72,6 +73,11 @@ public class BundleRoundTripTests : BundleTestBase
         Assert.Equal(new Vector4(1, 2, 3, 4), mat.GetVector("_Offset"));
         Assert.Equal(new Color(1, 0.5f, 0.25f, 1), mat.color);
         Assert.Same(tex, mat.mainTexture);
+
+        var target = bundle.LoadAsset<RenderTexture>("minimap")!;
+        Assert.Equal((128, 64, 24, FilterMode.Point), (target.width, target.height, target.depth, target.filterMode));
+        Assert.Null(bundle.LoadAsset<Texture2D>("minimap"));
+        Assert.Same(target, bundle.LoadAsset<Texture>("minimap"));
 
         var hero = bundle.LoadAsset<ObjectTemplate>("hero")!;
         Assert.Equal("Mover", hero.Root.Components.Single().Type);

@@ -43,6 +43,7 @@ public sealed class BundleCommandTests : IDisposable
             """);
         Write("ui/panel.mat.json", """{ "shader": "glow.shader", "properties": { "_Cut": 0.5, "_Color": { "color": [1, 0, 0, 1] } } }""");
         Write("ui/strings/en.txt", "Log in");
+        Write("ui/minimap.rendertexture.json", """{ "width": 256, "height": 128, "depth": 16, "filter": "point" }""");
         Write("lua/bundle.json", """{ "name": "ldata/lua_game_login.qvld" }""");
         Write("lua/game/login.lua", "return 1");
     }
@@ -81,7 +82,9 @@ public sealed class BundleCommandTests : IDisposable
 
         AssetBundle.LoadFromFile(Path.Combine(Out, "rdata/common.qvrd"));
         var ui = AssetBundle.LoadFromFile(uiPath)!;
-        Assert.Equal(new[] { "login.prefab", "panel.mat", "strings/en.txt" }, ui.GetAllAssetNames());
+        Assert.Equal(new[] { "login.prefab", "minimap.rendertexture", "panel.mat", "strings/en.txt" }, ui.GetAllAssetNames());
+        var minimap = ui.LoadAsset<RenderTexture>("minimap")!;
+        Assert.Equal((256, 128, 16, FilterMode.Point), (minimap.width, minimap.height, minimap.depth, minimap.filterMode));
         Assert.Equal("Log in", ui.LoadAsset<TextAsset>("en")!.text);
         var mat = ui.LoadAsset<Material>("panel")!;
         Assert.Equal(("glow.shader", 0.5f), (mat.shader!.name, mat.GetFloat("_Cut")));
@@ -133,6 +136,8 @@ public sealed class BundleCommandTests : IDisposable
     [InlineData("x.mat.json", """{ "properties": { "_A": { "cubemap": 1 } } }""", "unknown property type")]
     [InlineData("x.shader.json", """{ "fragmentFile": "../../outside.frag" }""", "outside the description's folder")]
     [InlineData("pic.png.sprites.json", "{}", "without its image")]
+    [InlineData("rt.rendertexture.json", """{ "width": 0, "height": 4 }""", "size 0x4 is out of range")]
+    [InlineData("rt.rendertexture.json", """{ "width": 4, "height": 4, "filter": "fuzzy" }""", "unknown filter 'fuzzy'")]
     public void BadAssetDescriptionsNameTheFile(string file, string content, string reason)
     {
         Write("b/bundle.json", """{ "name": "rdata/b.qvrd" }""");
