@@ -29,16 +29,12 @@ public sealed class BundleContainer
     public static BundleContainer Parse(ReadOnlyMemory<byte> file)
     {
         var span = file.Span;
-        if (span.Length < BundleFormat.HeaderLength)
-        {
-            if (!BundleFormat.Signature.StartsWith(span[..Math.Min(span.Length, BundleFormat.SignatureLength)]) || span.Length < BundleFormat.SignatureLength)
-                throw new BundleFormatException(span.Length < BundleFormat.SignatureLength
-                    ? $"not an asset bundle: {span.Length} bytes is shorter than the signature"
-                    : "not an asset bundle: the signature does not match");
-            throw new BundleFormatException($"truncated bundle: {span.Length} bytes is shorter than the {BundleFormat.HeaderLength}-byte header");
-        }
+        if (span.Length < BundleFormat.SignatureLength)
+            throw new BundleFormatException($"not an asset bundle: {span.Length} bytes is shorter than the signature");
         if (!BundleFormat.HasSignature(span))
             throw new BundleFormatException("not an asset bundle: the signature does not match");
+        if (span.Length < BundleFormat.HeaderLength)
+            throw new BundleFormatException($"truncated bundle: {span.Length} bytes is shorter than the {BundleFormat.HeaderLength}-byte header");
         byte version = span[7];
         if (version != BundleFormat.Version)
             throw new BundleFormatException($"unsupported bundle format version {version} (this engine reads version {BundleFormat.Version})");
