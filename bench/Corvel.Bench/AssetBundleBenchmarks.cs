@@ -36,15 +36,32 @@ public class AssetBundleBenchmarks
         m_plain = writer.ToArray();
         writer.Compress = true;
         m_deflated = writer.ToArray();
+        m_file = Path.Combine(Path.GetTempPath(), $"corvel-bench-{Environment.ProcessId}.qvld");
+        File.WriteAllBytes(m_file, m_plain);
         m_template_bundle = AssetBundle.LoadFromMemory(new AssetBundleWriter("bench-template").AddTemplate("panel", root).ToArray())!;
         m_template = m_template_bundle.LoadAsset<ObjectTemplate>("panel")!;
     }
 
     private AssetBundle m_template_bundle = null!;
+    private string m_file = "";
     private ObjectTemplate m_template = null!;
 
     [GlobalCleanup]
-    public void Cleanup() => m_template_bundle.Unload(true);
+    public void Cleanup()
+    {
+        m_template_bundle.Unload(true);
+        File.Delete(m_file);
+    }
+
+    /// <summary>From a file the bundle owns the bytes it reads: no defensive copy.</summary>
+    [Benchmark]
+    public int OpenPlainFromFile()
+    {
+        var bundle = AssetBundle.LoadFromFile(m_file)!;
+        int count = bundle.GetAllAssetNames().Length;
+        bundle.Unload(true);
+        return count;
+    }
 
     [Benchmark]
     public int InstantiateTemplate()
