@@ -186,7 +186,8 @@ public sealed unsafe partial class LuaState
         return new LuaException(message, traceback, inner);
     }
 
-    internal static string TypeName(nint L, int idx) => LuaApi.lua_type(L, idx) switch
+    /// <summary>The Lua type name of the value at <paramref name="idx"/> ("nil", "number", …).</summary>
+    public static string TypeName(nint L, int idx) => LuaApi.lua_type(L, idx) switch
     {
         LuaApi.LUA_TNONE => "no value",
         LuaApi.LUA_TNIL => "nil",
