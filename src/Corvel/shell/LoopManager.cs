@@ -13,5 +13,7 @@ public class LoopManager : Manager
 
     public GameManager? GetGameMgr() => m_game_manager;
 
+    public bool IsInState(string state_name) => false;
+
     public void Close() { }
 }
