@@ -1,0 +1,11 @@
+namespace Corvel;
+
+/// <summary>Owner of the program's one Lua state.</summary>
+public class LuaManager : Manager
+{
+    public void InitStart() { }
+
+    public object?[]? DoFile(string filename) => null;
+
+    public void Close() { }
+}
