@@ -12,7 +12,7 @@ public static partial class Util
     /// <paramref name="ext"/>, as root + file name; none elsewhere or when nothing matches.
     /// </summary>
     public static string? FindFileByExtFromPath(string root, string ext) =>
-        RuntimeFlavor.IsIOS ? FindFileByExt(root, ext) : null;
+        AppPlatform.IsIOS ? FindFileByExt(root, ext) : null;
 
     internal static string? FindFileByExt(string root, string ext)
     {
