@@ -8,4 +8,6 @@ public class LuaManager : Manager
     public object?[]? DoFile(string filename) => null;
 
     public void Close() { }
+
+    public void BindAll() { }
 }
