@@ -13,7 +13,7 @@ public class PackContext
     /// <summary>The context the client runs with.</summary>
     public static PackContext Current
     {
-        get => s_current ??= new PackContext();
+        get => s_current ??= new AppPackContext();
         set => s_current = value;
     }
 

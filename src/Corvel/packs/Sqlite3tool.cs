@@ -43,6 +43,13 @@ public sealed class Sqlite3tool : IDisposable
             throw new InvalidOperationException("Error with opening database " + db_path + " !", ex);
         }
         m_sqlite_db = connection;
+        using (var pragma = connection.CreateCommand())
+        {
+            // A killed process cannot lose a committed row in rollback-journal mode; NORMAL only
+            // relaxes the wait for the disk at each commit.
+            pragma.CommandText = "PRAGMA synchronous = NORMAL";
+            pragma.ExecuteNonQuery();
+        }
         if (!exists || !HasTable("file_info")) CreateDependTable(connection);
         return true;
     }
@@ -139,6 +146,21 @@ public sealed class Sqlite3tool : IDisposable
         return true;
     }
 
+    /// <summary>Deletes the rows of the given hash triples in one transaction.</summary>
+    public bool DeleteFileInfoList(IEnumerable<PathHashInfo> hashes)
+    {
+        if (m_sqlite_db == null) return false;
+        using var transaction = m_sqlite_db.BeginTransaction();
+        foreach (var hash in hashes)
+        {
+            using var command = HashCommand(PackSchema.DeleteRow, hash);
+            command.Transaction = transaction;
+            Trace(PackSchema.DeleteRow, command.ExecuteNonQuery());
+        }
+        transaction.Commit();
+        return true;
+    }
+
     /// <summary>All rows of file_info.</summary>
     public List<DbFileInfo> CacheFileList()
     {
@@ -182,8 +204,11 @@ public sealed class Sqlite3tool : IDisposable
     }
 
     /// <summary>Reads a head file into <paramref name="map"/>; a missing file raises <see cref="FileNotFoundException"/>.</summary>
-    public static bool OpenDwelk(string file_name, ref Dictionary<string, DbFileInfo> map) =>
-        HeadFile.Read(File.ReadAllBytes(file_name), map);
+    public static bool OpenDwelk(string file_name, ref Dictionary<string, DbFileInfo> map)
+    {
+        if (!File.Exists(file_name)) throw new FileNotFoundException("head file not found: " + file_name, file_name);
+        return HeadFile.Read(File.ReadAllBytes(file_name), map);
+    }
 
     /// <summary>
     /// The next zero-terminated UTF-8 name of a names block; the position moves past the zero byte.
