@@ -125,6 +125,7 @@ public sealed partial class LoopView : View
                 }
                 break;
             case "ENTER_PRE_RES_STATE":
+                if (pre_res_state == 2) break; // the game starts once
                 pre_res_state = 1;
                 if (video_playing_state != 1 && bg_list.Count <= 1) StartGame();
                 break;

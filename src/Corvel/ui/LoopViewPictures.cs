@@ -3,14 +3,11 @@ using Corvel.Engine;
 namespace Corvel;
 
 /// <summary>
-/// The loading view's built-in pictures. A studio ships its own as PNG files named after the picture
-/// in the player's "Resources/loopview/" folder; without one, a plain picture of the usual size is made.
+/// The loading view's built-in pictures. A studio ships its own as pictures named after the picture in
+/// the player's "Resources/" folder; without one, a plain picture of the usual size is made.
 /// </summary>
 public static class LoopViewPictures
 {
-    /// <summary>Folder searched for built-in pictures; the player's own folder by default.</summary>
-    public static string Folder { get; set; } = AppContext.BaseDirectory.Replace('\\', '/').TrimEnd('/') + "/Resources/loopview/";
-
     private static readonly Dictionary<string, (int w, int h, Color32 colour)> s_defaults = new()
     {
         ["splash"] = (4, 4, new Color32(0, 0, 0, 255)),
@@ -27,12 +24,7 @@ public static class LoopViewPictures
     /// <summary>The built-in picture <paramref name="name"/>, or none when there is no such picture.</summary>
     public static Texture2D? Load(string name)
     {
-        var file = Folder + name + ".png";
-        if (File.Exists(file))
-        {
-            try { return Texture2D.FromFile(file); }
-            catch (Exception ex) { EngineLog.Warning("built-in picture " + file + " unreadable: " + ex.Message); }
-        }
+        if (BuiltInResources.LoadTexture(name) is { } shipped) return shipped;
         if (!s_defaults.TryGetValue(name, out var d)) return null;
         var t = Texture2D.Solid(d.w, d.h, d.colour);
         t.name = name;
