@@ -41,7 +41,7 @@ public class GameManager : Manager
         if (lua != null)
         {
             lua.InitStart();
-            lua.DoFile("game/login/Network");
+            lua.DoFileReported("game/login/Network");
         }
         EngineLog.Info("GameManager OnInitialize Succeed");
     }
