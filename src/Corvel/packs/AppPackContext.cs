@@ -28,7 +28,7 @@ public sealed class AppPackContext : PackContext
     {
         get => AppPlatform.IsAndroid ? PackPlatform.Android
              : AppPlatform.IsIOS || AppPlatform.Kind is AppPlatformKind.OSXEditor or AppPlatformKind.OSXPlayer ? PackPlatform.Ios
-             : AppPlatform.IsEditor ? PackPlatform.Editor : PackPlatform.Desktop;
+             : AppPlatform.IsWindowsDesktop ? PackPlatform.Windows : PackPlatform.Desktop;
         set => throw new NotSupportedException("the client's platform is fixed");
     }
 

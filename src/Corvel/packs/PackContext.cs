@@ -49,6 +49,11 @@ public class PackContext
     public virtual PackPlatform Platform { get; set; } = PackPlatform.Desktop;
 
     public virtual bool IsWifi() => true;
+
+    private static readonly System.Diagnostics.Stopwatch s_clock = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>Seconds on a monotonic clock, for speed measurement.</summary>
+    public virtual double RealtimeSeconds() => s_clock.Elapsed.TotalSeconds;
     public virtual bool NetworkReachable() => true;
 
     /// <summary>Unix time in seconds, the cache-busting query of version lists and head files.</summary>
@@ -84,4 +89,5 @@ public class PackContext
     public virtual void LuaLogError(string text) => Corvel.Engine.EngineLog.Error(text);
 }
 
-public enum PackPlatform { Desktop, Android, Ios, Editor }
+/// <summary>Platform families that choose pack paths: Ios covers the macOS editor and player too; Windows the Windows editor and player.</summary>
+public enum PackPlatform { Desktop, Windows, Android, Ios }
