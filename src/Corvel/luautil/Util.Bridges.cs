@@ -1,4 +1,6 @@
+using System.Collections;
 using Corvel.Engine;
+using Corvel.Lua;
 
 namespace Corvel;
 
@@ -34,12 +36,12 @@ public static partial class Util
     /// <summary>Calls the Lua function module.func with the arguments; empty when Lua is not running.</summary>
     public static object?[]? CallMethod(string module, string func, params object?[] args)
     {
-        if (AppFacade.Instance.GetManager<LuaManager>("LuaManager") == null) return null;
-        return ManagerCall.Invoke("LuaManager", "CallFunction", module + "." + func, args) as object?[];
+        var lua = AppFacade.Instance.GetManager<LuaManager>("LuaManager");
+        return lua?.CallFunction(module + "." + func, args);
     }
 
     /// <summary>Makes <paramref name="luafunc"/> the pause/focus callback when the game object observes pauses.</summary>
-    public static void GetAppPauseFocus(Action<bool>? luafunc)
+    public static void GetAppPauseFocus(LuaFunction? luafunc)
     {
         if (luafunc == null) return;
         var game = GameObject.Find(Facade.GameManagerObjectName);
@@ -68,7 +70,7 @@ public static partial class Util
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        if (AppFacade.Instance.GetManager<LuaManager>("LuaManager") != null) ManagerCall.Invoke("LuaManager", "LuaGC");
+        AppFacade.Instance.GetManager<LuaManager>("LuaManager")?.LuaGC();
     }
 
     /// <summary>Sets <see cref="AppConst.SystemMemoryType"/> from the device's memory.</summary>
@@ -101,4 +103,14 @@ public static partial class Util
     public static void AutoWriteVersionFile(int file_count) => ManagerCall.Invoke("DownLoadResManager", "AutoWriteVersionFile", file_count);
 
     public static void AutoWriteAllVersionFile() => ManagerCall.Invoke("DownLoadResManager", "AutoWriteAllVersionFile");
+
+    /// <summary>Runs the update manager's check of one pack as a resumable task on the game manager.</summary>
+    public static void CheckUpdateFileList(string pack_name, Action<uint, int, string[]?> func, int frame_check_count)
+    {
+        var host = AppFacade.Instance.GetManager<GameManager>("GameManager");
+        if (host == null || ResUpdateManager.Instance is not { } updater) return;
+        host.StartCoroutine(updater.CheckUpdateFileList(pack_name, func, frame_check_count));
+    }
+
+    public static bool FileNeedUpdate(string file_name) => ResUpdateManager.Instance?.FileNeedUpdate(file_name, true) ?? false;
 }

@@ -22,10 +22,11 @@ public class LoopServices
     }
 
     /// <summary>Creates the resource update manager singleton and returns its start-up face.</summary>
-    public virtual ILoopUpdater? CreateUpdater() => null;
+    public virtual ILoopUpdater? CreateUpdater() => new ResUpdateLoopAdapter(new ResUpdateManager());
 
     /// <summary>The update manager when it exists (shut-down closes its databases).</summary>
-    public virtual ILoopUpdater? ExistingUpdater() => null;
+    public virtual ILoopUpdater? ExistingUpdater() =>
+        ResUpdateManager.Instance is { } m ? new ResUpdateLoopAdapter(m) : null;
 
     /// <summary>Main-thread delivery of finished memory requests.</summary>
     public virtual void DeliverRequests() => ResRequest.Instance.Update();
@@ -42,7 +43,11 @@ public class LoopServices
     }
 
     /// <summary>The player accepted a large update: the update manager goes on with its download list.</summary>
-    public virtual void ConfirmUpdateList() => EngineLog.Warning("no resource update manager to confirm the update list");
+    public virtual void ConfirmUpdateList()
+    {
+        if (ResUpdateManager.Instance is { } m) m.SetUpdateState(UpdateState.Update_List);
+        else EngineLog.Warning("no resource update manager to confirm the update list");
+    }
 
     /// <summary>Whether the back key went down this frame (Android).</summary>
     public virtual bool BackKeyPressed() => false;
