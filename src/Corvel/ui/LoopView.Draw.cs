@@ -13,8 +13,9 @@ public sealed partial class LoopView
         var frame = BuildFrame();
         LastFrame = frame;
         if (frame == null) return;
-        Painter?.Invoke(frame);
-        if (PointerPressed() is { } p && frame.Layout != null) HandlePress(frame, p.x, p.y);
+        var pressed = Painter != null ? Painter(frame) : LoopViewPainter.Paint(frame);
+        if (pressed == "left") PressLeft();
+        else if (pressed == "right") PressRight();
     }
 
     /// <summary>Lays out one pass; none when nothing is drawn.</summary>
@@ -139,13 +140,6 @@ public sealed partial class LoopView
         int number = AppConst.ShowEngineVersion != -1 ? AppConst.ShowEngineVersion : AppPlatform.IsMobile ? 19 : 107;
         var scripts = Config("scriptsver");
         return Config("ShowVer") + number.ToString(CultureInfo.InvariantCulture) + (scripts.Length > 0 ? "." + scripts : "");
-    }
-
-    private void HandlePress(LoopViewFrame frame, float screenX, float screenY)
-    {
-        var (cx, cy) = frame.Layout!.ToCanvas(screenX, screenY);
-        if (frame.Find("left") is { } l && l.Rect.Contains(cx, cy)) PressLeft();
-        else if (frame.Find("right") is { } r && r.Rect.Contains(cx, cy)) PressRight();
     }
 
     /// <summary>The tips window's left button.</summary>

@@ -41,16 +41,13 @@ public sealed partial class LoopView : View
     public LoopViewFrame? LastFrame { get; private set; }
 
     /// <summary>Screen size used for layout; the window's size unless a host sets it.</summary>
-    public static Func<(float width, float height)> ScreenSize { get; set; } = () => (720f, 1280f);
+    public static Func<(float width, float height)> ScreenSize { get; set; } = () => (Screen.width, Screen.height);
 
     /// <summary>Millisecond tick of the system clock (slideshow timing).</summary>
     public static Func<float> NowMs { get; set; } = () => Environment.TickCount64 % 1_000_000_000L;
 
-    /// <summary>Draws a built pass on the screen; none draws nothing (headless).</summary>
-    public static Action<LoopViewFrame>? Painter { get; set; }
-
-    /// <summary>Screen position of a press this frame, when the pointer went down (button hit tests).</summary>
-    public static Func<(float x, float y)?> PointerPressed { get; set; } = () => null;
+    /// <summary>Replaces the GUI painter (returns the pressed button's name or none); tests record passes with it.</summary>
+    public static Func<LoopViewFrame, string?>? Painter { get; set; }
 
     /// <summary>Quits the application (tips window buttons).</summary>
     public static Action Quit { get; set; } = () => Engine.Engine.Current.Quit();

@@ -101,6 +101,8 @@ public sealed class LoopFixture : IDisposable
         LoopServices.Current = m_previous_services;
         AppFacade.Reset();
         AppPlatform.DataDirectoryOverride = null;
+        LoopView.ScreenSize = () => (Screen.width, Screen.height);
+        LoopView.Painter = null;
         AppPlatform.Kind = AppPlatform.DetectDesktop();
         Util.ResetPathCaches();
         new GameConfig().Init();
