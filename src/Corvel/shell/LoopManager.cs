@@ -38,7 +38,7 @@ public sealed class LoopManager : Manager
     /// </summary>
     public void SetGameManager(GameManager? gmr, bool createView = true)
     {
-        if (Instance != null && EngineObject.IsAlive(Instance) && Instance != this)
+        if (Instance != null && Instance != this && IsLive(Instance))
             throw new InvalidOperationException("try create LoopManager twice!");
         if (m_state_machine != null) throw new InvalidOperationException("try create LoopManager twice!");
         Instance = this;
@@ -90,6 +90,10 @@ public sealed class LoopManager : Manager
     }
 
     public GameManager? GetGameMgr() => m_game_manager;
+
+    /// <summary>Alive in the running engine (an instance left by an engine that was replaced does not count).</summary>
+    private static bool IsLive(LoopManager loop) =>
+        EngineObject.IsAlive(loop) && Engine.Engine.Current.Objects.Contains(loop.gameObject);
 
     /// <summary>Where the states run their resumable tasks: the game manager, or this manager without one.</summary>
     internal Component TaskHost => m_game_manager != null && EngineObject.IsAlive(m_game_manager) ? m_game_manager : this;
