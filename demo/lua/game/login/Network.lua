@@ -1,10 +1,14 @@
--- Runs after Main: the demo has no server, so its first screen is up at once and the loading view goes.
-Network = Network or {}
+-- Network events from the framework arrive here, one call per event, on the main thread.
+Network = {}
+
+local names = { [101] = "connect", [102] = "exception", [103] = "disconnect", [104] = "message" }
 
 function Network.OnSocket(id, buffer)
+  print("Network.OnSocket " .. (names[id] or tostring(id)))
 end
 
-Util.Log("demo: first screen")
-Util.ClosePreLoadView()
+function Network.CatchWarnLog(stack)
+  print("Network.CatchWarnLog " .. tostring(stack))
+end
 
-return Network
+print("Network ready")
