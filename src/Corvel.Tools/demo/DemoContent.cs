@@ -29,7 +29,8 @@ public sealed class DemoContent
     {
         var lua = Path.Combine(DemoDir, "lua");
         foreach (var file in Directory.GetFiles(lua, "*.lua", SearchOption.AllDirectories))
-            Copy(file, Pack("kilnlua", "lua/" + Path.GetRelativePath(lua, file).Replace('\\', '/')));
+            // Scripts as loose files below ldata/Lua/, where the loader looks in update mode.
+            Copy(file, Pack("kilnlua", "ldata/Lua/" + Path.GetRelativePath(lua, file).Replace('\\', '/')));
 
         // Game data tables (the compressed pack); the revision lives here.
         var items = new StringBuilder("id,name,price\n");
