@@ -56,5 +56,7 @@ end
 function GameModule.Main()
   GameModule.ShowLoginScreen()
   GameModule.started = true
+  -- The first screen is up: the loading view and the start-up machine go.
+  Util.ClosePreLoadView()
   print("GameModule.Main: login screen shown")
 end

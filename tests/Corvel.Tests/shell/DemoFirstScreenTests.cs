@@ -12,17 +12,22 @@ public class DemoFirstScreenTests
         throw new InvalidOperationException("repository root not found");
     }
 
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
     [Fact]
     public void SplashFirstThenTheLuaLoginScreen()
     {
         using var box = new ShellSandbox();
-        var lua = Path.Combine(RepoRoot(), "demo", "lua");
-        foreach (var file in Directory.EnumerateFiles(lua, "*.lua", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(box.AppDir, "Lua", Path.GetRelativePath(lua, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        CopyTree(Path.Combine(RepoRoot(), "demo", "lua"), Path.Combine(box.AppDir, "Lua"));
+        CopyTree(Path.Combine(RepoRoot(), "demo", "StreamingAssets"), Path.Combine(box.AppDir, "StreamingAssets"));
         var backend = new HeadlessBackend(720, 1280);
         box.Engine.Backend = backend;
         var main = new GameObject("Main").AddComponent<Main>();
@@ -33,10 +38,16 @@ public class DemoFirstScreenTests
         Assert.Contains(backend.Commands, c => c.Origin == "Main");
         Assert.DoesNotContain(backend.Commands, c => c.Origin == "Title");
 
-        for (int i = 0; i < 10 && !handOver.HandedOver; i++) box.Engine.Step(1f / 60f);
+        // Either the start-up loop's last state or the development hand-over starts the game.
+        GameManager? game = null;
+        for (int i = 0; i < 120 && game?.IsInitialized != true; i++)
+        {
+            box.Engine.Step(1f / 60f);
+            game = AppFacade.Instance.GetManager<GameManager>("GameManager");
+        }
         box.Engine.Step(1f / 60f);
 
-        Assert.True(handOver.HandedOver);
+        Assert.True(game?.IsInitialized);
         Assert.DoesNotContain(backend.Commands, c => c.Origin == "Main");
         var title = backend.Commands.Where(c => c.Origin == "Title" && c.Kind == DrawKind.Text).ToList();
         Assert.Equal("Velthar", string.Concat(title.Select(c => c.Text)));
