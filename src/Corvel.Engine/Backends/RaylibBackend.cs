@@ -270,6 +270,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (entry.codePoints != null) RL.Raylib.UnloadFont(entry.font);
         var cps = set.ToArray();
         var loaded = RL.Raylib.LoadFontFromMemory(".ttf", font.Data, size, cps, cps.Length);
+        if (loaded.Texture.Id == RL.Raylib.GetFontDefault().Texture.Id)
+        {
+            // raylib hands back its built-in font when it cannot read a file; that one must never be unloaded.
+            atlases.BySize.Remove(size);
+            EngineLog.Warning($"Font '{font.name}' could not be turned into glyphs at {size}px; drawing with the built-in font.");
+            return loaded;
+        }
         RL.Raylib.SetTextureFilter(loaded.Texture, RL.TextureFilter.Bilinear);
         atlases.BySize[size] = (loaded, set);
         return loaded;
