@@ -52,6 +52,7 @@ public static partial class Util
     /// <summary>The game's first screen is up: the loading view and the start-up machine go.</summary>
     public static void ClosePreLoadView()
     {
+        EngineLog.Info("ClosePreLoadView: the game's first screen is up");
         AppFacade.Instance.SendMessageCommand("GOINTO_GAME", GameConfig.Instance.GetValue("EnterGame"));
         LoopManager.Instance?.DestoryStateMachine();
     }
