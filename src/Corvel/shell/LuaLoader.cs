@@ -19,12 +19,20 @@ public class LuaLoader : LuaFileLoader
     public LuaLoader()
     {
         beZip = AppConst.LuaBundleMode;
-        if (File.Exists(Util.DataPath + AppConst.LuaAssetsDir + "Lua/" + AppConst.LuaMainFile + ".lua"))
-        {
-            beZip = false;
-            AppConst.LuaBundleMode = false;
-            EngineLog.Info("--------use local lua file mode-------");
-        }
+        UseLooseScriptsWhenPresent();
+    }
+
+    /// <summary>
+    /// Switches script bundles off when the loose main script lies in the data directory. Asked when the
+    /// loader is made and again when the game starts, since an update may have brought the file in between.
+    /// </summary>
+    public void UseLooseScriptsWhenPresent()
+    {
+        if (!beZip && !AppConst.LuaBundleMode) return;
+        if (!File.Exists(Util.DataPath + AppConst.LuaAssetsDir + "Lua/" + AppConst.LuaMainFile + ".lua")) return;
+        beZip = false;
+        AppConst.LuaBundleMode = false;
+        EngineLog.Info("--------use local lua file mode-------");
     }
 
     /// <summary>The registered script bundles by lower-cased key.</summary>

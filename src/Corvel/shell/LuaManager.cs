@@ -34,6 +34,7 @@ public class LuaManager : Manager
     public void InitStart()
     {
         if (lua == null || loader == null) return;
+        loader.UseLooseScriptsWhenPresent();
         loader.AddSearchPath(AppConst.DebugMode ? AppConst.AppDataPath + "/Lua" : Util.DataPath + AppConst.LuaAssetsDir);
         EngineLog.Info("LuaManager InitLuaPath Succeed");
 
