@@ -10,7 +10,7 @@ namespace Corvel.Engine;
 /// </summary>
 public sealed unsafe class RaylibBackend : IRenderBackend
 {
-    private IReadOnlyList<DrawCommand> m_last = Array.Empty<DrawCommand>();
+    private readonly List<DrawCommand> m_last = new();
     private Color m_last_clear = Color.black;
     private bool m_disposed;
 
@@ -59,7 +59,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public void Present(Color clear, IReadOnlyList<DrawCommand> commands)
     {
         GpuReleaseQueue.Drain();
-        m_last = commands;
+        if (!ReferenceEquals(commands, m_last)) { m_last.Clear(); m_last.AddRange(commands); }
         m_last_clear = clear;
         RL.Raylib.BeginDrawing();
         DrawFrame(clear, commands);
@@ -296,5 +296,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         m_disposed = true;
         GpuReleaseQueue.Drain();
         RL.Raylib.CloseWindow();
+        GpuContext.Close();
     }
 }
