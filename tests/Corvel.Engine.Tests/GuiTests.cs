@@ -124,7 +124,7 @@ public class GuiTests
     [Fact]
     public void MixedScriptsSplitIntoRunsOfTheFontThatHasThem()
     {
-        Skip.IfNot(Font.Default.Data != null && Font.Default.fallbackFonts.Count > 0, "CJK fallback font not installed");
+        Assert.NotEmpty(Font.Default.fallbackFonts); // the CJK font of fonts-droid-fallback
         var cmds = Frame(() => GUI.Label(new Rect(0, 0, 500, 40), "Hi 你好"));
         Assert.Equal(new[] { "Hi ", "你好" }, cmds.Select(c => c.Text));
         Assert.NotSame(cmds[0].Font, cmds[1].Font);
