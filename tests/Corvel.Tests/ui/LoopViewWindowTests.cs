@@ -12,7 +12,7 @@ public class LoopViewWindowTests
     [Fact]
     public void Screenshots_during_an_update_show_the_bar_filling_under_the_message_line()
     {
-        if (!DisplayProbe.HasDisplay(out var reason)) throw new SkipWindowException(reason);
+        Assert.True(DisplayProbe.HasDisplay(out var reason), "this test opens a window: run it through scripts/test, which starts Xvfb (" + reason + ")");
         using var fx = new LoopFixture();
         AppConst.UpdateMode = true;
         AppConst.DebugMode = false;
@@ -88,6 +88,4 @@ public class LoopViewWindowTests
             }
         return n;
     }
-
-    private sealed class SkipWindowException(string reason) : Exception("$XunitDynamicSkip$" + reason);
 }
