@@ -10,7 +10,7 @@ namespace Corvel;
 public class LuaLoader : LuaFileLoader
 {
     /// <summary>Opens a script bundle file as a script source; null when it cannot be read.</summary>
-    public static Func<string, ILuaScriptProvider?>? ScriptBundleOpener { get; set; }
+    public static Func<string, ILuaScriptProvider?> ScriptBundleOpener { get; set; } = LuaScriptBundle.Open;
 
     private readonly Dictionary<string, ILuaScriptProvider> m_bundles = new();
 
@@ -60,15 +60,29 @@ public class LuaLoader : LuaFileLoader
         }
         if (!Util.AssetBundleExists(path)) return;
         if (AppConst.UseAssetBundlePre != null) path = Util.GetPreAssetBundle(path);
-        var opener = ScriptBundleOpener;
-        var bundle = opener?.Invoke(path);
+        var bundle = ScriptBundleOpener(path);
         if (bundle == null)
         {
             EngineLog.Warning("script bundle not loaded: " + path);
             return;
         }
-        if (m_bundles.Remove(key, out var old)) RemoveProvider(old);
+        if (m_bundles.Remove(key, out var old))
+        {
+            RemoveProvider(old);
+            (old as IDisposable)?.Dispose();
+        }
         m_bundles[key] = bundle;
         AddProvider(bundle);
+    }
+
+    /// <summary>Unloads every registered script bundle.</summary>
+    public void UnloadBundles()
+    {
+        foreach (var bundle in m_bundles.Values)
+        {
+            RemoveProvider(bundle);
+            (bundle as IDisposable)?.Dispose();
+        }
+        m_bundles.Clear();
     }
 }

@@ -88,6 +88,7 @@ public class LuaManager : Manager
             lua.ErrorReported -= ReportLuaError;
             lua.Dispose();
         }
+        loader?.UnloadBundles();
         lua = null;
         loader = null;
     }
