@@ -396,14 +396,23 @@ internal sealed class TypeEmitter
         m_body.AppendLine("        {");
         m_body.AppendLine("            try");
         m_body.AppendLine("            {");
-        m_body.AppendLine("                var s = global::Corvel.Lua.LuaBind.State(L);");
+        m_body.AppendLine(StateMarker);
     }
+
+    private const string StateMarker = "                //@state";
+    private static readonly System.Text.RegularExpressions.Regex s_usesState = new(@"(?<![\w.])s(?=[.,)])");
 
     private void Footer()
     {
         m_body.AppendLine("            }");
         m_body.AppendLine("            catch (global::System.Exception e) { return global::Corvel.Lua.LuaBind.Fail(L, e); }");
         m_body.AppendLine("        }");
+        // the state lookup is only emitted when the body uses it (plain number calls do not)
+        var text = m_body.ToString();
+        int at = text.LastIndexOf(StateMarker, StringComparison.Ordinal);
+        var rest = text.Substring(at + StateMarker.Length);
+        var line = s_usesState.IsMatch(rest) ? "                var s = global::Corvel.Lua.LuaBind.State(L);" : "";
+        m_body.Clear().Append(text.Substring(0, at)).Append(line).Append(rest);
     }
 
     private string Owner(ISymbol m) => m.IsStatic ? m.ContainingType.ToDisplayString(TypeClassifier.Format) : "self";

@@ -1,7 +1,7 @@
--- Start-up script of the binding layer. Receives the error marker of bound functions, the error level that
--- points at the Lua call site, and the host's report and completion-check functions; returns the layer's
--- private table.
-local ERR, level, report, isdone = ...
+-- Start-up script of the binding layer. Receives the error marker of bound functions, the default error
+-- level, the host's report and completion-check functions, whether host functions raise their own errors
+-- (native stubs), the require searcher and print; returns the layer's private table.
+local ERR, level, report, isdone, native, search, hostprint = ...
 local error, type, pairs, ipairs, rawset, setmetatable, tostring = error, type, pairs, ipairs, rawset, setmetatable, tostring
 local xpcall, pcall, traceback = xpcall, pcall, debug.traceback
 local co_create, co_resume, co_running, co_yield, co_status = coroutine.create, coroutine.resume, coroutine.running, coroutine.yield, coroutine.status
@@ -48,6 +48,14 @@ local function shapedwrap(f, shape)
   return maker(f)
 end
 corvel.shapedwrap = shapedwrap
+if native then
+  wrap = function(f) return f end
+  shapedwrap = wrap
+  corvel.wrap, corvel.shapedwrap = wrap, wrap
+end
+isdone = wrap(isdone)
+print = wrap(hostprint)
+table.insert(package.loaders, 2, wrap(search))
 
 local registry = debug.getregistry()
 function corvel.onerror(e)
