@@ -19,12 +19,19 @@ public class LuaLoader : LuaFileLoader
     public LuaLoader()
     {
         beZip = AppConst.LuaBundleMode;
-        if (File.Exists(Util.DataPath + AppConst.LuaAssetsDir + "Lua/" + AppConst.LuaMainFile + ".lua"))
-        {
-            beZip = false;
-            AppConst.LuaBundleMode = false;
-            EngineLog.Info("--------use local lua file mode-------");
-        }
+        UseLooseFilesWhenPresent();
+    }
+
+    /// <summary>
+    /// Loose scripts in the data directory win over script bundles. Asked again when a script is first
+    /// looked for: on a first launch the scripts arrive with the update, after the loader was made.
+    /// </summary>
+    private void UseLooseFilesWhenPresent()
+    {
+        if (!beZip || !File.Exists(Util.DataPath + AppConst.LuaAssetsDir + "Lua/" + AppConst.LuaMainFile + ".lua")) return;
+        beZip = false;
+        AppConst.LuaBundleMode = false;
+        EngineLog.Info("--------use local lua file mode-------");
     }
 
     /// <summary>The registered script bundles by lower-cased key.</summary>
@@ -33,6 +40,7 @@ public class LuaLoader : LuaFileLoader
     public override LuaScript? Find(string name)
     {
         var file = Normalize(name);
+        UseLooseFilesWhenPresent();
         if (beZip) return FromProviders(file);
         if (AppConst.UpdateMode) file = "Lua/" + file;
         return FromFiles(file) ?? FromProviders(file);
