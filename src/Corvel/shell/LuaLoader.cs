@@ -41,6 +41,7 @@ public class LuaLoader : LuaFileLoader
     public override LuaScript? Find(string name)
     {
         var file = Normalize(name);
+        UseLooseScriptsWhenPresent();
         if (beZip) return FromProviders(file);
         if (AppConst.UpdateMode) file = "Lua/" + file;
         return FromFiles(file) ?? FromProviders(file);
