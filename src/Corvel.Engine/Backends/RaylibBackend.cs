@@ -18,7 +18,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public RaylibBackend(int width, int height, string title, bool resizable = true, bool hidden = false)
     {
         if (!DisplayProbe.HasDisplay(out var reason)) throw new InvalidOperationException(reason);
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RaylibLog.Attach();
         var flags = RL.ConfigFlags.AlwaysRunWindow;
         if (resizable) flags |= RL.ConfigFlags.ResizableWindow;
         if (hidden) flags |= RL.ConfigFlags.HiddenWindow;
@@ -296,5 +296,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         m_disposed = true;
         GpuReleaseQueue.Drain();
         RL.Raylib.CloseWindow();
+        GpuContext.Close();
     }
 }

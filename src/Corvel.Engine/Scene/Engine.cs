@@ -105,14 +105,19 @@ public sealed class Engine
         }
 
         RunStarts();
-        EarlyUpdate?.Invoke();
+        try { EarlyUpdate?.Invoke(); }
+        catch (Exception ex) { EngineLog.Exception(ex, "Early update"); }
         RunPhase(Phase.Update);
         RunTasks(endOfFrame: false);
         RunScheduled();
         RunDestroyLater();
         RunPhase(Phase.LateUpdate);
-        if (RenderPass != null) RenderPass();
-        else RenderDefault();
+        try
+        {
+            if (RenderPass != null) RenderPass();
+            else RenderDefault();
+        }
+        catch (Exception ex) { EngineLog.Exception(ex, "Render pass"); }
         RunTasks(endOfFrame: true);
         FlushDestroyQueue();
         Time.frameCount++;
@@ -134,7 +139,6 @@ public sealed class Engine
         // Two buffers in turn: the previous frame's list stays readable while this one is built.
         var commands = Draw.TakeSorted(m_frame_buffers[Time.frameCount & 1]);
         LastFrame = commands;
-        GpuReleaseQueue.Drain();
         var clear = Camera.Clearing is { clearFlags: CameraClearFlags.SolidColor } cam ? cam.backgroundColor : Color.black;
         try { Backend?.Present(clear, commands); }
         catch (Exception ex) { EngineLog.Exception(ex, $"Presenting the frame on {Backend?.Name}"); }

@@ -10,7 +10,7 @@ namespace Corvel;
 public class LuaLoader : LuaFileLoader
 {
     /// <summary>Opens a script bundle file as a script source; null when it cannot be read.</summary>
-    public static Func<string, ILuaScriptProvider?>? ScriptBundleOpener { get; set; }
+    public static Func<string, ILuaScriptProvider?> ScriptBundleOpener { get; set; } = LuaScriptBundle.Open;
 
     private readonly Dictionary<string, ILuaScriptProvider> m_bundles = new();
 
@@ -19,16 +19,17 @@ public class LuaLoader : LuaFileLoader
     public LuaLoader()
     {
         beZip = AppConst.LuaBundleMode;
-        UseLooseFilesWhenPresent();
+        UseLooseScriptsWhenPresent();
     }
 
     /// <summary>
-    /// Loose scripts in the data directory win over script bundles. Asked again when a script is first
-    /// looked for: on a first launch the scripts arrive with the update, after the loader was made.
+    /// Switches script bundles off when the loose main script lies in the data directory. Asked when the
+    /// loader is made and again before scripts are looked for, since an update may have brought the file in between.
     /// </summary>
-    private void UseLooseFilesWhenPresent()
+    public void UseLooseScriptsWhenPresent()
     {
-        if (!beZip || !File.Exists(Util.DataPath + AppConst.LuaAssetsDir + "Lua/" + AppConst.LuaMainFile + ".lua")) return;
+        if (!beZip) return;
+        if (!File.Exists(Util.DataPath + AppConst.LuaAssetsDir + "Lua/" + AppConst.LuaMainFile + ".lua")) return;
         beZip = false;
         AppConst.LuaBundleMode = false;
         EngineLog.Info("--------use local lua file mode-------");
@@ -40,7 +41,7 @@ public class LuaLoader : LuaFileLoader
     public override LuaScript? Find(string name)
     {
         var file = Normalize(name);
-        UseLooseFilesWhenPresent();
+        UseLooseScriptsWhenPresent();
         if (beZip) return FromProviders(file);
         if (AppConst.UpdateMode) file = "Lua/" + file;
         return FromFiles(file) ?? FromProviders(file);
@@ -60,15 +61,29 @@ public class LuaLoader : LuaFileLoader
         }
         if (!Util.AssetBundleExists(path)) return;
         if (AppConst.UseAssetBundlePre != null) path = Util.GetPreAssetBundle(path);
-        var opener = ScriptBundleOpener;
-        var bundle = opener?.Invoke(path);
+        var bundle = ScriptBundleOpener(path);
         if (bundle == null)
         {
             EngineLog.Warning("script bundle not loaded: " + path);
             return;
         }
-        if (m_bundles.Remove(key, out var old)) RemoveProvider(old);
+        if (m_bundles.Remove(key, out var old))
+        {
+            RemoveProvider(old);
+            (old as IDisposable)?.Dispose();
+        }
         m_bundles[key] = bundle;
         AddProvider(bundle);
+    }
+
+    /// <summary>Unloads every registered script bundle.</summary>
+    public void UnloadBundles()
+    {
+        foreach (var bundle in m_bundles.Values)
+        {
+            RemoveProvider(bundle);
+            (bundle as IDisposable)?.Dispose();
+        }
+        m_bundles.Clear();
     }
 }
