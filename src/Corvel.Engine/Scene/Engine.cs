@@ -70,6 +70,9 @@ public sealed class Engine
 
     public IReadOnlyList<GameObject> Objects => m_objects;
 
+    /// <summary>Every live component except transforms, in creation order.</summary>
+    public IReadOnlyList<Component> AllComponents => m_components;
+
     /// <summary>Counts frame steps begun; tasks use it to resume at most once per frame.</summary>
     internal long StepIndex { get; private set; }
 
