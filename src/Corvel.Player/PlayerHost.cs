@@ -22,6 +22,7 @@ public static class PlayerHost
             Directory.CreateDirectory(options.DataDir);
             Application.persistentDataPath = options.DataDir;
         }
+        if (!options.Sample) ClientStartup.ApplyFolders(options);
 
         IRenderBackend backend;
         if (options.Headless) backend = new HeadlessBackend(options.Width, options.Height);
@@ -63,7 +64,8 @@ public static class PlayerHost
                     }
                 };
             }
-            SampleScene.Build();
+            if (options.Sample) SampleScene.Build();
+            else ClientStartup.Build();
             int frames = loop.Run();
             Console.WriteLine($"corvel-player: {frames} frames on {backend.Name} ({backend.Width}x{backend.Height})");
             return status;

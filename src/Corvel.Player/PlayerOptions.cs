@@ -14,15 +14,18 @@ public sealed class PlayerOptions
     public string? AppDir { get; private set; }
     public string? DataDir { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Show the engine's sample scene instead of starting the client.</summary>
+    public bool Sample { get; private set; }
 
     public const string Usage =
-        "usage: corvel-player [--headless] [--frames N] [--screenshot FILE] [--width W] [--height H] [--app DIR] [--data-dir DIR]\n" +
+        "usage: corvel-player [--headless] [--frames N] [--screenshot FILE] [--width W] [--height H] [--app DIR] [--data-dir DIR] [--sample]\n" +
         "  --headless         run without a window (drawing is recorded; screenshots render on the CPU)\n" +
         "  --frames N         exit after N frames\n" +
         "  --screenshot FILE  save the frame as PNG after N frames (or after the first frame)\n" +
         "  --width/--height   window or screen size in pixels (default 1280x720)\n" +
-        "  --app DIR          the application folder (packaged content is DIR/StreamingAssets)\n" +
-        "  --data-dir DIR     the writable data folder";
+        "  --app DIR          the application folder (default Corvel_Data beside the player; packaged content is DIR/StreamingAssets)\n" +
+        "  --data-dir DIR     the writable data folder (default: chosen by the run mode and platform)\n" +
+        "  --sample           show the engine's sample scene instead of starting the client";
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a readable message on a bad one.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -49,6 +52,7 @@ public sealed class PlayerOptions
                 case "--height": o.Height = Positive(arg, Value()); break;
                 case "--app": o.AppDir = Path.GetFullPath(Value()); break;
                 case "--data-dir": o.DataDir = Path.GetFullPath(Value()); break;
+                case "--sample": o.Sample = true; break;
                 case "-h" or "--help": o.Help = true; break;
                 default: throw new FormatException($"unknown option '{args[i]}'");
             }

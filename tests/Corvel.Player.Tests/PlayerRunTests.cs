@@ -27,7 +27,7 @@ public class PlayerRunTests
         var shot = Path.Combine(dir, "out", "frame.png");
         try
         {
-            var (code, stdout, stderr) = RunPlayer(false, "--headless", "--frames", "5", "--screenshot", shot, "--width", "800", "--height", "450",
+            var (code, stdout, stderr) = RunPlayer(false, "--sample", "--headless", "--frames", "5", "--screenshot", shot, "--width", "800", "--height", "450",
                 "--data-dir", Path.Combine(dir, "data"));
             Assert.True(code == 0, stderr);
             Assert.Contains("5 frames on headless (800x450)", stdout);
