@@ -61,6 +61,11 @@ public sealed partial class SocketClient
 
     private void OnRead(IAsyncResult ar)
     {
+        if (!ReferenceEquals(ar.AsyncState, networkStream))
+        {
+            ReadNow(ar); // finishes a read of a closed connection quietly
+            return;
+        }
         if (use_read_cache_state)
         {
             lock (receive_list) receive_list.Add(ar);
