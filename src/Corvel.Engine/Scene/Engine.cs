@@ -260,6 +260,9 @@ public sealed class Engine
                     case GameObject go: TearDown(go); break;
                     case Transform t: TearDown(t.gameObject); break;
                     case Component c: TearDown(c); break;
+                    default:
+                        if (!obj.IsDead) { obj.IsDead = true; obj.Release(); }
+                        break;
                 }
             }
         }

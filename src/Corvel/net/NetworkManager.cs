@@ -1,13 +1,34 @@
+using Corvel.Lua;
+
 namespace Corvel;
 
 /// <summary>
 /// The game-server connection as Lua sees it: owns the socket client and the process-wide event
-/// queue, and hands every queued event to Lua once per frame on the main thread.
+/// queue, hands every queued event to Lua once per frame on the main thread through the facade
+/// message "DispatchMessage", and offers the separator-joined format codec.
 /// </summary>
-public class NetworkManager
+[LuaExport]
+public class NetworkManager : Manager
 {
+    public const string DispatchMessage = "DispatchMessage";
+
     private static readonly object m_lockObject = new();
     private static readonly SequenceMsg mEvents = new();
+
+    private SocketClient? m_socket;
+    internal NetworkInfo? m_curr_read_buff;
+
+    /// <summary>The connection; created on first use.</summary>
+    public SocketClient socket
+    {
+        get => m_socket ??= new SocketClient();
+        set => m_socket = value;
+    }
+
+    /// <summary>Calls a Lua function by dotted name; the Lua manager's call unless a host replaces it.</summary>
+    internal static Func<string, object?[], object?[]?>? CallLua { get; set; }
+
+    protected override void Awake() => socket.OnRegister();
 
     /// <summary>Queues one event for the next per-frame step; any thread may call it.</summary>
     public static void AddEvent(int id, ByteBuffer? data)
@@ -21,4 +42,51 @@ public class NetworkManager
     {
         lock (m_lockObject) return mEvents.Pop();
     }
+
+    protected override void Update()
+    {
+        while ((m_curr_read_buff = PopEvent()) != null)
+            facade.SendMessageCommand(DispatchMessage, m_curr_read_buff);
+        socket.Update();
+    }
+
+    public void SendConnect() => socket.SendConnect();
+
+    public void SetIpv6State(bool state) => socket.SetIpv6State(state);
+
+    /// <summary>Hands the body to the socket client, which owns it from now on.</summary>
+    public void SendMessage(ByteBuffer buffer) => socket.SendMessage(buffer);
+
+    public void Close() => socket.OnClose();
+
+    public void Unload() => Close();
+
+    /// <summary>Starts again with a fresh accumulation buffer.</summary>
+    public void OnInit() => socket.OnRegister();
+
+    /// <summary>Calls the Lua function "Network." + <paramref name="func"/>; none when Lua is absent.</summary>
+    public object?[]? CallMethod(string func, params object?[] args) => CallLua?.Invoke("Network." + func, args);
+
+    public string ReadFmt(ByteBuffer? buffer, string format) => FormatCodec.Read(buffer, format);
+
+    public void WriteFmt(ByteBuffer? buffer, string? format, string? data) => FormatCodec.Write(buffer, format, data);
+
+    /// <summary>Sends the command number followed by the formatted fields.</summary>
+    public void SendAllFmtToGame(short cmd, string format, string data)
+    {
+        var buffer = new ByteBuffer();
+        buffer.WriteShort(cmd);
+        try
+        {
+            FormatCodec.Write(buffer, format, data);
+        }
+        catch
+        {
+            buffer.Close();
+            throw;
+        }
+        SendMessage(buffer);
+    }
+
+    protected override void OnDestroy() => Close();
 }

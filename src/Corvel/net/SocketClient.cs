@@ -51,7 +51,7 @@ public sealed partial class SocketClient
     private readonly Action<ByteBuffer> m_post_frame;
 
     /// <summary>Where <see cref="SendConnect"/> connects; the application constants unless a host overrides it.</summary>
-    internal Func<(string host, int port)> Endpoint { get; set; } = () => throw new InvalidOperationException("no game-server address set");
+    internal Func<(string host, int port)> Endpoint { get; set; } = () => (AppConst.SocketAddress, AppConst.SocketPort);
 
     /// <summary>Receiver of every event this client posts; the network manager's queue by default.</summary>
     internal Action<int, ByteBuffer?> PostEvent { get; set; } = NetworkManager.AddEvent;
@@ -120,8 +120,6 @@ public sealed partial class SocketClient
         int id = type == DisType.Exception ? NetworkEventId.Exception : NetworkEventId.Disconnect;
         PostEvent(id, new ByteBuffer(Encoding.UTF8.GetBytes(text)));
     }
-
-    private static bool OpenSocketLog => false;
 
     private AddressFamily Family => m_is_ipv6 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork;
 }

@@ -1,0 +1,16 @@
+namespace Corvel;
+
+/// <summary>Facade command of "DispatchMessage": hands a network event to the Lua function Network.OnSocket.</summary>
+public class SocketCommand : ControllerCommand
+{
+    private readonly object m_syncRoot = new();
+
+    public override void Execute(IMessage message)
+    {
+        lock (m_syncRoot)
+        {
+            if (message.Body is not NetworkInfo info) return;
+            NetworkManager.CallLua?.Invoke("Network.OnSocket", new object?[] { info.id, info.buffer });
+        }
+    }
+}

@@ -1,0 +1,46 @@
+using Corvel.Engine;
+
+namespace Corvel;
+
+/// <summary>
+/// The manager whose creation starts the start-up loop, and whose <see cref="OnInitialize"/> hands
+/// control to the game's Lua code.
+/// </summary>
+public class GameManager : Manager
+{
+    public List<string> downloadFiles = new();
+
+    /// <summary>Frames per second the client aims for.</summary>
+    public static int TargetFrameRate { get; private set; } = AppConst.GameFrameRate;
+
+    /// <summary>False while the client asks the device never to sleep.</summary>
+    public static bool ScreenMaySleep { get; private set; } = true;
+
+    protected override void Awake()
+    {
+        ScreenMaySleep = false;
+        TargetFrameRate = AppConst.GameFrameRate;
+        facade.AddManager<LoopManager>("LoopManager");
+        facade.GetManager<LoopManager>("LoopManager")?.SetGameManager(this);
+    }
+
+    /// <summary>Initialises the resources, runs the main script and then "game/login/Network".</summary>
+    public void OnInitialize()
+    {
+        facade.GetManager<ResourceManager>("ResourceManager")?.Initialize();
+        var lua = LuaManager;
+        if (lua != null)
+        {
+            lua.InitStart();
+            lua.DoFile("game/login/Network");
+        }
+        EngineLog.Info("GameManager OnInitialize Succeed");
+    }
+
+    protected override void OnDestroy()
+    {
+        facade.GetManager<NetworkManager>("NetworkManager")?.Close();
+        LuaManager?.Close();
+        facade.GetManager<LoopManager>("LoopManager")?.Close();
+    }
+}
