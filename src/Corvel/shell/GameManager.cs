@@ -16,6 +16,9 @@ public class GameManager : Manager
     /// <summary>False while the client asks the device never to sleep.</summary>
     public static bool ScreenMaySleep { get; private set; } = true;
 
+    /// <summary>True once <see cref="OnInitialize"/> has handed control to Lua; it runs once.</summary>
+    public bool IsInitialized { get; private set; }
+
     protected override void Awake()
     {
         ScreenMaySleep = false;
@@ -27,6 +30,12 @@ public class GameManager : Manager
     /// <summary>Initialises the resources, runs the main script and then "game/login/Network".</summary>
     public void OnInitialize()
     {
+        if (IsInitialized)
+        {
+            EngineLog.Warning("GameManager OnInitialize called again; the game is already running");
+            return;
+        }
+        IsInitialized = true;
         facade.GetManager<ResourceManager>("ResourceManager")?.Initialize();
         var lua = LuaManager;
         if (lua != null)
