@@ -44,6 +44,8 @@ public sealed class Camera : Component
         }
     }
 
+    internal static void ResetAll() => s_all.Clear();
+
     protected internal override void OnEnable() => s_all.Add(this);
     protected internal override void OnDisable() => s_all.Remove(this);
 }

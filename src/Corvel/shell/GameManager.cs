@@ -10,19 +10,16 @@ public class GameManager : Manager
 {
     public List<string> downloadFiles = new();
 
-    /// <summary>Frames per second the client aims for.</summary>
-    public static int TargetFrameRate { get; private set; } = AppConst.GameFrameRate;
-
-    /// <summary>False while the client asks the device never to sleep.</summary>
-    public static bool ScreenMaySleep { get; private set; } = true;
+    /// <summary>The screen's sleep time-out meaning "never sleep".</summary>
+    public const int NeverSleep = -1;
 
     /// <summary>True once <see cref="OnInitialize"/> has handed control to Lua; it runs once.</summary>
     public bool IsInitialized { get; private set; }
 
     protected override void Awake()
     {
-        ScreenMaySleep = false;
-        TargetFrameRate = AppConst.GameFrameRate;
+        Screen.sleepTimeout = NeverSleep;
+        Application.targetFrameRate = AppConst.GameFrameRate;
         facade.AddManager<LoopManager>("LoopManager");
         facade.GetManager<LoopManager>("LoopManager")?.SetGameManager(this);
     }
@@ -41,7 +38,7 @@ public class GameManager : Manager
         if (lua != null)
         {
             lua.InitStart();
-            lua.DoFile("game/login/Network");
+            lua.DoFileReported("game/login/Network");
         }
         EngineLog.Info("GameManager OnInitialize Succeed");
     }

@@ -1,0 +1,27 @@
+namespace Corvel.Engine;
+
+/// <summary>
+/// Retained drawing of the scene, in this order: sprites (by sorting order), canvases (by sorting order,
+/// each in hierarchy order), then the immediate-mode GUI on top.
+/// </summary>
+internal static class SceneRenderer
+{
+    internal const long SpriteLayerKey = 0L;
+    internal const long CanvasLayerKey = 1L << 40;
+
+    public static void DrawScene(DrawList draw)
+    {
+        foreach (var s in SpriteRenderer.s_enabled.ToArray())
+        {
+            if (!s.isActiveAndEnabled) continue;
+            try { s.Render(draw); }
+            catch (Exception ex) { EngineLog.Exception(ex, $"Drawing sprite of '{s.gameObject.name}'"); }
+        }
+        foreach (var canvas in Canvas.Ordered())
+        {
+            try { canvas.Render(draw); }
+            catch (Exception ex) { EngineLog.Exception(ex, $"Drawing canvas '{canvas.gameObject.name}'"); }
+        }
+        draw.Origin = "";
+    }
+}
