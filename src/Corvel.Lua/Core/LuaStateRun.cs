@@ -176,7 +176,7 @@ public sealed unsafe partial class LuaState
         return new LuaException(message, traceback, inner);
     }
 
-    internal static string TypeName(nint L, int idx) => LuaApi.lua_type(L, idx) switch
+    public static string TypeName(nint L, int idx) => LuaApi.lua_type(L, idx) switch
     {
         LuaApi.LUA_TNONE => "no value",
         LuaApi.LUA_TNIL => "nil",

@@ -19,7 +19,7 @@ public class CookiesManager : Manager
     private string m_cookie_path = "cookies/";
 
     /// <summary>Finds the Lua state to work in; the Lua manager's unless a host sets it.</summary>
-    internal static Func<LuaState?>? StateSource { get; set; }
+    internal static Func<LuaState?>? StateSource { get; set; } = () => AppFacade.Instance.GetManager<LuaManager>("LuaManager")?.GetState();
 
     /// <summary>The folder cookie paths are confined to; the data directory unless a host sets it.</summary>
     internal static Func<string> DataRoot { get; set; } = () => Util.DataPath;

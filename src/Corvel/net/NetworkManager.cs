@@ -26,7 +26,10 @@ public class NetworkManager : Manager
     }
 
     /// <summary>Calls a Lua function by dotted name; the Lua manager's call unless a host replaces it.</summary>
-    internal static Func<string, object?[], object?[]?>? CallLua { get; set; }
+    internal static Func<string, object?[], object?[]?>? CallLua { get; set; } = CallThroughLuaManager;
+
+    private static object?[]? CallThroughLuaManager(string func, object?[] args) =>
+        AppFacade.Instance.GetManager<LuaManager>("LuaManager")?.CallFunction(func, args);
 
     protected override void Awake() => socket.OnRegister();
 

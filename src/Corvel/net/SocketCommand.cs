@@ -1,3 +1,6 @@
+using Corvel.Engine;
+using Corvel.Lua;
+
 namespace Corvel;
 
 /// <summary>Facade command of "DispatchMessage": hands a network event to the Lua function Network.OnSocket.</summary>
@@ -10,7 +13,15 @@ public class SocketCommand : ControllerCommand
         lock (m_syncRoot)
         {
             if (message.Body is not NetworkInfo info) return;
-            NetworkManager.CallLua?.Invoke("Network.OnSocket", new object?[] { info.id, info.buffer });
+            try
+            {
+                NetworkManager.CallLua?.Invoke("Network.OnSocket", new object?[] { info.id, info.buffer });
+            }
+            catch (LuaException e)
+            {
+                // One failing handler must not hold back the events queued behind it.
+                EngineLog.Error("Network.OnSocket: " + e.Message);
+            }
         }
     }
 }
