@@ -39,8 +39,12 @@ internal sealed class DemoServerProcess : IDisposable
         return path;
     }
 
+    private bool m_disposed;
+
     public void Dispose()
     {
+        if (m_disposed) return;
+        m_disposed = true;
         if (!m_process.HasExited)
         {
             m_process.Kill();
