@@ -51,10 +51,12 @@ public sealed partial class SocketClient
     private readonly Action<ByteBuffer> m_post_frame;
 
     /// <summary>Where <see cref="SendConnect"/> connects; the application constants unless a host overrides it.</summary>
-    internal Func<(string host, int port)> Endpoint { get; set; } = () => (AppConst.SocketAddress, AppConst.SocketPort);
+    [LuaHide]
+    public Func<(string host, int port)> Endpoint { get; set; } = () => (AppConst.SocketAddress, AppConst.SocketPort);
 
     /// <summary>Receiver of every event this client posts; the network manager's queue by default.</summary>
-    internal Action<int, ByteBuffer?> PostEvent { get; set; } = NetworkManager.AddEvent;
+    [LuaHide]
+    public Action<int, ByteBuffer?> PostEvent { get; set; } = NetworkManager.AddEvent;
 
     public SocketClient()
     {
