@@ -27,7 +27,12 @@ public class CookiesManager : Manager
     /// <summary>Creates the guarded global table Cookies.</summary>
     public bool Init()
     {
-        m_lua_state = StateSource?.Invoke() ?? throw new InvalidOperationException("CookiesManager.Init needs the Lua state");
+        m_lua_state = StateSource?.Invoke();
+        if (m_lua_state == null)
+        {
+            EngineLog.Error("CookiesManager.Init: there is no Lua state yet");
+            return false;
+        }
         m_make_empty?.Dispose();
         m_make_empty = CookieGuard.Install(m_lua_state);
         return true;

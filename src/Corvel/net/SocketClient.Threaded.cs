@@ -13,6 +13,7 @@ public sealed partial class SocketClient
     internal Thread? mSendThread;
     internal Thread? mRecvThread;
     private volatile bool m_stop_workers;
+    private readonly object m_thread_lock = new();
 
     private void SendConnectThread()
     {
@@ -21,6 +22,7 @@ public sealed partial class SocketClient
             CloseSocket();
             ReleaseThread();
             readStream.Reset();
+            m_stop_workers = false;
             var sock = new Socket(Family, SocketType.Stream, ProtocolType.Tcp)
             {
                 NoDelay = true,
@@ -52,15 +54,19 @@ public sealed partial class SocketClient
             if (ReferenceEquals(sock, mSock)) OnDisconnected(DisType.Exception, "Connect Error:" + e.Message);
             return;
         }
-        if (!ReferenceEquals(sock, mSock)) { sock.Close(); return; }
-
-        m_stop_workers = false;
-        mConnectState = true;
-        PostEvent(NetworkEventId.Connected, new ByteBuffer());
-        mRecvThread = new Thread(() => Received(sock)) { IsBackground = true, Priority = ThreadPriority.AboveNormal, Name = "socket receive" };
-        mSendThread = new Thread(() => SendData(sock)) { IsBackground = true, Priority = ThreadPriority.AboveNormal, Name = "socket send" };
-        mRecvThread.Start();
-        mSendThread.Start();
+        // Workers start under the lock, so a close either sees them started or stops them starting.
+        lock (m_thread_lock)
+        {
+            if (!ReferenceEquals(sock, mSock) || m_stop_workers) { sock.Close(); return; }
+            mConnectState = true;
+            PostEvent(NetworkEventId.Connected, new ByteBuffer());
+            var recv = new Thread(() => Received(sock)) { IsBackground = true, Priority = ThreadPriority.AboveNormal, Name = "socket receive" };
+            var send = new Thread(() => SendData(sock)) { IsBackground = true, Priority = ThreadPriority.AboveNormal, Name = "socket send" };
+            recv.Start();
+            send.Start();
+            mRecvThread = recv;
+            mSendThread = send;
+        }
     }
 
     private void SendMessageThread(ByteBuffer buffer)
@@ -167,11 +173,15 @@ public sealed partial class SocketClient
     /// <summary>Asks both workers to stop and waits for them (never for the calling thread itself).</summary>
     internal void ReleaseThread()
     {
-        m_stop_workers = true;
-        var recv = mRecvThread;
-        var send = mSendThread;
-        mRecvThread = null;
-        mSendThread = null;
+        Thread? recv, send;
+        lock (m_thread_lock)
+        {
+            m_stop_workers = true;
+            recv = mRecvThread;
+            send = mSendThread;
+            mRecvThread = null;
+            mSendThread = null;
+        }
         Join(recv);
         Join(send);
     }

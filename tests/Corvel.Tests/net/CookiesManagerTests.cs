@@ -8,6 +8,8 @@ public class CookiesManagerTests : IDisposable
 {
     private readonly string m_root = Path.Combine(Path.GetTempPath(), "corvel-cookies-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> m_log = new();
+    private readonly Func<LuaState?>? m_default_state = CookiesManager.StateSource;
+    private readonly Func<string> m_default_root = CookiesManager.DataRoot;
     private LuaState m_lua;
     private CookiesManager m_cookies;
 
@@ -31,8 +33,8 @@ public class CookiesManagerTests : IDisposable
     public void Dispose()
     {
         CookieGuard.Logged -= m_log.Add;
-        CookiesManager.StateSource = null;
-        CookiesManager.DataRoot = () => Util.DataPath;
+        CookiesManager.StateSource = m_default_state;
+        CookiesManager.DataRoot = m_default_root;
         m_lua.Dispose();
         Directory.Delete(m_root, true);
     }

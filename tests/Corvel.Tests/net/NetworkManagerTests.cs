@@ -8,6 +8,7 @@ public class NetworkManagerTests : IDisposable
     private readonly Corvel.Engine.Engine m_engine;
     private readonly NetworkManager m_manager;
     private readonly List<(string func, object?[] args)> m_calls = new();
+    private readonly Func<string, object?[], object?[]?>? m_default_call = NetworkManager.CallLua;
 
     public NetworkManagerTests()
     {
@@ -21,7 +22,7 @@ public class NetworkManagerTests : IDisposable
 
     public void Dispose()
     {
-        NetworkManager.CallLua = null;
+        NetworkManager.CallLua = m_default_call;
         m_manager.Close();
         AppFacade.Reset();
     }
