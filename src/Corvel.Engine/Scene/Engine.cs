@@ -69,9 +69,22 @@ public sealed class Engine
 
     public IReadOnlyList<GameObject> Objects => m_objects;
 
+    /// <summary>Counts frame steps begun; tasks use it to resume at most once per frame.</summary>
+    internal long StepIndex { get; private set; }
+
+    /// <summary>True once destruction of the component, its object or an ancestor was requested.</summary>
+    internal static bool IsGoing(Component c)
+    {
+        if (c.IsDestroyed) return true;
+        for (var t = c.gameObject.transform; t != null; t = t.parent)
+            if (t.gameObject.IsDestroyed) return true;
+        return false;
+    }
+
     /// <summary>Runs one frame with <paramref name="unscaledDelta"/> seconds of real time.</summary>
     public void Step(float unscaledDelta)
     {
+        StepIndex++;
         if (Backend != null) Screen.SetSize(Backend.Width, Backend.Height, Backend.Dpi);
         Input.BeginFrame();
         if (float.IsNaN(unscaledDelta)) unscaledDelta = 0f;
@@ -202,7 +215,7 @@ public sealed class Engine
         {
             var c = m_snapshot[i];
             m_snapshot[i] = null!;
-            if (c.m_started || !c.isActiveAndEnabled || c.IsDestroyed) continue;
+            if (c.m_started || !c.isActiveAndEnabled || IsGoing(c)) continue;
             c.m_started = true;
             if ((c.m_callbacks ??= CallbackTable.For(c.GetType())).Start) SafeCall(c, static x => x.Start());
         }
@@ -215,7 +228,7 @@ public sealed class Engine
         {
             var c = m_snapshot[i];
             m_snapshot[i] = null!;
-            if (!c.m_started || c.IsDestroyed || !c.isActiveAndEnabled) continue;
+            if (!c.m_started || !c.isActiveAndEnabled || IsGoing(c)) continue;
             var table = c.m_callbacks ??= CallbackTable.For(c.GetType());
             try
             {

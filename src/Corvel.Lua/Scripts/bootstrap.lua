@@ -8,8 +8,19 @@ local co_create, co_resume, co_running, co_yield, co_status = coroutine.create, 
 local corvel = {}
 
 -- Bound C# functions report failure by returning ERR and a message; the error is raised here, in Lua.
+-- The level is that of the first frame outside this script (tail calls and metamethod closures skipped).
+local getinfo = debug.getinfo
+local function callsite()
+  local lvl = 3
+  while true do
+    local info = getinfo(lvl, "S")
+    if info == nil then return level end
+    if info.what ~= "tail" and info.source ~= "=corvel" then return lvl - 1 end
+    lvl = lvl + 1
+  end
+end
 local function check(r, ...)
-  if r == ERR then error((...), level) end
+  if r == ERR then error((...), callsite()) end
   return r, ...
 end
 local function wrap(f)

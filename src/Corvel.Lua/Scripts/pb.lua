@@ -137,7 +137,7 @@ local function encodevalue(out, ty, v)
   elseif ty == "float" then packfloat(out, v)
   elseif ty == "double" then packdouble(out, v)
   elseif FIX32[ty] then fixed(out, v, 4)
-  else fixed(out, v % 2 ^ 53, 8) end
+  else v = floor(v); fixed(out, v % TWO32, 4); fixed(out, floor(v / TWO32) % TWO32, 4) end
 end
 
 encode = function(schema, t)

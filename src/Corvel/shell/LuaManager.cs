@@ -118,5 +118,5 @@ public class LuaManager : Manager
         }
     }
 
-    private static void ReportLuaError(string message) => EngineLog.Error(message);
+    private static void ReportLuaError(string message) => Util.ThrowLuaException(message);
 }

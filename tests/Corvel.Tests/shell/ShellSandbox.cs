@@ -44,6 +44,7 @@ public sealed class ShellSandbox : IDisposable
 
     public void Dispose()
     {
+        AppFacade.Instance.GetManager<LuaManager>("LuaManager")?.Close();
         foreach (var (f, p, v) in m_saved)
         {
             f?.SetValue(null, v);

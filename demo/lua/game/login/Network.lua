@@ -174,9 +174,15 @@ function Network.Update(dt)
   end
 end
 
+-- Stack traces of out-of-range errors caught by the framework's log.
+function Network.CatchWarnLog(stack)
+  print("Network.CatchWarnLog " .. tostring(stack))
+end
+
 if UpdateBeat and not Network.beatAdded then
   UpdateBeat:Add(Network.Update)
   Network.beatAdded = true
 end
 
+print("Network ready")
 return Network
