@@ -22,6 +22,16 @@ public sealed unsafe partial class LuaState
         return FinishCall(L, top, 0);
     }
 
+    /// <summary>Compiles a chunk into a function without running it; a syntax error raises.</summary>
+    public LuaFunction Load(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        var L = this.L;
+        int top = LuaApi.lua_gettop(L);
+        int status = LuaApi.luaL_loadbuffer(L, chunk, chunkName);
+        if (status != 0) throw TakeError(L, status, top);
+        return new LuaFunction(this, LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX));
+    }
+
     /// <summary>
     /// Runs a script found through <see cref="Loader"/> (".lua" is added when missing) and returns its results.
     /// A file that cannot be found raises "cannot open NAME: No such file or directory" with where it looked.
@@ -176,6 +186,7 @@ public sealed unsafe partial class LuaState
         return new LuaException(message, traceback, inner);
     }
 
+    /// <summary>The Lua type name of the value at <paramref name="idx"/> ("nil", "number", …).</summary>
     public static string TypeName(nint L, int idx) => LuaApi.lua_type(L, idx) switch
     {
         LuaApi.LUA_TNONE => "no value",
