@@ -167,6 +167,18 @@ public class CookiesManagerTests : IDisposable
         m_lua.DoString("Cookies.common = nil rawset(Cookies, 'common', nil)");
         m_cookies.LoadCookie("c");
         Assert.Equal("old", Eval("Cookies.common.v"));
+
+        // A half-written temporary file left by a crash neither disturbs loading nor the next save.
+        Directory.Delete(file + ".tmp");
+        File.WriteAllText(file + ".tmp", "Q29va2llcy");
+        m_cookies.LoadCookie("c");
+        Assert.Equal("old", Eval("Cookies.common.v"));
+        m_lua.DoString("Cookies.common.v = 'newer'");
+        Assert.True(m_cookies.WriteCookie("c", null));
+        Assert.False(File.Exists(file + ".tmp"));
+        m_lua.DoString("rawset(Cookies, 'common', nil)");
+        m_cookies.LoadCookie("c");
+        Assert.Equal("newer", Eval("Cookies.common.v"));
     }
 
     [Theory]

@@ -59,6 +59,15 @@ public class NetLuaBindingTests : IDisposable
             return net:ReadFmt(ByteBuffer.New(b:ToBytes()), "Hs")
             """);
         Assert.Equal("-5\u7CF4name", r[0]);
+
+        r = Run("""
+            net.socket.writeFunc = 1
+            net.socket.mUseThread = true
+            net.socket:SetIpv6State(true)
+            return net.socket.writeFunc, net.socket.mUseThread, net.socket:isSupportIpv6(), net.socket:CanOperate(), DisType.Disconnect
+            """);
+        Assert.Equal(new object?[] { 1.0, true, false, true, 1.0 }, r);
+        Assert.True(manager.socket.m_is_ipv6);
     }
 
     [Fact]

@@ -110,7 +110,9 @@ public class SocketClientTests : IDisposable
         m_peer.Send(new byte[] { 0, 0, 0, 50, 9, 9 }); // half a frame
         Thread.Sleep(50);
         m_client.Update();
+        var workers = new[] { m_client.mRecvThread, m_client.mSendThread };
         m_client.OnClose();
+        Assert.All(workers, t => Assert.False(t?.IsAlive ?? false)); // stopped and joined
         Assert.True(m_client.CanOperate());
         Assert.Empty(m_client.buffer_list);
         Assert.Empty(m_client.receive_list);
