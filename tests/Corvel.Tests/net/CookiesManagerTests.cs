@@ -207,6 +207,16 @@ public class CookiesManagerTests : IDisposable
     }
 
     [Fact]
+    public void Lua_saves_and_loads_through_the_manager()
+    {
+        m_lua.BindAll();
+        m_lua["cm"] = m_cookies;
+        m_lua.DoString("Cookies.common = { hp = 7 } assert(cm:WriteCookie('lua', '')) Cookies.common.hp = 1 rawset(Cookies, 'common', nil) cm:LoadCookie('lua')");
+        Assert.Equal(7.0, Eval("Cookies.common.hp"));
+        Assert.Equal("cookies/", Eval("cm:GetCookiePath()"));
+    }
+
+    [Fact]
     public void Damaged_file_is_reported_and_loading_still_succeeds()
     {
         Directory.CreateDirectory(Path.Combine(m_root, "cookies"));
