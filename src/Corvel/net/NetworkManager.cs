@@ -31,7 +31,14 @@ public class NetworkManager : Manager
     private static object?[]? CallThroughLuaManager(string func, object?[] args) =>
         AppFacade.Instance.GetManager<LuaManager>("LuaManager")?.CallFunction(func, args);
 
-    protected override void Awake() => socket.OnRegister();
+    /// <summary>The live manager (the one registered at start-up), for scripts that have no other way to it.</summary>
+    public static NetworkManager? Instance { get; private set; }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        socket.OnRegister();
+    }
 
     /// <summary>Queues one event for the next per-frame step; any thread may call it.</summary>
     public static void AddEvent(int id, ByteBuffer? data)
@@ -91,5 +98,9 @@ public class NetworkManager : Manager
         SendMessage(buffer);
     }
 
-    protected override void OnDestroy() => Close();
+    protected override void OnDestroy()
+    {
+        Close();
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
 }

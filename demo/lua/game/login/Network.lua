@@ -22,8 +22,9 @@ local pending_login = nil
 
 local function manager()
   if Network.manager then return Network.manager end
-  if LuaHelper and LuaHelper.GetNetManager then return LuaHelper.GetNetManager() end
-  error("Network: no NetworkManager")
+  local found = (LuaHelper and LuaHelper.GetNetManager and LuaHelper.GetNetManager()) or NetworkManager.Instance
+  if found == nil then error("Network: no NetworkManager") end
+  return found
 end
 
 local function log(text)
@@ -174,6 +175,29 @@ function Network.Update(dt)
   end
 end
 
+-- Demo bot: with CORVEL_GAME_SERVER=host:port in the environment the client connects at start and
+-- logs in as CORVEL_PLAYER_NAME; with CORVEL_DEMO_CHAT it says that line once another player is on
+-- the map. Every chat line heard is printed as "[Network] name: text".
+function Network.StartBot()
+  local server = os and os.getenv and os.getenv("CORVEL_GAME_SERVER")
+  if server == nil or server == "" then return false end
+  local host, port = server:match("^%[?([^%]]+)%]?:(%d+)$")
+  if host == nil then log("CORVEL_GAME_SERVER is not host:port: " .. server) return false end
+  local name = os.getenv("CORVEL_PLAYER_NAME") or ("hero" .. math.random(1000, 9999))
+  local line = os.getenv("CORVEL_DEMO_CHAT")
+  local said = false
+  Network.AddListener(function(kind)
+    if line == nil or said or Network.state ~= "online" then return end
+    if kind == "enter" or (kind == "login" and next(Network.players) ~= nil) then
+      said = true
+      Network.Chat(line)
+    end
+  end)
+  Network.Connect(host, tonumber(port), host:find(":", 1, true) ~= nil)
+  Network.Login(name, os.getenv("CORVEL_DEMO_PASSWORD") or "", 0)
+  return true
+end
+
 -- Stack traces of out-of-range errors caught by the framework's log.
 function Network.CatchWarnLog(stack)
   print("Network.CatchWarnLog " .. tostring(stack))
@@ -185,4 +209,5 @@ if UpdateBeat and not Network.beatAdded then
 end
 
 print("Network ready")
+Network.StartBot()
 return Network
