@@ -14,6 +14,7 @@ public class NetworkManager : Manager
 
     private static readonly object m_lockObject = new();
     private static readonly SequenceMsg mEvents = new();
+    private static int s_queued;
 
     private SocketClient? m_socket;
     internal NetworkInfo? m_curr_read_buff;
@@ -44,19 +45,37 @@ public class NetworkManager : Manager
     public static void AddEvent(int id, ByteBuffer? data)
     {
         var info = new NetworkInfo(id, data);
-        lock (m_lockObject) mEvents.Add(info);
+        lock (m_lockObject)
+        {
+            mEvents.Add(info);
+            s_queued++;
+        }
     }
 
     /// <summary>The oldest queued event, or none.</summary>
     internal static NetworkInfo? PopEvent()
     {
-        lock (m_lockObject) return mEvents.Pop();
+        lock (m_lockObject)
+        {
+            var info = mEvents.Pop();
+            if (info != null) s_queued--;
+            return info;
+        }
+    }
+
+    private static int QueuedCount
+    {
+        get { lock (m_lockObject) return s_queued; }
     }
 
     protected override void Update()
     {
-        while ((m_curr_read_buff = PopEvent()) != null)
+        // Everything queued when the frame starts is delivered now; events posted while these are
+        // handled (a handler posting its own event, say) wait for the next frame instead of
+        // keeping this one from ever ending.
+        for (int left = QueuedCount; left > 0 && (m_curr_read_buff = PopEvent()) != null; left--)
             facade.SendMessageCommand(DispatchMessage, m_curr_read_buff);
+        m_curr_read_buff = null;
         socket.Update();
     }
 

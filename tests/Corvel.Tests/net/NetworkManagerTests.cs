@@ -24,6 +24,7 @@ public class NetworkManagerTests : IDisposable
     {
         NetworkManager.CallLua = m_default_call;
         m_manager.Close();
+        while (NetworkManager.PopEvent() != null) { }
         AppFacade.Reset();
     }
 
@@ -47,6 +48,23 @@ public class NetworkManagerTests : IDisposable
         m_calls.Clear();
         m_engine.Step(0.016f);
         Assert.Empty(m_calls);
+    }
+
+    [Fact]
+    public void An_event_posted_while_dispatching_waits_for_the_next_frame()
+    {
+        NetworkManager.CallLua = (func, args) =>
+        {
+            m_calls.Add((func, args));
+            NetworkManager.AddEvent((int)args[0]! + 1, null); // a handler that always posts another event
+            return null;
+        };
+        NetworkManager.AddEvent(1, null);
+        NetworkManager.AddEvent(10, null);
+        m_engine.Step(0.016f);
+        Assert.Equal(new[] { 1, 10 }, m_calls.Select(c => (int)c.args[0]!));
+        m_engine.Step(0.016f);
+        Assert.Equal(new[] { 1, 10, 2, 11 }, m_calls.Select(c => (int)c.args[0]!));
     }
 
     [Fact]
