@@ -216,13 +216,28 @@ internal sealed class TypeEmitter
         {
             var name = "m_" + Mangle(kv.Key) + "_" + m_counter++;
             EmitDispatcher(name, kv.Key, kv.Value);
-            m_bind.Append("            b.Method(\"").Append(kv.Key).Append("\", &").Append(name).AppendLine(");");
+            m_bind.Append("            b.Method(\"").Append(kv.Key).Append("\", &").Append(name).Append(Shape(kv.Value)).AppendLine(");");
             foreach (var c in kv.Value) StubFunction(kv.Key, c, false, null);
         }
         m_stub.Insert(m_stub.ToString().IndexOf('\n') + 1, m_fieldStubs.ToString() + m_luaName + " = {}\n");
     }
 
     private readonly StringBuilder m_fieldStubs = new();
+
+    /// <summary>", args, results" when every overload takes the same fixed number of Lua arguments.</summary>
+    private static string Shape(List<Callable> overloads)
+    {
+        var counts = new HashSet<int>();
+        int results = 0;
+        foreach (var c in overloads)
+        {
+            var inputs = c.Params.Where(p => !p.IsOut).ToList();
+            if (inputs.Any(p => p.IsParams || p.Symbol.IsOptional)) return "";
+            counts.Add(inputs.Count + (c.IsStatic ? 0 : 1));
+            results = Math.Max(results, (c.Return != null ? 1 : 0) + c.Params.Count(p => p.IsOut || p.IsRef));
+        }
+        return counts.Count == 1 ? ", " + counts.First() + ", " + results : "";
+    }
 
     private static string Signature(IMethodSymbol m) =>
         m.Name + "(" + string.Join(",", m.Parameters.Select(p => p.RefKind + " " + p.Type.ToDisplayString())) + ")" + (m.IsStatic ? "s" : "");
@@ -381,14 +396,23 @@ internal sealed class TypeEmitter
         m_body.AppendLine("        {");
         m_body.AppendLine("            try");
         m_body.AppendLine("            {");
-        m_body.AppendLine("                var s = global::Corvel.Lua.LuaBind.State(L);");
+        m_body.AppendLine(StateMarker);
     }
+
+    private const string StateMarker = "                //@state";
+    private static readonly System.Text.RegularExpressions.Regex s_usesState = new(@"(?<![\w.])s(?=[.,)])");
 
     private void Footer()
     {
         m_body.AppendLine("            }");
         m_body.AppendLine("            catch (global::System.Exception e) { return global::Corvel.Lua.LuaBind.Fail(L, e); }");
         m_body.AppendLine("        }");
+        // the state lookup is only emitted when the body uses it (plain number calls do not)
+        var text = m_body.ToString();
+        int at = text.LastIndexOf(StateMarker, StringComparison.Ordinal);
+        var rest = text.Substring(at + StateMarker.Length);
+        var line = s_usesState.IsMatch(rest) ? "                var s = global::Corvel.Lua.LuaBind.State(L);" : "";
+        m_body.Clear().Append(text.Substring(0, at)).Append(line).Append(rest);
     }
 
     private string Owner(ISymbol m) => m.IsStatic ? m.ContainingType.ToDisplayString(TypeClassifier.Format) : "self";

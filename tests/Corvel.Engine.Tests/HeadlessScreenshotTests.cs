@@ -43,3 +43,45 @@ public class HeadlessScreenshotTests
         }
     }
 }
+
+public class ScreenCaptureTests
+{
+    [Theory]
+    [InlineData("../outside.png")]
+    [InlineData("shots/../../outside.png")]
+    [InlineData("")]
+    public void RelativeNamesMayNotLeaveTheDataFolder(string name)
+    {
+        var engine = Engine.Create();
+        engine.Backend = new HeadlessBackend(8, 8);
+        var keep = Application.persistentDataPath;
+        var root = Path.Combine(Path.GetTempPath(), "corvel-capture-" + Guid.NewGuid().ToString("N"), "data");
+        try
+        {
+            Application.persistentDataPath = root;
+            engine.Step(0.016f);
+            Assert.Null(ScreenCapture.CaptureScreenshot(name));
+            Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(root)!, "outside.png")));
+            var saved = ScreenCapture.CaptureScreenshot("shots/ok.png");
+            Assert.Equal(Path.Combine(root, "shots", "ok.png"), saved);
+            Assert.True(File.Exists(saved));
+        }
+        finally
+        {
+            Application.persistentDataPath = keep;
+            Directory.Delete(Path.GetDirectoryName(root)!, true);
+        }
+    }
+
+    [Fact]
+    public void CaptureAsTextureHoldsTheLastFrame()
+    {
+        var engine = Engine.Create();
+        engine.Backend = new HeadlessBackend(16, 8);
+        new GameObject("cam").AddComponent<Camera>().backgroundColor = Color.red;
+        engine.Step(0.016f);
+        var t = ScreenCapture.CaptureScreenshotAsTexture()!;
+        Assert.Equal((16, 8), (t.width, t.height));
+        Assert.Equal(new Color32(255, 0, 0, 255), t.GetPixel32(3, 3));
+    }
+}

@@ -206,3 +206,77 @@ public class SceneLifecycleTests
         Assert.Equal(new Vector3(10, 0, 0), child.transform.position);
     }
 }
+
+public class InstantiateTests
+{
+    private sealed class Holder : Component
+    {
+        public Image? image;
+        public GameObject? other;
+        public Texture2D? shared;
+        public bool awokeWithImage;
+        protected internal override void Awake() => awokeWithImage = image?.gameObject.transform.parent?.gameObject == gameObject; // its own child
+    }
+
+    [Fact]
+    public void ReferencesInsideTheTreePointAtTheCopyAndEventsStartEmpty()
+    {
+        Engine.Create();
+        var outside = new GameObject("outside");
+        var root = new GameObject("root");
+        var child = new GameObject("child");
+        child.transform.SetParent(root.transform);
+        var image = child.AddComponent<Image>();
+        var button = root.AddComponent<Button>();
+        button.targetGraphic = image;
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        var tex = new Texture2D(1, 1);
+        var holder = root.AddComponent<Holder>();
+        holder.image = image; holder.other = outside; holder.shared = tex;
+
+        var copy = GameObject.Instantiate(root);
+        var copiedImage = copy.transform.Find("child")!.gameObject.GetComponent<Image>();
+        var copiedButton = copy.GetComponent<Button>()!;
+        var copiedHolder = copy.GetComponent<Holder>()!;
+        Assert.Same(copiedImage, copiedButton.targetGraphic);
+        Assert.Same(copiedImage, copiedHolder.image);
+        Assert.Same(outside, copiedHolder.other);
+        Assert.Same(tex, copiedHolder.shared);
+        Assert.True(copiedHolder.awokeWithImage);
+        copiedButton.onClick.Invoke();
+        Assert.Equal(0, clicks);
+        button.onClick.Invoke();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void InactiveChildrenStayInactiveInTheCopy()
+    {
+        Engine.Create();
+        var root = new GameObject("root");
+        var child = new GameObject("child");
+        child.transform.SetParent(root.transform);
+        child.SetActive(false);
+        var copy = GameObject.Instantiate(root);
+        Assert.True(copy.activeSelf);
+        Assert.False(copy.transform.GetChild(0).gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void WorldRotationAppliesTheLocalRotationFirst()
+    {
+        Engine.Create();
+        var parent = new GameObject("p");
+        parent.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var child = new GameObject("c");
+        child.transform.SetParent(parent.transform, false);
+        child.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        var byMatrix = Vector3.TransformNormal(Vector3.UnitY, child.transform.localToWorldMatrix);
+        var byRotation = Vector3.Transform(Vector3.UnitY, child.transform.rotation);
+        Assert.True(Vector3.Distance(byMatrix, byRotation) < 1e-5f, $"{byMatrix} vs {byRotation}");
+        var want = child.transform.rotation;
+        child.transform.rotation = want;
+        Assert.True(Quaternion.Dot(want, child.transform.rotation) > 0.99999f);
+    }
+}

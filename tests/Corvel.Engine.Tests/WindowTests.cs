@@ -89,7 +89,12 @@ public class WindowTests : IClassFixture<WindowFixture>
             engine.Draw.DrawTexture(tex, new Rect(0, 0, 4, 4), new Rect(100, 0, 100, 100), Color.white, broken);
             window.Present(Color.black, engine.Draw.TakeSorted());
         };
-        engine.Step(0.016f);
+        var lines = new List<string>();
+        void Listen(LogLevel l, string t) => lines.Add(t);
+        EngineLog.Message += Listen;
+        try { engine.Step(0.016f); }
+        finally { EngineLog.Message -= Listen; }
+        Assert.Contains(lines, l => l.StartsWith("raylib: SHADER: [ID") && l.Contains("fragment")); // raylib's own words, formatted
         var pixels = window.ReadPixels(out var w, out _);
         Assert.Equal(new Color32(255, 255, 0, 255), pixels[50 * w + 50]);
         Assert.Equal(new Color32(0, 0, 0, 255), pixels[50 * w + 150]); // drawn plainly: the black texture

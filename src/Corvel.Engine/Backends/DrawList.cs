@@ -60,14 +60,21 @@ public sealed class DrawList
             DrawText(run.Font, size, run.Text, run.Position, run.Width, color);
     }
 
-    /// <summary>The frame's commands in drawing order; clears the list.</summary>
-    public List<DrawCommand> TakeSorted()
+    private static readonly Comparison<(long key, int seq, DrawCommand cmd)> s_order =
+        static (a, b) => a.key != b.key ? a.key.CompareTo(b.key) : a.seq.CompareTo(b.seq);
+
+    /// <summary>The frame's commands in drawing order, in a new list; clears this one.</summary>
+    public List<DrawCommand> TakeSorted() => TakeSorted(new List<DrawCommand>(m_items.Count));
+
+    /// <summary>Replaces the contents of <paramref name="into"/> with the frame's commands in drawing order; clears this list.</summary>
+    public List<DrawCommand> TakeSorted(List<DrawCommand> into)
     {
-        m_items.Sort(static (a, b) => a.key != b.key ? a.key.CompareTo(b.key) : a.seq.CompareTo(b.seq));
-        var result = new List<DrawCommand>(m_items.Count);
-        foreach (var item in m_items) result.Add(item.cmd);
+        m_items.Sort(s_order);
+        into.Clear();
+        if (into.Capacity < m_items.Count) into.Capacity = m_items.Count;
+        foreach (var item in m_items) into.Add(item.cmd);
         Clear();
-        return result;
+        return into;
     }
 
     public void Clear()

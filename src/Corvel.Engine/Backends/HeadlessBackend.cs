@@ -6,7 +6,7 @@ namespace Corvel.Engine;
 /// </summary>
 public sealed class HeadlessBackend : IRenderBackend
 {
-    private IReadOnlyList<DrawCommand> m_last = Array.Empty<DrawCommand>();
+    private readonly List<DrawCommand> m_last = new();
     private Color m_last_clear = Color.black;
 
     public HeadlessBackend(int width = 1280, int height = 720, float dpi = 96f)
@@ -29,7 +29,7 @@ public sealed class HeadlessBackend : IRenderBackend
     /// <summary>Frames presented so far.</summary>
     public int FramesPresented { get; private set; }
 
-    /// <summary>The last frame's commands, in drawing order.</summary>
+    /// <summary>The last frame's commands, in drawing order (refilled by each frame).</summary>
     public IReadOnlyList<DrawCommand> Commands => m_last;
     public Color LastClearColor => m_last_clear;
 
@@ -37,7 +37,8 @@ public sealed class HeadlessBackend : IRenderBackend
 
     public void Present(Color clear, IReadOnlyList<DrawCommand> commands)
     {
-        m_last = commands;
+        m_last.Clear();
+        m_last.AddRange(commands);
         m_last_clear = clear;
         FramesPresented++;
     }

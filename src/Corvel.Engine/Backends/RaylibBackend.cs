@@ -10,7 +10,7 @@ namespace Corvel.Engine;
 /// </summary>
 public sealed unsafe class RaylibBackend : IRenderBackend
 {
-    private IReadOnlyList<DrawCommand> m_last = Array.Empty<DrawCommand>();
+    private readonly List<DrawCommand> m_last = new();
     private Color m_last_clear = Color.black;
     private bool m_disposed;
 
@@ -18,7 +18,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public RaylibBackend(int width, int height, string title, bool resizable = true, bool hidden = false)
     {
         if (!DisplayProbe.HasDisplay(out var reason)) throw new InvalidOperationException(reason);
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RaylibLog.Attach();
         var flags = RL.ConfigFlags.AlwaysRunWindow;
         if (resizable) flags |= RL.ConfigFlags.ResizableWindow;
         if (hidden) flags |= RL.ConfigFlags.HiddenWindow;
@@ -59,7 +59,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public void Present(Color clear, IReadOnlyList<DrawCommand> commands)
     {
         GpuReleaseQueue.Drain();
-        m_last = commands;
+        if (!ReferenceEquals(commands, m_last)) { m_last.Clear(); m_last.AddRange(commands); }
         m_last_clear = clear;
         RL.Raylib.BeginDrawing();
         DrawFrame(clear, commands);
@@ -270,6 +270,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (entry.codePoints != null) RL.Raylib.UnloadFont(entry.font);
         var cps = set.ToArray();
         var loaded = RL.Raylib.LoadFontFromMemory(".ttf", font.Data, size, cps, cps.Length);
+        if (loaded.Texture.Id == RL.Raylib.GetFontDefault().Texture.Id)
+        {
+            // raylib hands back its built-in font when it cannot read a file; that one must never be unloaded.
+            atlases.BySize.Remove(size);
+            EngineLog.Warning($"Font '{font.name}' could not be turned into glyphs at {size}px; drawing with the built-in font.");
+            return loaded;
+        }
         RL.Raylib.SetTextureFilter(loaded.Texture, RL.TextureFilter.Bilinear);
         atlases.BySize[size] = (loaded, set);
         return loaded;
@@ -289,5 +296,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         m_disposed = true;
         GpuReleaseQueue.Drain();
         RL.Raylib.CloseWindow();
+        GpuContext.Close();
     }
 }

@@ -9,7 +9,12 @@ namespace Corvel.Engine;
 internal static class GpuContext
 {
     public static int Current { get; private set; }
+
+    /// <summary>A window opened: objects made from now on belong to a new context.</summary>
     public static void Next() => Current++;
+
+    /// <summary>The window closed: every object made so far is stale.</summary>
+    public static void Close() => Current++;
 }
 
 /// <summary>A texture's GPU copy and the pixel revision it holds.</summary>

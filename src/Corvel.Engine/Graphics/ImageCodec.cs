@@ -8,6 +8,8 @@ namespace Corvel.Engine;
 /// </summary>
 public static unsafe class ImageCodec
 {
+    static ImageCodec() => RaylibLog.Attach();
+
     /// <summary>The file kind by its leading bytes: ".png", ".jpg", ".bmp", ".gif", or null when unknown.</summary>
     public static string? DetectFormat(ReadOnlySpan<byte> data)
     {

@@ -11,12 +11,16 @@ internal static class SceneRenderer
 
     public static void DrawScene(DrawList draw)
     {
-        foreach (var s in SpriteRenderer.s_enabled.ToArray())
+        // Drawing must not change the list, but a faulty override could: index over a fixed count.
+        var sprites = SpriteRenderer.s_enabled;
+        for (int i = 0, n = sprites.Count; i < n && i < sprites.Count; i++)
         {
+            var s = sprites[i];
             if (!s.isActiveAndEnabled) continue;
             try { s.Render(draw); }
             catch (Exception ex) { EngineLog.Exception(ex, $"Drawing sprite of '{s.gameObject.name}'"); }
         }
+        if (Canvas.s_enabled.Count == 0) { draw.Origin = ""; return; }
         foreach (var canvas in Canvas.Ordered())
         {
             try { canvas.Render(draw); }

@@ -20,6 +20,7 @@ public sealed class Engine
     private readonly List<EngineObject> m_destroy_queue = new();
     private Component[] m_snapshot = new Component[64];
     private TaskRoutine[] m_task_snapshot = new TaskRoutine[16];
+    private readonly List<DrawCommand>[] m_frame_buffers = { new(), new() };
     private float m_fixed_accumulator;
     private bool m_quit_requested;
 
@@ -55,7 +56,7 @@ public sealed class Engine
     /// <summary>The drawing calls being built for the current frame.</summary>
     public DrawList Draw { get; } = new();
 
-    /// <summary>The commands of the last rendered frame, in drawing order.</summary>
+    /// <summary>The commands of the last rendered frame, in drawing order (the list is reused two frames later).</summary>
     public IReadOnlyList<DrawCommand> LastFrame { get; private set; } = Array.Empty<DrawCommand>();
 
     /// <summary>The UI pointer dispatcher, made when the first canvas is enabled.</summary>
@@ -104,14 +105,19 @@ public sealed class Engine
         }
 
         RunStarts();
-        EarlyUpdate?.Invoke();
+        try { EarlyUpdate?.Invoke(); }
+        catch (Exception ex) { EngineLog.Exception(ex, "Early update"); }
         RunPhase(Phase.Update);
         RunTasks(endOfFrame: false);
         RunScheduled();
         RunDestroyLater();
         RunPhase(Phase.LateUpdate);
-        if (RenderPass != null) RenderPass();
-        else RenderDefault();
+        try
+        {
+            if (RenderPass != null) RenderPass();
+            else RenderDefault();
+        }
+        catch (Exception ex) { EngineLog.Exception(ex, "Render pass"); }
         RunTasks(endOfFrame: true);
         FlushDestroyQueue();
         Time.frameCount++;
@@ -130,9 +136,9 @@ public sealed class Engine
         Draw.Clear();
         SceneRenderer.DrawScene(Draw);
         RunGui();
-        var commands = Draw.TakeSorted();
+        // Two buffers in turn: the previous frame's list stays readable while this one is built.
+        var commands = Draw.TakeSorted(m_frame_buffers[Time.frameCount & 1]);
         LastFrame = commands;
-        GpuReleaseQueue.Drain();
         var clear = Camera.Clearing is { clearFlags: CameraClearFlags.SolidColor } cam ? cam.backgroundColor : Color.black;
         try { Backend?.Present(clear, commands); }
         catch (Exception ex) { EngineLog.Exception(ex, $"Presenting the frame on {Backend?.Name}"); }

@@ -10,6 +10,8 @@ internal static unsafe class GlyphBitmapCache
 {
     private static readonly Dictionary<(Font font, int size, int cp), GlyphBitmap> s_cache = new();
 
+    static GlyphBitmapCache() => RaylibLog.Attach();
+
     public static GlyphBitmap? Get(Font font, int size, int codePoint)
     {
         if (font.Data == null || size <= 0) return null;

@@ -108,7 +108,8 @@ public sealed class InputField : Graphic, IPointerClickHandler, IDeselectHandler
         draw.FillRect(r, color);
         if (!isFocused || textComponent == null) return;
         var tr = textComponent.rectTransform.GetScreenRect();
-        float x = tr.x + textComponent.CaretOffset(m_caret);
+        float slack = tr.width - textComponent.CaretOffset(m_text.Length);
+        float x = tr.x + textComponent.CaretOffset(m_caret) + (int)textComponent.alignment % 3 * slack / 2f;
         float h = TextLayout.LineHeight(textComponent.fontSize);
         float y = textComponent.alignment switch
         {

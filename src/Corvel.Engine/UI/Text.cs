@@ -13,8 +13,6 @@ public sealed class Text : Graphic
     public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
     public bool wordWrap { get; set; } = true;
 
-    public Text() => raycastTarget = false;
-
     private Font ResolvedFont => font ?? Font.Default;
 
     /// <summary>Width of the widest line without wrapping.</summary>

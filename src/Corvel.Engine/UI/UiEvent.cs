@@ -1,8 +1,16 @@
 namespace Corvel.Engine;
 
-/// <summary>A list of listeners called in the order they were added; one failing listener does not stop the others.</summary>
-public class UiEvent
+/// <summary>Common base of the UI event lists; a copied scene object gets fresh, empty ones.</summary>
+public abstract class UiEventBase
 {
+    internal abstract UiEventBase Fresh();
+}
+
+/// <summary>A list of listeners called in the order they were added; one failing listener does not stop the others.</summary>
+public class UiEvent : UiEventBase
+{
+    internal override UiEventBase Fresh() => (UiEventBase)Activator.CreateInstance(GetType())!;
+
     private readonly List<Action> m_listeners = new();
 
     public void AddListener(Action listener) => m_listeners.Add(listener);
@@ -20,8 +28,10 @@ public class UiEvent
 }
 
 /// <summary>A list of listeners taking one argument.</summary>
-public class UiEvent<T>
+public class UiEvent<T> : UiEventBase
 {
+    internal override UiEventBase Fresh() => (UiEventBase)Activator.CreateInstance(GetType())!;
+
     private readonly List<Action<T>> m_listeners = new();
 
     public void AddListener(Action<T> listener) => m_listeners.Add(listener);

@@ -38,10 +38,19 @@ public static unsafe class LuaBind
         }
     }
 
-    /// <summary>Returns the error marker and a message to the Lua wrapper, which raises it.</summary>
+    /// <summary>
+    /// Returns a failure to Lua, to be raised at the caller: through the callback's native stub, or (without
+    /// stubs) as the error marker and the message for the Lua wrapper.
+    /// </summary>
     public static int Error(nint L, string message)
     {
         LuaApi.lua_settop(L, 0);
+        if (ErrorTrampolines.Enabled)
+        {
+            // the callback's stub raises it with lua_error once this managed frame has returned
+            LuaApi.lua_pushstring(L, LuaApi.Where(L, 1) + message);
+            return -1;
+        }
         LuaApi.lua_pushlightuserdata(L, ErrorMarker);
         LuaApi.lua_pushstring(L, message);
         return 2;

@@ -12,6 +12,7 @@ public sealed unsafe class LuaClassBuilder
     private readonly List<(string, nint)> m_methods = new(), m_getters = new(), m_setters = new(),
         m_staticGetters = new(), m_staticSetters = new(), m_meta = new();
     private readonly List<(string, double)> m_constants = new();
+    private readonly List<(string, double)> m_shapes = new();
     private nint m_ctor;
 
     public LuaClassBuilder(LuaState state, Type type, string luaName, string key)
@@ -27,6 +28,16 @@ public sealed unsafe class LuaClassBuilder
     public string Key { get; }
 
     public void Method(string name, delegate* unmanaged[Cdecl]<nint, int> fn) => m_methods.Add((name, (nint)fn));
+
+    /// <summary>
+    /// A method that always takes <paramref name="args"/> Lua arguments (self included) and returns at most
+    /// <paramref name="results"/> values: its Lua wrapper has a fixed shape, which is faster than varargs.
+    /// </summary>
+    public void Method(string name, delegate* unmanaged[Cdecl]<nint, int> fn, int args, int results)
+    {
+        m_methods.Add((name, (nint)fn));
+        if (args is >= 0 and <= 8 && results is >= 0 and <= 7) m_shapes.Add((name, args * 8 + results));
+    }
     public void Getter(string name, delegate* unmanaged[Cdecl]<nint, int> fn) => m_getters.Add((name, (nint)fn));
     public void Setter(string name, delegate* unmanaged[Cdecl]<nint, int> fn) => m_setters.Add((name, (nint)fn));
     public void StaticGetter(string name, delegate* unmanaged[Cdecl]<nint, int> fn) => m_staticGetters.Add((name, (nint)fn));
@@ -65,7 +76,14 @@ public sealed unsafe class LuaClassBuilder
             LuaApi.lua_pushnumber(L, value);
             LuaApi.lua_rawset(L, -3);
         }
-        int status = LuaApi.lua_pcall(L, 10, 1, 0);
+        LuaApi.lua_createtable(L, 0, m_shapes.Count);
+        foreach (var (name, shape) in m_shapes)
+        {
+            LuaApi.lua_pushstring(L, name);
+            LuaApi.lua_pushnumber(L, shape);
+            LuaApi.lua_rawset(L, -3);
+        }
+        int status = LuaApi.lua_pcall(L, 11, 1, 0);
         if (status != 0) throw m_state.TakeError(L, status, top);
         int metaRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
         LuaApi.lua_settop(L, top);

@@ -103,20 +103,16 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaApi.lua_pushnumber(L, LuaLibrary.IsLuaJit ? 2 : 3);
         PushCFunction(L, &LuaCallbacks.Report);
         PushCFunction(L, &LuaCallbacks.IsDone);
-        if (LuaApi.lua_pcall(L, 4, 1, 0) != 0) throw TakeError(L, 2, 0);
+        LuaApi.lua_pushboolean(L, ErrorTrampolines.Enabled);
+        PushCFunction(L, &LuaCallbacks.Search);
+        PushCFunction(L, &LuaCallbacks.Print);
+        if (LuaApi.lua_pcall(L, 7, 1, 0) != 0) throw TakeError(L, 2, 0);
         m_corvelRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
 
         m_errorHandlerRef = CorvelRef("onerror");
         m_updateRef = CorvelRef("update");
         m_lateUpdateRef = CorvelRef("lateupdate");
         m_fixedUpdateRef = CorvelRef("fixedupdate");
-
-        // print goes through the host so its output interleaves with the host's own.
-        PushCFunction(L, &LuaCallbacks.Print);
-        LuaApi.lua_setglobal(L, "print");
-        // isdone is wrapped so that a bad operation raises a Lua error.
-        RawSetGlobalWrapped("corvel_isdone", &LuaCallbacks.IsDone);
-        InstallSearcher();
 
         objects.DefaultMeta = new LuaClassBuilder(this, typeof(object), "", "System.Object").End();
         objects.ListMeta = LuaBuiltinClasses.BindList(this);
@@ -132,25 +128,6 @@ public sealed unsafe partial class LuaState : IDisposable
         return r;
     }
 
-    private void RawSetGlobalWrapped(string name, delegate* unmanaged[Cdecl]<nint, int> fn)
-    {
-        PushCorvelField(L, "wrap");
-        PushCFunction(L, fn);
-        if (LuaApi.lua_pcall(L, 1, 1, 0) != 0) throw TakeError(L, 2, 0);
-        LuaApi.lua_pushstring(L, name);
-        LuaApi.lua_insert(L, -2);
-        LuaApi.lua_rawset(L, LuaApi.LUA_GLOBALSINDEX);
-    }
-
-    private void InstallSearcher()
-    {
-        // package.loaders[2] = our searcher, ahead of the default path searchers
-        var chunk = "local s = ... table.insert(package.loaders, 2, s)"u8;
-        if (LuaApi.luaL_loadbuffer(L, chunk, "=corvel.searcher") != 0) throw TakeError(L, 3, 0);
-        PushCFunction(L, &LuaCallbacks.Search);
-        if (LuaApi.lua_pcall(L, 1, 0, 0) != 0) throw TakeError(L, 2, 0);
-    }
-
     /// <summary>Pushes the field of the layer's private table.</summary>
     internal void PushCorvelField(nint L, string field)
     {
@@ -159,17 +136,16 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaApi.lua_remove(L, -2);
     }
 
-    /// <summary>Pushes a C function with this state's id as its upvalue (how callbacks find their state).</summary>
-    public void PushCFunction(nint L, delegate* unmanaged[Cdecl]<nint, int> fn)
-    {
-        LuaApi.lua_pushlightuserdata(L, Id);
-        LuaApi.lua_pushcclosure(L, (nint)fn, 1);
-    }
+    /// <summary>
+    /// Pushes a callback as a C closure with this state's id as its upvalue (how callbacks find their state),
+    /// through its error stub when stubs are in use. Its failures must go through <see cref="LuaBind.Error"/>.
+    /// </summary>
+    public void PushCFunction(nint L, delegate* unmanaged[Cdecl]<nint, int> fn) => PushCFunction(L, (nint)fn);
 
     internal void PushCFunction(nint L, nint fn)
     {
         LuaApi.lua_pushlightuserdata(L, Id);
-        LuaApi.lua_pushcclosure(L, fn, 1);
+        LuaApi.lua_pushcclosure(L, ErrorTrampolines.Enabled ? ErrorTrampolines.For(fn) : fn, 1);
     }
 
     internal static byte[] ReadResource(string name)

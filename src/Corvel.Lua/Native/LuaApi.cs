@@ -58,6 +58,8 @@ public static unsafe class LuaApi
     private static delegate* unmanaged[Cdecl]<nint, nint> p_newthread;
     private static delegate* unmanaged[Cdecl]<nint, int, int> p_resume;
     private static delegate* unmanaged[Cdecl]<nint, int> p_status;
+    private static delegate* unmanaged[Cdecl]<nint, int, byte*, int> p_getstack;
+    private static delegate* unmanaged[Cdecl]<nint, byte*, byte*, int> p_getinfo;
 
     internal static void Bind(nint lib)
     {
@@ -109,6 +111,8 @@ public static unsafe class LuaApi
         p_newthread = (delegate* unmanaged[Cdecl]<nint, nint>)F("lua_newthread");
         p_resume = (delegate* unmanaged[Cdecl]<nint, int, int>)F("lua_resume");
         p_status = (delegate* unmanaged[Cdecl]<nint, int>)F("lua_status");
+        p_getstack = (delegate* unmanaged[Cdecl]<nint, int, byte*, int>)F("lua_getstack");
+        p_getinfo = (delegate* unmanaged[Cdecl]<nint, byte*, byte*, int>)F("lua_getinfo");
     }
 
     public static nint luaL_newstate() => p_newstate();
@@ -157,6 +161,32 @@ public static unsafe class LuaApi
     public static nint lua_newthread(nint L) => p_newthread(L);
     public static int lua_resume(nint L, int narg) => p_resume(L, narg);
     public static int lua_status(nint L) => p_status(L);
+
+    /// <summary>
+    /// "chunk:line: " of the first Lua frame at or above <paramref name="level"/> that is not part of the
+    /// binding layer's own script (chunk "=corvel") or a tail-call marker; "" when that frame is a C function.
+    /// </summary>
+    public static string Where(nint L, int level)
+    {
+        // lua_Debug (5.1 and LuaJIT): event, name, namewhat, what, source, currentline, nups, linedefined,
+        // lastlinedefined, short_src[60], i_ci
+        byte* ar = stackalloc byte[256];
+        byte* opts = stackalloc byte[3] { (byte)'S', (byte)'l', 0 };
+        for (int lv = level; lv < level + 32; lv++)
+        {
+            new Span<byte>(ar, 256).Clear();
+            if (p_getstack(L, lv, ar) == 0) return "";
+            if (p_getinfo(L, opts, ar) == 0) return "";
+            var what = Marshal.PtrToStringUTF8(*(nint*)(ar + 24)) ?? "";
+            var source = Marshal.PtrToStringUTF8(*(nint*)(ar + 32)) ?? "";
+            if (what == "tail" || source == "=corvel") continue;
+            if (what == "C") return "";
+            int line = *(int*)(ar + 40);
+            var shortSrc = Marshal.PtrToStringUTF8((nint)(ar + 56)) ?? "?";
+            return line > 0 ? shortSrc + ":" + line + ": " : shortSrc + ": ";
+        }
+        return "";
+    }
 
     public static int luaL_loadbuffer(nint L, ReadOnlySpan<byte> chunk, string name)
     {

@@ -1,7 +1,7 @@
--- Start-up script of the binding layer. Receives the error marker of bound functions, the error level that
--- points at the Lua call site, and the host's report and completion-check functions; returns the layer's
--- private table.
-local ERR, level, report, isdone = ...
+-- Start-up script of the binding layer. Receives the error marker of bound functions, the default error
+-- level, the host's report and completion-check functions, whether host functions raise their own errors
+-- (native stubs), the require searcher and print; returns the layer's private table.
+local ERR, level, report, isdone, native, search, hostprint = ...
 local error, type, pairs, ipairs, rawset, setmetatable, tostring = error, type, pairs, ipairs, rawset, setmetatable, tostring
 local xpcall, pcall, traceback = xpcall, pcall, debug.traceback
 local co_create, co_resume, co_running, co_yield, co_status = coroutine.create, coroutine.resume, coroutine.running, coroutine.yield, coroutine.status
@@ -27,6 +27,35 @@ local function wrap(f)
   return function(...) return check(f(...)) end
 end
 corvel.wrap = wrap
+
+-- Wrappers of a fixed shape (argument and result counts) avoid varargs on the hot path.
+local shaped = {}
+local function shapedwrap(f, shape)
+  local maker = shaped[shape]
+  if maker == nil then
+    local nargs, nres = math.floor(shape / 8), shape % 8
+    local params = {}
+    for i = 1, nargs do params[i] = "a" .. i end
+    local results = { "r1", "r2" }
+    for i = 3, math.max(nres, 2) do results[i] = "r" .. i end
+    local p, r = table.concat(params, ", "), table.concat(results, ", ", 1, math.max(nres, 2))
+    local ret = nres == 0 and "" or ("return " .. table.concat(results, ", ", 1, nres))
+    local src = "local ERR, error, callsite = ... return function(f) return function(" .. p .. ") local " .. r ..
+      " = f(" .. p .. ") if r1 == ERR then error(r2, callsite()) end " .. ret .. " end end"
+    maker = assert(loadstring(src, "=corvel"))(ERR, error, callsite)
+    shaped[shape] = maker
+  end
+  return maker(f)
+end
+corvel.shapedwrap = shapedwrap
+if native then
+  wrap = function(f) return f end
+  shapedwrap = wrap
+  corvel.wrap, corvel.shapedwrap = wrap, wrap
+end
+isdone = wrap(isdone)
+print = wrap(hostprint)
+table.insert(package.loaders, 2, wrap(search))
 
 local registry = debug.getregistry()
 function corvel.onerror(e)
@@ -54,9 +83,19 @@ local function setglobal(name, value)
   t[name:match("([^%.]+)$")] = value
 end
 
-function corvel.class(key, name, methods, getters, setters, sget, sset, ctor, meta, consts)
-  methods, getters, setters = wrapall(methods), wrapall(getters), wrapall(setters)
-  sget, sset = wrapall(sget), wrapall(sset)
+function corvel.class(key, name, methods, getters, setters, sget, sset, ctor, meta, consts, shapes)
+  for k, f in pairs(methods or {}) do
+    local shape = shapes and shapes[k]
+    methods[k] = shape and shapedwrap(f, shape) or wrap(f)
+  end
+  methods = methods or {}
+  local function shapeall(t, shape)
+    if t == nil then return {} end
+    for k, f in pairs(t) do t[k] = shapedwrap(f, shape) end
+    return t
+  end
+  getters, setters = shapeall(getters, 1 * 8 + 1), shapeall(setters, 2 * 8 + 0)
+  sget, sset = shapeall(sget, 0 * 8 + 1), shapeall(sset, 1 * 8 + 0)
   if ctor then ctor = wrap(ctor) end
   meta = meta or {}
   local indexer = meta.indexer and wrap(meta.indexer)

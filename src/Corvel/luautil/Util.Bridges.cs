@@ -52,6 +52,7 @@ public static partial class Util
     /// <summary>The game's first screen is up: the loading view and the start-up machine go.</summary>
     public static void ClosePreLoadView()
     {
+        EngineLog.Info("ClosePreLoadView: the game's first screen is up");
         AppFacade.Instance.SendMessageCommand("GOINTO_GAME", GameConfig.Instance.GetValue("EnterGame"));
         LoopManager.Instance?.DestoryStateMachine();
     }
@@ -98,11 +99,28 @@ public static partial class Util
         return false;
     }
 
-    public static void SetDownloadFileFunc(object? func) => ManagerCall.Invoke("DownLoadResManager", "SetDownloadFileFunc", func);
+    private static DownLoadResManager? Downloads => AppFacade.Instance.GetManager<DownLoadResManager>("DownLoadResManager");
 
-    public static void AutoWriteVersionFile(int file_count) => ManagerCall.Invoke("DownLoadResManager", "AutoWriteVersionFile", file_count);
+    public static void SetDownloadFileFunc(Action<bool, int>? func) => Downloads?.SetDownloadFileFunc(func);
 
-    public static void AutoWriteAllVersionFile() => ManagerCall.Invoke("DownLoadResManager", "AutoWriteAllVersionFile");
+    public static void AutoWriteVersionFile(int file_count) => Downloads?.AutoWriteVersionFile(file_count);
+
+    public static void AutoWriteAllVersionFile() => Downloads?.AutoWriteAllVersionFile();
+
+    /// <summary>Queues a low-priority download of a CDN file at its current version.</summary>
+    public static void DownloadFile(string server_asset_path, string local_asset_path, int timeout)
+    {
+        var cdn = AppConst.CdnUrl;
+        var file_name = cdn.Length > 0 ? server_asset_path.Replace(cdn, "/") : server_asset_path;
+        var v = ResUpdateManager.Instance?.GetFileVersion(file_name) ?? 0;
+        Downloads?.AddEvent(new DownloadInfo
+        {
+            type = (uint)AssetsLoadLevel.LOW,
+            server_asset_path = server_asset_path + "?v=" + v,
+            local_asset_path = local_asset_path,
+            outtime = timeout,
+        });
+    }
 
     /// <summary>Runs the update manager's check of one pack as a resumable task on the game manager.</summary>
     public static void CheckUpdateFileList(string pack_name, Action<uint, int, string[]?> func, int frame_check_count)

@@ -20,6 +20,14 @@ public sealed partial class ResUpdateManager
             if (m_context.Platform == PackPlatform.Android) address = address.Replace(patch, m_context.Config("AndroidPatchFileName"));
             else if (m_context.Platform == PackPlatform.Ios) address = address.Replace(patch, m_context.Config("IosPatchFileName"));
         }
+        RequestVersionList(address, MetadataAttempts);
+    }
+
+    /// <summary>Attempts made at the version list and at each head file before the failure stands.</summary>
+    public const int MetadataAttempts = 3;
+
+    private void RequestVersionList(string address, int attemptsLeft)
+    {
         var url = address + "?v=" + m_context.GetTimeStamp();
         EngineLog.Info("download file:" + url);
         ResRequest.Instance.RequestMemoryAsync(new MemoryQuest { RelativePath = url, timeout = Math.Max(5, m_context.UpdateFileTimeout * 4) }, (success, data) =>
@@ -27,6 +35,7 @@ public sealed partial class ResUpdateManager
             if (!success || data == null)
             {
                 EngineLog.Error(string.Format("request version file error {0}", address));
+                if (attemptsLeft > 1) RequestVersionList(address, attemptsLeft - 1);
                 return;
             }
             EngineLog.Info("download version file Success");
@@ -58,6 +67,7 @@ public sealed partial class ResUpdateManager
         var children = root.ChildNodes.OfType<XmlElement>().ToList();
         if (children.Count == 0) throw new InvalidDataException("version list has no pack list");
         var flags = new Dictionary<string, bool>(StringComparer.Ordinal);
+        var digests = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var element in children[0].ChildNodes.OfType<XmlElement>())
         {
             var name = element.GetAttribute("pack_name");
@@ -66,7 +76,9 @@ public sealed partial class ResUpdateManager
             var head = ConfinedPath.Join(m_context.DataPath, GetVersionFile(name, false));
             if (!flags.TryAdd(name, !Md5FileCheck.Matches(head, md5, true)))
                 throw new InvalidDataException($"version list names pack \"{name}\" twice");
+            digests[name] = md5;
         }
+        foreach (var (name, md5) in digests) m_version_file_md5[name] = md5;
         foreach (var (name, update) in flags)
         {
             m_version_file_update[name] = update;

@@ -38,6 +38,7 @@ public sealed partial class ResUpdateManager
     public string[] pack_names = [];
 
     private readonly PackContext m_context;
+    private readonly Dictionary<string, string> m_version_file_md5 = new(StringComparer.Ordinal);
     private bool m_speed_started;
 
     /// <summary>Suffix of the staging file a file-writing download lands in before it is verified.</summary>
@@ -162,6 +163,7 @@ public sealed partial class ResUpdateManager
         {
             // A pack the version list does not name counts as unchanged.
             m_version_file_update.TryGetValue(pack.GetPackName(), out var fetch);
+            if (m_version_file_md5.TryGetValue(pack.GetPackName(), out var md5)) pack.ExpectedHeadDigest = md5;
             pack.InitSqlite(fetch);
         }
     }

@@ -24,6 +24,9 @@ public sealed class SqliteFilePack
 
     private readonly PackContext m_context;
 
+    /// <summary>Full digest the version list gives for this pack's head file; a fetched head file must match it.</summary>
+    public string? ExpectedHeadDigest { get; set; }
+
     public SqliteFilePack(string http_path, string real_db_file, string remote_version_file, string pack_name)
     {
         m_http_path = http_path;
@@ -98,12 +101,25 @@ public sealed class SqliteFilePack
             LoadHead(localHead);
             return;
         }
+        RequestHead(address, localHead, ResUpdateManager.MetadataAttempts);
+    }
+
+    private void RequestHead(string address, string localHead, int attemptsLeft)
+    {
         var url = address + "?v=" + m_context.GetTimeStamp();
         EngineLog.Info("download file:" + url);
         ResRequest.Instance.RequestMemoryAsync(new MemoryQuest { RelativePath = url, timeout = Math.Max(5, m_context.UpdateFileTimeout * 4) }, (success, data) =>
         {
-            if (!success || data == null)
+            var digestOk = success && data != null
+                && (string.IsNullOrEmpty(ExpectedHeadDigest) || Md5Helper.Md5Buffer(data) == ExpectedHeadDigest);
+            if (success && !digestOk) EngineLog.Error(string.Format("head file digest mismatch {0}", url));
+            if (!digestOk || data == null)
             {
+                if (attemptsLeft > 1)
+                {
+                    RequestHead(address, localHead, attemptsLeft - 1);
+                    return;
+                }
                 EngineLog.Info("PackResult.Faild");
                 m_result = PackResult.Faild;
                 EngineLog.Error(string.Format("init sqlite error {0}", localHead));

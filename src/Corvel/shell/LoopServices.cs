@@ -50,5 +50,5 @@ public class LoopServices
     }
 
     /// <summary>Whether the back key went down this frame (Android).</summary>
-    public virtual bool BackKeyPressed() => false;
+    public virtual bool BackKeyPressed() => Input.GetKeyDown(KeyCode.Escape);
 }

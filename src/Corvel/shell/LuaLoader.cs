@@ -10,7 +10,7 @@ namespace Corvel;
 public class LuaLoader : LuaFileLoader
 {
     /// <summary>Opens a script bundle file as a script source; null when it cannot be read.</summary>
-    public static Func<string, ILuaScriptProvider?>? ScriptBundleOpener { get; set; }
+    public static Func<string, ILuaScriptProvider?> ScriptBundleOpener { get; set; } = LuaScriptBundle.Open;
 
     private readonly Dictionary<string, ILuaScriptProvider> m_bundles = new();
 
@@ -19,12 +19,20 @@ public class LuaLoader : LuaFileLoader
     public LuaLoader()
     {
         beZip = AppConst.LuaBundleMode;
-        if (File.Exists(Util.DataPath + AppConst.LuaAssetsDir + "Lua/" + AppConst.LuaMainFile + ".lua"))
-        {
-            beZip = false;
-            AppConst.LuaBundleMode = false;
-            EngineLog.Info("--------use local lua file mode-------");
-        }
+        UseLooseScriptsWhenPresent();
+    }
+
+    /// <summary>
+    /// Switches script bundles off when the loose main script lies in the data directory. Asked when the
+    /// loader is made and again before scripts are looked for, since an update may have brought the file in between.
+    /// </summary>
+    public void UseLooseScriptsWhenPresent()
+    {
+        if (!beZip) return;
+        if (!File.Exists(Util.DataPath + AppConst.LuaAssetsDir + "Lua/" + AppConst.LuaMainFile + ".lua")) return;
+        beZip = false;
+        AppConst.LuaBundleMode = false;
+        EngineLog.Info("--------use local lua file mode-------");
     }
 
     /// <summary>The registered script bundles by lower-cased key.</summary>
@@ -33,6 +41,7 @@ public class LuaLoader : LuaFileLoader
     public override LuaScript? Find(string name)
     {
         var file = Normalize(name);
+        UseLooseScriptsWhenPresent();
         if (beZip) return FromProviders(file);
         if (AppConst.UpdateMode) file = "Lua/" + file;
         return FromFiles(file) ?? FromProviders(file);
@@ -52,15 +61,29 @@ public class LuaLoader : LuaFileLoader
         }
         if (!Util.AssetBundleExists(path)) return;
         if (AppConst.UseAssetBundlePre != null) path = Util.GetPreAssetBundle(path);
-        var opener = ScriptBundleOpener;
-        var bundle = opener?.Invoke(path);
+        var bundle = ScriptBundleOpener(path);
         if (bundle == null)
         {
             EngineLog.Warning("script bundle not loaded: " + path);
             return;
         }
-        if (m_bundles.Remove(key, out var old)) RemoveProvider(old);
+        if (m_bundles.Remove(key, out var old))
+        {
+            RemoveProvider(old);
+            (old as IDisposable)?.Dispose();
+        }
         m_bundles[key] = bundle;
         AddProvider(bundle);
+    }
+
+    /// <summary>Unloads every registered script bundle.</summary>
+    public void UnloadBundles()
+    {
+        foreach (var bundle in m_bundles.Values)
+        {
+            RemoveProvider(bundle);
+            (bundle as IDisposable)?.Dispose();
+        }
+        m_bundles.Clear();
     }
 }

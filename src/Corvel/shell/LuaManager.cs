@@ -34,6 +34,7 @@ public class LuaManager : Manager
     public void InitStart()
     {
         if (lua == null || loader == null) return;
+        loader.UseLooseScriptsWhenPresent();
         loader.AddSearchPath(AppConst.DebugMode ? AppConst.AppDataPath + "/Lua" : Util.DataPath + AppConst.LuaAssetsDir);
         EngineLog.Info("LuaManager InitLuaPath Succeed");
 
@@ -87,6 +88,7 @@ public class LuaManager : Manager
             lua.ErrorReported -= ReportLuaError;
             lua.Dispose();
         }
+        loader?.UnloadBundles();
         lua = null;
         loader = null;
     }

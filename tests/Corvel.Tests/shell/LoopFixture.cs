@@ -66,11 +66,11 @@ public sealed class LoopFixture : IDisposable
     }
 
     /// <summary>Creates the loop (without a window view) and enters "Init".</summary>
-    public LoopManager Start()
+    public LoopManager Start(bool withView = false)
     {
         var host = new GameObject("LoopHost");
         Loop = host.AddComponent<LoopManager>();
-        Loop.SetGameManager(null, createView: false);
+        Loop.SetGameManager(null, createView: withView);
         return Loop;
     }
 

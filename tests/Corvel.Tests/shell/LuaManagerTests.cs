@@ -83,4 +83,22 @@ public class LuaManagerTests
         lua.InitStart();
         Assert.Equal(true, lua.DoString("return fromData")[0]);
     }
+
+    [Fact]
+    public void LooseScriptsThatArriveAfterStartUpAreStillFound()
+    {
+        using var box = new ShellSandbox();
+        AppConst.DebugMode = false;
+        AppConst.UpdateMode = true;
+        AppConst.LuaBundleMode = true;
+        var lua = AppFacade.Instance.AddManager<LuaManager>("LuaManager");
+        Assert.True(lua.Loader!.beZip);
+        // The update writes the scripts after the Lua state was made.
+        var main = box.Data("ldata/Lua/GameModule.lua");
+        Directory.CreateDirectory(Path.GetDirectoryName(main)!);
+        File.WriteAllText(main, "GameModule = { Main = function() late = true end }");
+        lua.InitStart();
+        Assert.False(lua.Loader.beZip);
+        Assert.Equal(true, lua.DoString("return late")[0]);
+    }
 }
