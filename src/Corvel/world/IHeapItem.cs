@@ -1,0 +1,7 @@
+namespace Corvel;
+
+/// <summary>Strict ordering used by <see cref="Heap{T}"/>: true only when this item must come first.</summary>
+internal interface IHeapItem<T> where T : struct
+{
+    bool IsSmallerThan(in T other);
+}
