@@ -3,6 +3,8 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Corvel;
 
 namespace Corvel.Bench.World;
@@ -14,8 +16,6 @@ namespace Corvel.Bench.World;
 /// Run: dotnet run -c Release --project bench/Corvel.Bench -- --filter '*PathSearch*'
 /// </summary>
 [MemoryDiagnoser]
-[InProcess]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 [Config(typeof(Columns))]
 public class PathSearchBenchmarks
 {
@@ -23,6 +23,13 @@ public class PathSearchBenchmarks
     {
         public Columns()
         {
+            // In process, so the per-query timings land where the summary columns read them.
+            AddJob(Job.Default
+                .WithToolchain(InProcessEmitToolchain.Instance)
+                .WithStrategy(RunStrategy.Monitoring)
+                .WithLaunchCount(1)
+                .WithWarmupCount(1)
+                .WithIterationCount(5));
             AddColumn(new PerQueryColumn("Median us", 0.5), new PerQueryColumn("P99 us", 0.99));
         }
     }

@@ -19,6 +19,10 @@ public abstract class GridMap
 
     private protected abstract AStarFindPathBase Search { get; }
 
+    /// <summary>How many bytes of its file the last successful load read (trailing bytes are not read).</summary>
+    [LuaHide]
+    public int LoadedByteCount { get; private protected set; }
+
     /// <summary>Whether movement may not enter the cell of <paramref name="pos"/>.</summary>
     public abstract bool IsBlock(Vector2 pos, bool jump);
 

@@ -78,6 +78,7 @@ public sealed class Map : GridMap
         m_areas.Clear();
         foreach (var area in areas) m_areas[area.id] = area;
         CoverAllBlockingAreas();
+        LoadedByteCount = reader.Position;
     }
 
     private static uint CellsAlong(ushort extent, uint cellSize) =>
