@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Corvel;
 
@@ -45,15 +46,25 @@ public abstract class AStarFindPathBase
 
     internal char[] m_v = Array.Empty<char>();
     internal ushort[] m_h = Array.Empty<ushort>();
-    internal PointInfo[] m_map = Array.Empty<PointInfo>();
     internal readonly Heap<OpenItem> m_open_list = new(128);
 
-    // Per cell: 1 when the search may not enter it (static flags or a blocking area).
-    private byte[] m_no_walk = Array.Empty<byte>();
-    // Per cell: how many blocking areas cover it.
+    // The search tables carry a one-cell blocked border, so every grid cell has eight neighbour
+    // slots: slot = (x + 1) * (height + 2) + (y + 1). Skipping a border slot is exactly like not
+    // scanning outside the grid.
+    //
+    // Per slot, allocated once per map: the search state, the cost from the start and the
+    // direction code of the step into the slot. The state says, for search number s:
+    // BLOCKED_STATE (never enterable), 2s + 1 (closed), 2s (reached, cost valid), anything lower
+    // (untouched by this search). A slot's parent follows from its direction code; only the
+    // target's parent is kept apart. Each search bumps s instead of clearing the tables.
+    private const int BLOCKED_STATE = int.MaxValue;
+    internal PointInfo[] m_map = Array.Empty<PointInfo>();
+    // Per grid cell: how many blocking areas cover it.
     private int[] m_dyn_count = Array.Empty<int>();
-    private int m_stamp;
-    private int m_end_index = -1;
+    private int m_stride;
+    private int m_search;
+    private int m_end_slot = -1;
+    private int m_end_parent = -1;
 
     /// <summary>Cells expanded by the last search.</summary>
     public int LastExpandedCells { get; private set; }
@@ -85,16 +96,23 @@ public abstract class AStarFindPathBase
             if (HasHeights) h[i] = reader.ReadUInt16("the cell table");
         }
 
+        int stride = mask_height + 2;
+        int slots = (mask_width + 2) * stride;
+        var records = new PointInfo[slots];
+        for (int i = 0; i < slots; i++) records[i].state = BLOCKED_STATE;
+        for (int x = 0; x < mask_width; x++)
+            for (int y = 0; y < mask_height; y++)
+                records[(x + 1) * stride + y + 1].state = FlagsBlockSearch(v[x * mask_height + y]) ? BLOCKED_STATE : 0;
+
         m_mask_width = mask_width;
         m_mask_height = mask_height;
+        m_stride = stride;
         m_v = v;
         m_h = h;
-        m_map = new PointInfo[n];
+        m_map = records;
         m_dyn_count = new int[n];
-        m_no_walk = new byte[n];
-        for (int i = 0; i < n; i++) m_no_walk[i] = FlagsBlockSearch(v[i]) ? (byte)1 : (byte)0;
-        m_stamp = 0;
-        m_end_index = -1;
+        m_search = 0;
+        m_end_slot = -1;
         m_open_list.Clear();
         m_is_init = true;
         return true;
@@ -103,8 +121,12 @@ public abstract class AStarFindPathBase
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool InGrid(int x, int y) => (uint)x < (uint)m_mask_width && (uint)y < (uint)m_mask_height;
 
+    /// <summary>Index of a grid cell in the flag, height and area tables.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int Index(int x, int y) => x * m_mask_height + y;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Slot(int x, int y) => (x + 1) * m_stride + y + 1;
 
     /// <summary>The flags of a cell; <see cref="ZONE_TYPE_BLOCK"/> outside the grid or before loading.</summary>
     public int GetZoneInfo(int x, int y)
@@ -117,17 +139,20 @@ public abstract class AStarFindPathBase
     public bool NoWalk(int x, int y)
     {
         if (!InGrid(x, y)) throw new ArgumentOutOfRangeException(nameof(x), $"cell ({x}, {y}) is outside the {m_mask_width} x {m_mask_height} grid");
-        return m_no_walk[Index(x, y)] != 0;
+        return m_map[Slot(x, y)].state == BLOCKED_STATE;
     }
 
     /// <summary>Whether a blocking area covers a cell inside the grid.</summary>
     internal bool DynamicBlocked(int index) => m_dyn_count[index] > 0;
 
-    /// <summary>Adds (+1) or removes (-1) one blocking area's cover of a cell.</summary>
+    /// <summary>Adds (+1) or removes (-1) one blocking area's cover of a grid cell.</summary>
     internal void ChangeDynamicBlock(int index, int delta)
     {
         int count = m_dyn_count[index] += delta;
-        m_no_walk[index] = (count > 0 || FlagsBlockSearch(m_v[index])) ? (byte)1 : (byte)0;
+        int x = index / m_mask_height, y = index - x * m_mask_height;
+        bool blocked = count > 0 || FlagsBlockSearch(m_v[index]);
+        // An opened slot reads as untouched; a search in progress never sees this change.
+        m_map[Slot(x, y)].state = blocked ? BLOCKED_STATE : 0;
     }
 
     /// <summary>Drops the cell tables; the object reads as not loaded afterwards.</summary>
@@ -136,10 +161,10 @@ public abstract class AStarFindPathBase
         m_v = Array.Empty<char>();
         m_h = Array.Empty<ushort>();
         m_map = Array.Empty<PointInfo>();
-        m_no_walk = Array.Empty<byte>();
         m_dyn_count = Array.Empty<int>();
         m_mask_width = m_mask_height = 0;
-        m_end_index = -1;
+        m_stride = 0;
+        m_end_slot = -1;
         m_open_list.Clear();
         m_is_init = false;
     }
@@ -147,12 +172,14 @@ public abstract class AStarFindPathBase
     /// <summary>Forgets every search record and empties the open list.</summary>
     public void Reset()
     {
-        if (++m_stamp == int.MaxValue)
+        if (++m_search >= (BLOCKED_STATE - 1) / 2)
         {
-            Array.Clear(m_map);
-            m_stamp = 1;
+            var records = m_map;
+            for (int i = 0; i < records.Length; i++)
+                if (records[i].state != BLOCKED_STATE) records[i].state = 0;
+            m_search = 1;
         }
-        m_end_index = -1;
+        m_end_slot = -1;
         m_open_list.Clear();
     }
 
@@ -182,108 +209,116 @@ public abstract class AStarFindPathBase
         m_end_point = end;
         LastExpandedCells = 0;
 
-        var noWalk = m_no_walk;
-        int startIndex = Index(start.x, start.y);
-        int endIndex = Index(end.x, end.y);
-        if (noWalk[startIndex] != 0)
+        int startSlot = Slot(start.x, start.y);
+        int endSlot = Slot(end.x, end.y);
+        if (m_map[startSlot].state == BLOCKED_STATE)
         {
             m_end_point = start;
             return false;
         }
-        if (noWalk[endIndex] != 0 || startIndex == endIndex) return false;
+        if (m_map[endSlot].state == BLOCKED_STATE || startSlot == endSlot) return false;
 
-        var records = m_map;
-        int stamp = m_stamp;
-        int width = m_mask_width, height = m_mask_height;
-        int limit = MaxExpandedCells > 0 ? MaxExpandedCells : width * height;
-        int ex = end.x, ey = end.y;
-        int cx = start.x, cy = start.y;
-        int expanded = 0;
-
-        while (true)
+        int last = Expand(startSlot, endSlot, out bool found);
+        if (found)
         {
-            int curIndex = cx * height + cy;
-            ref PointInfo c = ref Touch(records, curIndex, stamp);
-            c.block = true;
-            expanded++;
-            bool found = false;
-
-            int x0 = cx > 0 ? cx - 1 : 0, x1 = cx + 2 < width ? cx + 2 : width;
-            int y0 = cy > 0 ? cy - 1 : 0, y1 = cy + 2 < height ? cy + 2 : height;
-            for (int nx = x0; nx < x1; nx++)
-            {
-                int column = nx * height;
-                for (int ny = y0; ny < y1; ny++)
-                {
-                    int index = column + ny;
-                    if (noWalk[index] != 0) continue;
-                    ref PointInfo n = ref records[index];
-                    if (n.stamp == stamp && n.block) continue;
-
-                    bool slash = nx != cx && ny != cy;
-                    if (slash && (noWalk[column + cy] != 0 || noWalk[cx * height + ny] != 0)) continue;
-
-                    if (index == endIndex)
-                    {
-                        if (n.stamp != stamp) n = new PointInfo { stamp = stamp, parant = -1 };
-                        n.parant = curIndex;
-                        found = true;
-                        break;
-                    }
-
-                    long g = c.g + (slash ? SLASH_COST : STRAIGHT_COST);
-                    int dir = POINT_DIR_CODES[(nx - cx + 1) * 3 + (ny - cy + 1)];
-                    if (dir != c.dir) g += TURN_COST;
-                    if (n.stamp != stamp) n = new PointInfo { stamp = stamp, parant = -1 };
-                    else if (n.g != 0 && g >= n.g) continue;
-                    n.g = g;
-                    n.parant = curIndex;
-                    n.dir = (byte)dir;
-                    if (n.h == 0) n.h = (Math.Abs(nx - ex) + Math.Abs(ny - ey)) * H_COST;
-                    m_open_list.Push(new OpenItem(nx, ny, n.h + g));
-                }
-                // Once the target is reached nothing scanned later can change the path back to the start.
-                if (found) break;
-            }
-
-            if (found)
-            {
-                LastExpandedCells = expanded;
-                m_end_index = endIndex;
-                return true;
-            }
-
-            bool next = false;
-            if (expanded < limit)
-            {
-                while (m_open_list.Front(out var item))
-                {
-                    m_open_list.PopFront();
-                    ref PointInfo r = ref records[item.x * height + item.y];
-                    if (r.stamp == stamp && r.block) continue;
-                    cx = item.x;
-                    cy = item.y;
-                    next = true;
-                    break;
-                }
-            }
-            if (!next)
-            {
-                LastExpandedCells = expanded;
-                m_end_point = new Point(cx, cy);
-                return false;
-            }
+            m_end_slot = endSlot;
+            m_end_parent = last;
+            return true;
         }
+        m_end_point = new Point(last / m_stride - 1, last % m_stride - 1);
+        return false;
     }
 
-    private static readonly int[] POINT_DIR_CODES = { 1, 2, 3, 4, 0, 6, 7, 8, 9 };
+    // Neighbours in scan order (column by column, rows ascending), without the cell itself, and
+    // the direction code of each step.
+    private static readonly int[] s_dx = { -1, -1, -1, 0, 0, 1, 1, 1 };
+    private static readonly int[] s_dy = { -1, 0, 1, -1, 1, -1, 0, 1 };
+    private static readonly int[] s_dir = { 1, 2, 3, 4, 6, 7, 8, 9 };
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ref PointInfo Touch(PointInfo[] records, int index, int stamp)
+    /// <summary>
+    /// The search loop. Returns the slot of the last expanded cell; <paramref name="found"/> tells
+    /// whether the target was reached from it.
+    /// </summary>
+    private int Expand(int startSlot, int endSlot, out bool found)
     {
-        ref PointInfo r = ref records[index];
-        if (r.stamp != stamp) r = new PointInfo { stamp = stamp, parant = -1 };
-        return ref r;
+        int stride = m_stride;
+        int reached = m_search * 2, closed = reached + 1;
+        int limit = MaxExpandedCells > 0 ? MaxExpandedCells : m_mask_width * m_mask_height;
+        int ex = endSlot / stride, ey = endSlot - ex * stride;
+        var open = m_open_list;
+        ref PointInfo records = ref MemoryMarshal.GetArrayDataReference(m_map);
+        ref int ndx = ref MemoryMarshal.GetArrayDataReference(s_dx);
+        ref int ndy = ref MemoryMarshal.GetArrayDataReference(s_dy);
+        ref int ndir = ref MemoryMarshal.GetArrayDataReference(s_dir);
+
+        int cur = startSlot;
+        int expanded = 0;
+        Unsafe.Add(ref records, cur).g = 0;
+        Unsafe.Add(ref records, cur).dir = 0;
+        while (true)
+        {
+            ref PointInfo c = ref Unsafe.Add(ref records, cur);
+            c.state = closed;
+            expanded++;
+            long cg = c.g;
+            int cdir = c.dir;
+            int cx = cur / stride, cy = cur - cx * stride;
+
+            for (int k = 0; k < 8; k++)
+            {
+                int dx = Unsafe.Add(ref ndx, k), dy = Unsafe.Add(ref ndy, k);
+                int next = cur + dx * stride + dy;
+                ref PointInfo n = ref Unsafe.Add(ref records, next);
+                int st = n.state;
+                if (st >= closed) continue; // blocked, or already expanded
+
+                bool slash = (dx & dy) != 0;
+                // No corner cutting: a diagonal step needs both orthogonal neighbours enterable.
+                if (slash && (Unsafe.Add(ref records, cur + dx * stride).state == BLOCKED_STATE || Unsafe.Add(ref records, cur + dy).state == BLOCKED_STATE)) continue;
+
+                if (next == endSlot)
+                {
+                    found = true;
+                    LastExpandedCells = expanded;
+                    return cur;
+                }
+
+                int dir = Unsafe.Add(ref ndir, k);
+                long g = cg + (slash ? SLASH_COST : STRAIGHT_COST);
+                if (dir != cdir) g += TURN_COST;
+                if (st == reached)
+                {
+                    if (g >= n.g) continue;
+                }
+                else n.state = reached;
+                n.g = g;
+                n.dir = dir;
+                long h = (long)(Math.Abs(cx + dx - ex) + Math.Abs(cy + dy - ey)) * H_COST;
+                open.Push(new OpenItem(next, h + g));
+            }
+
+            if (expanded >= limit) break;
+            bool more = false;
+            while (open.TakeFront(out var item))
+            {
+                if (Unsafe.Add(ref records, item.index).state == closed) continue;
+                cur = item.index;
+                more = true;
+                break;
+            }
+            if (!more) break;
+        }
+        found = false;
+        LastExpandedCells = expanded;
+        return cur;
+    }
+
+    /// <summary>The slot a path slot was reached from: its direction code read backwards.</summary>
+    private int ParentSlot(int slot)
+    {
+        if (slot == m_end_slot) return m_end_parent;
+        int dir = m_map[slot].dir - 1; // codes 1..9 are 3 * (dx + 1) + (dy + 1) + 1
+        return slot - (dir / 3 - 1) * m_stride - (dir % 3 - 1);
     }
 
     /// <summary>
@@ -295,11 +330,10 @@ public abstract class AStarFindPathBase
     public void GenerateInflexPoint(ref List<Vector2>? list, float range)
     {
         list ??= new List<Vector2>();
-        if (m_end_index < 0) return;
-        var records = m_map;
-        int height = m_mask_height;
-        int startIndex = Index(m_start_point.x, m_start_point.y);
-        int node = m_end_index;
+        if (m_end_slot < 0) return;
+        int stride = m_stride;
+        int startSlot = Slot(m_start_point.x, m_start_point.y);
+        int node = m_end_slot;
         var end = m_end_point;
 
         if (range > 0.001f)
@@ -312,27 +346,26 @@ public abstract class AStarFindPathBase
                 list.Add(new Vector2(m_start_point.x, m_start_point.y));
                 return;
             }
-            int r = m_end_index;
-            while (r >= 0)
+            for (int r = m_end_slot; ; r = ParentSlot(r))
             {
-                float dx = r / height + 0.5f - end.x, dy = r % height + 0.5f - end.y;
+                float dx = r / stride - 1 + 0.5f - end.x, dy = r % stride - 1 + 0.5f - end.y;
                 if (dx * dx + dy * dy > range2) break;
                 node = r;
-                if (r == startIndex) break;
-                r = records[r].parant;
+                if (r == startSlot) break;
             }
         }
 
         int last = -1;
-        for (int r = node; r >= 0; r = records[r].parant)
+        for (int r = node; ; r = ParentSlot(r))
         {
-            int dir = records[r].dir;
-            if (dir != last || r == startIndex)
+            // The target's own step is not recorded: it reads as no direction.
+            int dir = r == m_end_slot || r == startSlot ? 0 : m_map[r].dir;
+            if (dir != last || r == startSlot)
             {
-                list.Add(new Vector2(r / height + 0.5f, r % height + 0.5f));
+                list.Add(new Vector2(r / stride - 1 + 0.5f, r % stride - 1 + 0.5f));
                 last = dir;
             }
-            if (r == startIndex) break;
+            if (r == startSlot) break;
         }
     }
 }

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Corvel;
 
 /// <summary>
@@ -21,19 +24,21 @@ internal sealed class Heap<T> where T : struct, IHeapItem<T>
     public int Count => m_size;
     public int Capacity => m_max_size;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Push(in T v)
     {
         if (m_size == m_max_size) Resize(m_max_size * 2);
-        var data = m_data;
+        ref T data = ref MemoryMarshal.GetArrayDataReference(m_data);
         int i = m_size++;
         while (i > 0)
         {
-            int parent = (i - 1) / 2;
-            if (!v.IsSmallerThan(in data[parent])) break;
-            data[i] = data[parent];
+            int parent = (i - 1) >> 1;
+            ref T p = ref Unsafe.Add(ref data, parent);
+            if (!v.IsSmallerThan(in p)) break;
+            Unsafe.Add(ref data, i) = p;
             i = parent;
         }
-        data[i] = v;
+        Unsafe.Add(ref data, i) = v;
     }
 
     public bool Front(out T v)
@@ -47,26 +52,46 @@ internal sealed class Heap<T> where T : struct, IHeapItem<T>
         return true;
     }
 
+    /// <summary>Removes the front item into <paramref name="v"/>; false when empty.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TakeFront(out T v)
+    {
+        if (!Front(out v)) return false;
+        PopFront();
+        return true;
+    }
+
     public void PopFront()
     {
         if (m_size == 0) return;
-        m_size--;
-        if (m_size == 0) return;
-        var data = m_data;
-        int size = m_size;
-        T last = data[size];
-        int half = size / 2;
+        int size = --m_size;
+        if (size == 0) return;
+        ref T data = ref MemoryMarshal.GetArrayDataReference(m_data);
+        T last = Unsafe.Add(ref data, size);
+        // A right child at index `size` is past the end: the sentinel there never wins the pick.
+        Unsafe.Add(ref data, size) = T.Sentinel;
+        // Same result as sifting `last` down from the root (stop once no child is strictly
+        // smaller), done the cheaper way: pull the smaller-child path up to the bottom, then let
+        // `last` climb back while the item above it is not strictly smaller. The items on the path
+        // never decrease, so both stop at the same place, ties included.
+        int half = size >> 1;
         int a = 0;
         while (a < half)
         {
             int child = 2 * a + 1;
-            int right = child + 1;
-            if (right < size && data[right].IsSmallerThan(in data[child])) child = right;
-            if (!data[child].IsSmallerThan(in last)) break;
-            data[a] = data[child];
+            child += Unsafe.Add(ref data, child + 1).IsSmallerThan(in Unsafe.Add(ref data, child)) ? 1 : 0;
+            Unsafe.Add(ref data, a) = Unsafe.Add(ref data, child);
             a = child;
         }
-        data[a] = last;
+        while (a > 0)
+        {
+            int parent = (a - 1) >> 1;
+            ref T p = ref Unsafe.Add(ref data, parent);
+            if (p.IsSmallerThan(in last)) break;
+            Unsafe.Add(ref data, a) = p;
+            a = parent;
+        }
+        Unsafe.Add(ref data, a) = last;
     }
 
     public void Clear() => m_size = 0;

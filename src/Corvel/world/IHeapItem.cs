@@ -4,4 +4,7 @@ namespace Corvel;
 internal interface IHeapItem<T> where T : struct
 {
     bool IsSmallerThan(in T other);
+
+    /// <summary>An item that no other item is larger than, used as a stop mark past the heap's end.</summary>
+    static abstract T Sentinel { get; }
 }

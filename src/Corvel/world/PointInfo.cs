@@ -1,21 +1,15 @@
 namespace Corvel;
 
 /// <summary>
-/// Search record of one cell, allocated once per map. A record counts only when its
-/// <see cref="stamp"/> equals the search's current stamp; otherwise it reads as fresh (no cost,
-/// no parent, not closed), which lets each search start without touching every cell.
+/// Search record of one cell slot, allocated once per map (see <see cref="AStarFindPathBase"/>
+/// for how <see cref="state"/> reads). Cost, state and direction share one 16-byte record so a
+/// neighbour scan touches as few cache lines as it can.
 /// </summary>
 internal struct PointInfo
 {
-    public int stamp;
-    /// <summary>Cell index of the record this cell was reached from; -1 for none.</summary>
-    public int parant;
-    /// <summary>Cost from the start; 0 means no cost yet.</summary>
+    /// <summary>Cost from the start; valid when the state says the slot was reached by this search.</summary>
     public long g;
-    /// <summary>Heuristic; 0 means not computed yet.</summary>
-    public int h;
-    /// <summary>Direction code of the step into this cell; 0 for none.</summary>
-    public byte dir;
-    /// <summary>The cell has been expanded (closed).</summary>
-    public bool block;
+    public int state;
+    /// <summary>Direction code of the step into this slot; 0 for none.</summary>
+    public int dir;
 }
