@@ -25,11 +25,11 @@ public class PathSearchBenchmarks
         {
             // In process, so the per-query timings land where the summary columns read them.
             AddJob(Job.Default
-                .WithToolchain(InProcessEmitToolchain.Instance)
+                .WithToolchain(new InProcessEmitToolchain(TimeSpan.FromHours(1), logOutput: true))
                 .WithStrategy(RunStrategy.Monitoring)
                 .WithLaunchCount(1)
                 .WithWarmupCount(1)
-                .WithIterationCount(5));
+                .WithIterationCount(3));
             AddColumn(new PerQueryColumn("Median us", 0.5), new PerQueryColumn("P99 us", 0.99));
         }
     }
@@ -43,6 +43,8 @@ public class PathSearchBenchmarks
     private BreadthFirstFlood m_flood = null!;
     private List<Vector2>? m_points;
     private readonly long[] m_ticks = new long[PathGrids.PairCount];
+    private string m_key = "";
+    private string m_corvel_key = "", m_straightforward_key = "", m_flood_key = "";
 
     [GlobalSetup]
     public void Setup()
@@ -52,7 +54,19 @@ public class PathSearchBenchmarks
         m_straightforward = new StraightforwardAStar(m_grids);
         m_flood = new BreadthFirstFlood(m_grids);
         m_points = new List<Vector2>(4096);
+        m_corvel_key = nameof(Corvel) + "/Kind=" + Kind;
+        m_straightforward_key = nameof(Straightforward) + "/Kind=" + Kind;
+        m_flood_key = nameof(Flood) + "/Kind=" + Kind;
         Corvel(); // warm the open list and the point list up
+        m_key = "";
+    }
+
+    // Kept out of the measured methods so the per-query figures cost no allocation there.
+    [IterationCleanup]
+    public void RecordQueries()
+    {
+        if (m_key.Length > 0) PerQueryTimes.Record(m_key, m_ticks, m_ticks.Length);
+        m_key = "";
     }
 
     [Benchmark(OperationsPerInvoke = PathGrids.PairCount)]
@@ -68,7 +82,7 @@ public class PathSearchBenchmarks
             if (m_map.FindWay(starts[i], ends[i], ref m_points, 0f)) found++;
             m_ticks[i] = Stopwatch.GetTimestamp() - t0;
         }
-        PerQueryTimes.Record(nameof(Corvel) + "/Kind=" + Kind, m_ticks, starts.Length);
+        m_key = m_corvel_key;
         return found;
     }
 
@@ -84,7 +98,7 @@ public class PathSearchBenchmarks
             if (m_straightforward.FindPath(starts[i], ends[i]) != null) found++;
             m_ticks[i] = Stopwatch.GetTimestamp() - t0;
         }
-        PerQueryTimes.Record(nameof(Straightforward) + "/Kind=" + Kind, m_ticks, starts.Length);
+        m_key = m_straightforward_key;
         return found;
     }
 
@@ -100,7 +114,7 @@ public class PathSearchBenchmarks
             if (m_flood.Flood(starts[i], ends[i]) > 0) found++;
             m_ticks[i] = Stopwatch.GetTimestamp() - t0;
         }
-        PerQueryTimes.Record(nameof(Flood) + "/Kind=" + Kind, m_ticks, starts.Length);
+        m_key = m_flood_key;
         return found;
     }
 }
