@@ -16,6 +16,7 @@ public abstract class Component : EngineObject
     internal bool m_started;
     internal bool m_enabled_called;
     internal List<TaskRoutine> m_routines = new();
+    internal Engine.CallbackTable? m_callbacks;
 
     public GameObject gameObject { get; internal set; } = null!;
     public Transform transform => gameObject.transform;

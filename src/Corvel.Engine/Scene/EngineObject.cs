@@ -47,5 +47,8 @@ public abstract class EngineObject
     /// <summary>Engine-style null test: a destroyed object compares as gone.</summary>
     public static bool IsAlive(EngineObject? obj) => obj != null && !obj.IsDead;
 
+    /// <summary>Frees what a non-scene object holds (GPU copies, native buffers) when it is destroyed.</summary>
+    internal virtual void Release() { }
+
     public override string ToString() => $"{m_name} ({GetType().Name})";
 }

@@ -50,8 +50,9 @@ public sealed class Transform : Component
 
     public Quaternion rotation
     {
-        get => m_parent == null ? m_local_rotation : m_local_rotation * m_parent.rotation;
-        set => m_local_rotation = m_parent == null ? value : value * Quaternion.Inverse(m_parent.rotation);
+        // Hamilton order: the local rotation applies first, then the parent's.
+        get => m_parent == null ? m_local_rotation : m_parent.rotation * m_local_rotation;
+        set => m_local_rotation = m_parent == null ? value : Quaternion.Inverse(m_parent.rotation) * value;
     }
 
     /// <summary>World scale, ignoring rotation skew (the product of local scales up the chain).</summary>

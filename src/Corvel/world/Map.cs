@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvel.Engine;
 using Corvel.Lua;
 
 namespace Corvel;
@@ -32,6 +33,9 @@ public sealed class Map : GridMap
     /// and leaves the map as it was.
     /// </summary>
     public void LoadData(byte[] bytes) => LoadData((ReadOnlySpan<byte>)bytes);
+
+    /// <summary>Parses a map file held by a text asset.</summary>
+    public void LoadData(TextAsset asset) => LoadData(asset.bytes);
 
     [LuaHide]
     public void LoadData(ReadOnlySpan<byte> bytes)
@@ -86,7 +90,7 @@ public sealed class Map : GridMap
 
     public override bool IsBlock(Vector2 pos, bool jump)
     {
-        if (AppSwitches.NoBlockState) return false;
+        if (AppConst.NoBlockState) return false;
         return CellBlocked(ToCell(pos.X), ToCell(pos.Y));
     }
 

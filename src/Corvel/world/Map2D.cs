@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvel.Engine;
 using Corvel.Lua;
 
 namespace Corvel;
@@ -36,6 +37,9 @@ public sealed class Map2D : GridMap
     /// as it was.
     /// </summary>
     public void LoadData(byte[] bytes) => LoadData((ReadOnlySpan<byte>)bytes);
+
+    /// <summary>Parses a map file held by a text asset.</summary>
+    public void LoadData(TextAsset asset) => LoadData(asset.bytes);
 
     [LuaHide]
     public void LoadData(ReadOnlySpan<byte> bytes)

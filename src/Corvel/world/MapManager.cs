@@ -9,7 +9,7 @@ namespace Corvel;
 /// A map file that fails to parse is not cached and its error reaches the caller.
 /// </summary>
 [LuaExport]
-public class MapManager : Component
+public class MapManager : Manager
 {
     public Dictionary<uint, GridMap> mapCacher = new();
     /// <summary>A flag kept for the game's scripts.</summary>
@@ -20,11 +20,15 @@ public class MapManager : Component
     /// <summary>Most cells one path search may expand on the maps loaded from now on; 0 means the grid size.</summary>
     public uint maxExpandedCells;
 
+    public void LoadMap(uint mapId, TextAsset asset) => LoadMap(mapId, asset.bytes);
+
     public void LoadMap(uint mapId, byte[] asset)
     {
         currentMapId = mapId;
         LoadOtherMap(mapId, asset);
     }
+
+    public void LoadOtherMap(uint mapId, TextAsset asset) => LoadOtherMap(mapId, asset.bytes);
 
     public void LoadOtherMap(uint mapId, byte[] asset)
     {
@@ -35,11 +39,15 @@ public class MapManager : Component
         mapCacher[mapId] = map;
     }
 
+    public void Load2DMap(uint mapId, TextAsset asset) => Load2DMap(mapId, asset.bytes);
+
     public void Load2DMap(uint mapId, byte[] asset)
     {
         currentMapId = mapId;
         LoadOther2DMap(mapId, asset);
     }
+
+    public void LoadOther2DMap(uint mapId, TextAsset asset) => LoadOther2DMap(mapId, asset.bytes);
 
     public void LoadOther2DMap(uint mapId, byte[] asset)
     {

@@ -62,6 +62,28 @@ public class CellQueryTests
     }
 
     [Fact]
+    public void NoBlockState_frees_3d_movement_only()
+    {
+        var rows = new[] { ".#." };
+        var map3 = GridFixture.Map3D(rows);
+        var map2 = GridFixture.Map2D(rows);
+        try
+        {
+            AppConst.NoBlockState = true;
+            Assert.False(map3.IsBlock(1.5f, 0.5f, false));
+            Assert.False(map3.IsBlock(-5f, 0.5f, false));
+            Assert.True(map2.IsBlock(1.5f, 0.5f, false));
+            List<Vector2>? list = new();
+            Assert.False(map3.FindWay(new Point(0, 0), new Point(2, 0), ref list, 0f)); // the search still sees the wall
+        }
+        finally
+        {
+            AppConst.NoBlockState = false;
+        }
+        Assert.True(map3.IsBlock(1.5f, 0.5f, false));
+    }
+
+    [Fact]
     public void GetAreaType_prefers_blocked_flags_then_the_first_area()
     {
         var content = GridFixture.Content("w#w.", "hh..");

@@ -11,7 +11,7 @@ public class MapManagerTests
     public void Loads_caches_and_clears_maps_by_id()
     {
         var manager = new MapManager { logicWidth = 10, logicHeight = 20, maxExpandedCells = 50 };
-        manager.LoadMap(4, Map3DFile());
+        manager.LoadMap(4, new Corvel.Engine.TextAsset("map4", Map3DFile()));
         var map = Assert.IsType<Map>(manager.CurMap());
         Assert.Equal((12u, 3u), (map.gridCollumn, map.gridRow)); // the manager's cell size applies
         Assert.Equal(50, map.findWayObj.MaxExpandedCells);

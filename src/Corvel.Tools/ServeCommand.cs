@@ -1,0 +1,50 @@
+using System.CommandLine;
+using Spectre.Console;
+
+namespace Corvel.Tools;
+
+/// <summary><c>corvel serve DIR --port N</c>: a static CDN on 127.0.0.1 with optional injected faults.</summary>
+public sealed class ServeCommand : IToolCommand
+{
+    public Command Build()
+    {
+        var dir = new Argument<DirectoryInfo>("DIR") { Description = "folder to serve (the CDN tree written by 'corvel pack build')" };
+        var port = new Option<int>("--port") { Description = "TCP port on 127.0.0.1 (0 picks a free one)", DefaultValueFactory = _ => 8080 };
+        var failRate = new Option<double>("--fail-rate") { Description = "share of requests answered with 500 (0-1)" };
+        var truncateRate = new Option<double>("--truncate-rate") { Description = "share of bodies cut short (0-1)" };
+        var corruptRate = new Option<double>("--corrupt-rate") { Description = "share of bodies sent with wrong bytes (0-1)" };
+        var delay = new Option<int>("--delay-ms") { Description = "delay before every answer, milliseconds" };
+        var failFirst = new Option<int>("--fail-first") { Description = "fail the first N requests of every path" };
+        var seed = new Option<int>("--seed") { Description = "seed of the fault draws", DefaultValueFactory = _ => 1 };
+        var command = new Command("serve", "Serve a folder as a static CDN on 127.0.0.1 (Range, If-None-Match, If-Modified-Since, fault injection)")
+        {
+            dir, port, failRate, truncateRate, corruptRate, delay, failFirst, seed,
+        };
+        command.SetAction(async (result, token) =>
+        {
+            var root = result.GetValue(dir)!;
+            if (!root.Exists)
+            {
+                AnsiConsole.MarkupLine($"[red]no such folder:[/] {Markup.Escape(root.FullName)}");
+                return 2;
+            }
+            var faults = new CdnFaults
+            {
+                FailRate = result.GetValue(failRate),
+                TruncateRate = result.GetValue(truncateRate),
+                CorruptRate = result.GetValue(corruptRate),
+                DelayMs = result.GetValue(delay),
+                FailFirst = result.GetValue(failFirst),
+                Seed = result.GetValue(seed),
+            };
+            await using var server = new CdnServer(root.FullName, result.GetValue(port), faults).Start();
+            // The first line is machine-readable so scripts can pick up a port chosen with --port 0.
+            Console.WriteLine("serving " + server.BaseUrl);
+            Console.Out.Flush();
+            try { await Task.Delay(Timeout.Infinite, token); }
+            catch (OperationCanceledException) { }
+            return 0;
+        });
+        return command;
+    }
+}

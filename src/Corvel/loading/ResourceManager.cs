@@ -1,0 +1,6 @@
+namespace Corvel;
+
+public class ResourceManager : Manager
+{
+    public void Initialize() { }
+}

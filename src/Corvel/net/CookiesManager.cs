@@ -1,0 +1,6 @@
+namespace Corvel;
+
+public class CookiesManager : Manager
+{
+    public void Init() { }
+}

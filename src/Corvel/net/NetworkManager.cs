@@ -1,0 +1,6 @@
+namespace Corvel;
+
+public class NetworkManager : Manager
+{
+    public void Close() { }
+}

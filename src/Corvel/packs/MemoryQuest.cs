@@ -1,0 +1,23 @@
+namespace Corvel;
+
+/// <summary>One memory request.</summary>
+public sealed class MemoryQuest
+{
+    /// <summary>Full address to fetch.</summary>
+    public string RelativePath = "";
+    /// <summary>Legacy fetch in progress, when that kind is used.</summary>
+    public TransferHandle? Www;
+    /// <summary>Newer web request in progress, when that kind is used.</summary>
+    public TransferHandle? request;
+    /// <summary>Time-out in seconds.</summary>
+    public int timeout = 5;
+    /// <summary>Target file of the file-writing kind.</summary>
+    public string? save_path;
+}
+
+/// <summary>A queued memory request of the thread mode.</summary>
+public sealed class DownloadData
+{
+    public MemoryQuest memory_quest = new();
+    public MemoryLoadCallbackFunc? callback;
+}

@@ -1,0 +1,164 @@
+using Corvel.Engine;
+
+namespace Corvel;
+
+/// <summary>
+/// Fetches one address into memory (or straight into a file) and reports it to a completion
+/// callback. Transfers run on the HTTP client's threads, or one at a time on a worker thread in
+/// the thread mode; every completion is handed to the main thread through a locked queue and
+/// delivered by <see cref="Update"/>, which the per-frame step of the resource store calls.
+/// </summary>
+public sealed class ResRequest
+{
+    private static ResRequest? s_instance;
+    private static readonly object s_create_lock = new();
+
+    public static ResRequest Instance
+    {
+        get
+        {
+            if (s_instance != null) return s_instance;
+            lock (s_create_lock) return s_instance ??= new ResRequest();
+        }
+    }
+
+    /// <summary>Queue of the thread mode, guarded by itself.</summary>
+    public static readonly Queue<DownloadData> m_request_list = new();
+
+    public Thread? m_thread;
+    private volatile bool m_download_state_flag;
+    public bool m_download_state => m_download_state_flag;
+
+    private readonly Queue<(MemoryLoadCallbackFunc Callback, bool Success, byte[]? Data)> m_done = new();
+    private int m_running;
+
+    private ResRequest()
+    {
+        if (s_instance != null) throw new InvalidOperationException("try to create ResRequest twice!");
+    }
+
+    /// <summary>Transfers started and not yet delivered.</summary>
+    public int Pending => Volatile.Read(ref m_running);
+
+    public void RequestMemoryAsync(MemoryQuest quest, MemoryLoadCallbackFunc callback)
+    {
+        var context = PackContext.Current;
+        Interlocked.Increment(ref m_running);
+        if (context.UseUpdatOriModeReal && context.UseUpdatOriThreadMode)
+        {
+            EnsureWorker();
+            lock (m_request_list) m_request_list.Enqueue(new DownloadData { memory_quest = quest, callback = callback });
+            return;
+        }
+        if (context.OpenDownloadLog) EngineLog.Info(string.Format("update file, url:{0},", quest.RelativePath));
+        var handle = new TransferHandle(quest.RelativePath);
+        var fileKind = context.UseUpdatOriModeReal;
+        var legacy = !fileKind && !context.UseUpdateNewMode;
+        if (legacy) quest.Www = handle; else quest.request = handle;
+        var savePath = fileKind ? SavePath(quest, context) : null;
+        _ = Task.Run(() => RunAsync(quest, handle, savePath, legacy, callback));
+    }
+
+    private async Task RunAsync(MemoryQuest quest, TransferHandle handle, string? savePath, bool legacy, MemoryLoadCallbackFunc callback)
+    {
+        byte[]? data;
+        try
+        {
+            data = await HttpTransfer.RunAsync(handle, TimeSpan.FromSeconds(quest.timeout), savePath).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            handle.Finish(ex.Message, 0, true, false);
+            data = null;
+        }
+        Complete(quest, handle, data, savePath != null, legacy, callback);
+    }
+
+    private void Complete(MemoryQuest quest, TransferHandle handle, byte[]? data, bool fileKind, bool legacy, MemoryLoadCallbackFunc callback)
+    {
+        var success = handle.Error == null && (fileKind || data is { Length: > 0 });
+        if (!success)
+        {
+            if (legacy)
+                EngineLog.Error(string.Format("res request error occurr, res url:{0}, error:{1}", quest.RelativePath, handle.Error ?? "no data"));
+            else
+                EngineLog.Error(string.Format("res request error occurr, res url:{0}, error:{1}, responseCode:{2}, downloadProgress:{3},isNetworkError:{4}, isHttpError:{5}",
+                    quest.RelativePath, handle.Error ?? "no data", handle.StatusCode, handle.Progress, handle.IsNetworkError, handle.IsHttpError));
+        }
+        lock (m_done) m_done.Enqueue((callback, success, success && !fileKind ? data : null));
+    }
+
+    private static string SavePath(MemoryQuest quest, PackContext context)
+    {
+        var path = quest.save_path ?? throw new InvalidOperationException("a file download needs a save path");
+        return string.IsNullOrEmpty(context.UseAssetBundlePre) ? path : context.StoredName(path);
+    }
+
+    /// <summary>Main-thread step: delivers every finished request to its callback.</summary>
+    public void Update()
+    {
+        while (true)
+        {
+            (MemoryLoadCallbackFunc Callback, bool Success, byte[]? Data) next;
+            lock (m_done)
+            {
+                if (m_done.Count == 0) return;
+                next = m_done.Dequeue();
+            }
+            Interlocked.Decrement(ref m_running);
+            try { next.Callback(next.Success, next.Data); }
+            catch (Exception ex) { EngineLog.Exception(ex, "memory request callback"); }
+        }
+    }
+
+    private void EnsureWorker()
+    {
+        if (m_thread != null) return;
+        lock (s_create_lock)
+        {
+            if (m_thread != null) return;
+            m_thread = new Thread(OnThreadUpdate) { IsBackground = true, Name = "corvel-resrequest", Priority = ThreadPriority.BelowNormal };
+            m_thread.Start();
+        }
+    }
+
+    /// <summary>Worker of the thread mode: one file transfer at a time.</summary>
+    private void OnThreadUpdate()
+    {
+        while (true)
+        {
+            DownloadData? next = null;
+            try
+            {
+                if (!m_download_state_flag)
+                {
+                    lock (m_request_list)
+                        if (m_request_list.Count > 0) next = m_request_list.Dequeue();
+                }
+                if (next == null)
+                {
+                    Thread.Sleep(1);
+                    continue;
+                }
+                m_download_state_flag = true;
+                var quest = next.memory_quest;
+                var context = PackContext.Current;
+                EngineLog.Info(string.Format("update file, url:{0},", quest.RelativePath));
+                var handle = new TransferHandle(quest.RelativePath);
+                quest.request = handle;
+                var savePath = SavePath(quest, context);
+                var data = HttpTransfer.RunAsync(handle, TimeSpan.FromSeconds(quest.timeout), savePath).GetAwaiter().GetResult();
+                Complete(quest, handle, data, true, false, next.callback ?? ((_, _) => { }));
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Error(ex.Message);
+                if (next != null) lock (m_done) m_done.Enqueue((next.callback ?? ((_, _) => { }), false, null));
+            }
+            finally
+            {
+                m_download_state_flag = false;
+            }
+        }
+    }
+}

@@ -1,0 +1,360 @@
+using System.Collections;
+using System.Globalization;
+using Corvel.Engine;
+
+namespace Corvel;
+
+/// <summary>
+/// Brings the local resource packs up to the versions the CDN publishes: version list, pack
+/// preparation, reconciliation, consent, bounded parallel downloads with retries and digest checks,
+/// progress, size and speed. Main thread only: download completions are delivered by the per-frame
+/// step through <see cref="ResRequest.Update"/>.
+/// </summary>
+public sealed partial class ResUpdateManager
+{
+    public static ResUpdateManager? Instance { get; private set; }
+
+    public string m_http_path;
+    public UpdateState m_cur_state = UpdateState.None;
+    public int m_loaded_count;
+    public int m_max_count = 8;
+    public int m_res_count;
+    public string? m_kiln_assets_path;
+    public string? m_kiln_bundle_path;
+    public bool m_version_file_check_state;
+    public float m_all_update_size;
+    public float m_cur_update_size;
+    public float m_last_download_time;
+    public float m_lase_update_size;
+    public float m_download_speed;
+    public float m_download_process;
+    public bool m_stop_update_state;
+    public string m_scripts_version = "";
+    public Dictionary<string, bool> m_version_file_update = new(StringComparer.Ordinal);
+    public List<UpdateInfo> m_update_infos = [];
+    public Dictionary<string, UpdateInfo> m_loadind_map = new(StringComparer.Ordinal);
+    public List<SqliteFilePack> m_pack_list = [];
+    public List<string> m_pack_name = [];
+    public string[] pack_names = [];
+
+    private readonly PackContext m_context;
+    private readonly Dictionary<string, string> m_version_file_md5 = new(StringComparer.Ordinal);
+    private bool m_speed_started;
+
+    /// <summary>Suffix of the staging file a file-writing download lands in before it is verified.</summary>
+    public const string StagingSuffix = ".download";
+
+    public ResUpdateManager()
+    {
+        m_context = PackContext.Current;
+        Instance = this;
+        m_http_path = m_context.CdnUrl;
+        pack_names = m_context.Config("PackName").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        m_pack_name = [.. pack_names];
+        m_max_count = DownloadLimit(m_context);
+        EngineLog.Info("MAX UPDATE COUNT:" + m_max_count);
+    }
+
+    /// <summary>Simultaneous downloads for the device's memory class, the configured triple and the platform.</summary>
+    public static int DownloadLimit(PackContext context)
+    {
+        var memory = context.SystemMemoryType;
+        var limit = memory switch { 2 => 16, 1 => 12, 0 => 8, _ => 0 };
+        var configured = context.Config("UpdateMaxCount");
+        if (configured.Length > 0)
+        {
+            var parts = configured.Split(',');
+            if (parts.Length == 3
+                && parts.All(p => int.TryParse(p.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+                && memory <= 2)
+            {
+                var value = int.Parse(parts[memory].Trim(), CultureInfo.InvariantCulture);
+                if (value is >= 1 and <= 100) limit = value;
+            }
+        }
+        if (context.Platform == PackPlatform.Ios) limit = (int)(limit * 1.3);
+        return limit;
+    }
+
+    public bool VersionFileLoad() => m_version_file_check_state;
+
+    public bool IsFinish => m_cur_state == UpdateState.Complate;
+
+    public void SetUpdateState(UpdateState state) => m_cur_state = state;
+
+    public int GetNeedUpdateCount() => m_res_count;
+
+    /// <summary>The pack database and head file names of a pack, relative to the data directory.</summary>
+    public string GetVersionFile(string pack_name, bool main) =>
+        m_context.Config("PatchFileName") + pack_name + (main ? m_context.Config("MainQvdb") : m_context.Config("HeadDwelk"));
+
+    /// <summary>
+    /// Resumable task: makes sure every pack's database and head file exist (copying the packaged
+    /// ones after a new package or when missing), then creates and opens the packs.
+    /// </summary>
+    public IEnumerator CheckVersionFile()
+    {
+        var data = m_context.DataPath;
+        var content = m_context.ContentPath;
+        EngineLog.Info(string.Format("dataPath:{0}", data));
+        EngineLog.Info(string.Format("resPath:{0}", content));
+        var changed = false;
+        var packChange = m_context.IsPackChange();
+        for (var index = 0; index < pack_names.Length; index++)
+        {
+            var pack = pack_names[index];
+            Directory.CreateDirectory(data + m_context.Config("PatchFileName"));
+            var dbName = GetVersionFile(pack, true);
+            var headName = GetVersionFile(pack, false);
+            var localDb = ConfinedPath.Join(data, dbName);
+            var localHead = ConfinedPath.Join(data, headName);
+            var packagedDb = m_context.FindCustomString(content + dbName);
+            var packagedHead = m_context.FindCustomString(content + headName);
+            if (packChange || !File.Exists(localDb) || !File.Exists(localHead))
+            {
+                m_version_file_update[pack] = true;
+                CopyPackaged(packagedDb, localDb);
+                CopyPackaged(packagedHead, localHead);
+            }
+            if (m_context.IgnoreUpdateState) m_version_file_update[pack] = false;
+            yield return new WaitForEndOfFrame();
+            m_context.SendMessage("UpdateProgress", (index + 1) * 100.0 / pack_names.Length);
+            if (m_version_file_update.TryGetValue(pack, out var flag) && flag) changed = true;
+        }
+        if (changed && string.IsNullOrEmpty(m_context.UseAssetBundlePre)) m_context.WriteUpdateState("update");
+        EngineLog.Info("init patch succeed");
+        InitSqlite();
+        EngineLog.Info("init sqlite succeed");
+        m_context.WriteVersion();
+    }
+
+    /// <summary>Copies a packaged file over the local one; a missing packaged file leaves the local one as it is.</summary>
+    private static void CopyPackaged(string packaged, string local)
+    {
+        if (!File.Exists(packaged)) return;
+        AtomicFile.Write(local, File.ReadAllBytes(packaged));
+    }
+
+    /// <summary>Creates the packs with their positional treatment and opens them.</summary>
+    public void InitSqlite()
+    {
+        m_pack_list.Clear();
+        for (var i = 0; i < pack_names.Length; i++)
+        {
+            var name = pack_names[i];
+            var pack = new SqliteFilePack(m_http_path, GetVersionFile(name, true), GetVersionFile(name, false), name);
+            if (i == 1) pack.SetExtInfo(true, m_context.Config("pack"), m_context.Config("rkconfig"));
+            if (i == 2)
+            {
+                m_kiln_assets_path = PlatformPrefix("IosRespath", "KilnResPath", "AndroidResPath");
+                if (m_kiln_assets_path != null) pack.AddIgnoreStr(m_kiln_assets_path);
+                pack.SetGameNoUpdateState(true);
+            }
+            if (i == 3)
+            {
+                m_kiln_bundle_path = PlatformPrefix("IosBundle", "KilnBundle", "AndroidBundle");
+                if (m_kiln_bundle_path != null) pack.AddIgnoreStr(m_kiln_bundle_path);
+            }
+            m_pack_list.Add(pack);
+        }
+        m_cur_state = UpdateState.Init_Sqlite;
+        m_loaded_count = 0;
+        foreach (var pack in m_pack_list)
+        {
+            // A pack the version list does not name counts as unchanged.
+            m_version_file_update.TryGetValue(pack.GetPackName(), out var fetch);
+            if (m_version_file_md5.TryGetValue(pack.GetPackName(), out var md5)) pack.ExpectedHeadDigest = md5;
+            pack.InitSqlite(fetch);
+        }
+    }
+
+    private string? PlatformPrefix(string ios, string windows, string android) => m_context.Platform switch
+    {
+        PackPlatform.Ios => m_context.Config(ios),
+        PackPlatform.Windows => m_context.Config(windows),
+        PackPlatform.Android => m_context.Config(android),
+        _ => null,
+    };
+
+    /// <summary>Per-frame step; returns the progress (0 to 1 while downloading, 100 when complete).</summary>
+    public float Update()
+    {
+        ResRequest.Instance.Update();
+        switch (m_cur_state)
+        {
+            case UpdateState.Init_Sqlite:
+                foreach (var pack in m_pack_list)
+                {
+                    if (pack.Result == PackResult.Faild)
+                    {
+                        m_cur_state = UpdateState.Errer;
+                        return 0;
+                    }
+                    if (pack.Result != PackResult.Success) return 0;
+                }
+                m_cur_state = UpdateState.Check_List;
+                EngineLog.Info("UpdateState.Init_Sqlite finish");
+                return 0;
+            case UpdateState.Check_List:
+                CheckList();
+                return 0;
+            case UpdateState.Show_Update:
+                ShowUpdate();
+                return 0;
+            case UpdateState.Update_List:
+                StartDownloads();
+                if (m_cur_state != UpdateState.Update_List) return m_cur_state == UpdateState.Complate ? 100 : 0;
+                return m_context.NetworkReachable() ? UpdateProcess() : m_download_process;
+            case UpdateState.Complate:
+                return 100;
+            default:
+                return 0;
+        }
+    }
+
+    private void CheckList()
+    {
+        EngineLog.Info("UpdateState.Check_List");
+        m_update_infos.Clear();
+        if (m_context.ReadUpdateFinishState())
+        {
+            EngineLog.Info("no need check res update");
+        }
+        else
+        {
+            var skip = m_context.Config("CheckListUpdate");
+            foreach (var pack in m_pack_list)
+            {
+                if (skip.Length > 0 && skip.Contains(pack.GetPackName(), StringComparison.Ordinal)) continue;
+                EngineLog.Info("start check " + pack.GetPackName());
+                m_all_update_size += pack.CheckUpdateList(m_update_infos);
+            }
+        }
+        m_res_count = m_update_infos.Count;
+        m_cur_state = UpdateState.Show_Update;
+        m_context.UseUpdatOriModeReal = m_context.UseUpdatOriMode;
+        if (m_context.UseUpdatOriModeReal)
+        {
+            m_context.UseUpdateNewMode = false;
+            Directory.CreateDirectory(m_context.DataPath + "/client/luaconfig/");
+        }
+        EngineLog.Info("NeedUpdate FileCount:" + m_res_count + " NeedUpdate FileSize:" + m_all_update_size + " kb");
+    }
+
+    private void ShowUpdate()
+    {
+        if (m_all_update_size > 0 && m_context.Config("IgnoreUpdateWindow") != "1" && !m_context.IsWifi())
+        {
+            var megabytes = (m_all_update_size / 1024).ToString("F2", CultureInfo.InvariantCulture);
+            m_context.SendMessage("UPDATE_ENSURE", m_context.Config("UpdateTipsStart") + megabytes + "M" + m_context.Config("UpdateTipsEnd"));
+            return;
+        }
+        m_cur_state = UpdateState.Update_List;
+    }
+
+    /// <summary>Starts at most one download per frame, newest pending first, within the limit.</summary>
+    private void StartDownloads()
+    {
+        if (m_update_infos.Count == 0 || m_loadind_map.Count >= m_max_count || m_stop_update_state) return;
+        var info = m_update_infos[^1];
+        m_update_infos.RemoveAt(m_update_infos.Count - 1);
+        var timeout = m_context.UpdateFileTimeout * (info.download_again ? 4 : 1);
+        var quest = new MemoryQuest { RelativePath = info.http_str, timeout = timeout };
+        if (m_context.UseUpdatOriModeReal) quest.save_path = info.file_path + StagingSuffix;
+        if (m_context.OpenDownloadLog) EngineLog.Info(string.Format("res start update, res path:{0},", info.file_path));
+        m_loadind_map[info.file_path] = info;
+        ResRequest.Instance.RequestMemoryAsync(quest, (success, data) => OnDownloaded(info, quest, success, data));
+        info.request = quest.request;
+        info.www = quest.Www;
+    }
+
+    private void OnDownloaded(UpdateInfo info, MemoryQuest quest, bool success, byte[]? data)
+    {
+        m_loadind_map.Remove(info.file_path);
+        if (!success)
+        {
+            info.request = info.www = null;
+            info.download_again = true;
+            m_update_infos.Add(info);
+            EngineLog.Info(string.Format("download again {0}", info.file_path));
+            return;
+        }
+        bool verified;
+        if (info.func == null) verified = true;
+        else if (quest.save_path != null)
+        {
+            var staged = string.IsNullOrEmpty(m_context.UseAssetBundlePre) ? quest.save_path : m_context.StoredName(quest.save_path);
+            verified = Pathtool.GetDataToFile(staged, out var bytes) && bytes != null && info.func(bytes);
+            AtomicFile.TryDelete(staged);
+        }
+        else verified = data != null && info.func(data);
+
+        if (verified || m_context.Config("OpenMd5ErrorExitState") == "0")
+        {
+            m_loaded_count++;
+            m_cur_update_size += info.file_size;
+            m_lase_update_size += info.file_size;
+            var now = (float)m_context.RealtimeSeconds();
+            if (!m_speed_started)
+            {
+                m_speed_started = true;
+                m_download_speed = 100;
+                m_last_download_time = now;
+            }
+            else if (now - m_last_download_time > 1)
+            {
+                m_download_speed = m_lase_update_size / (now - m_last_download_time);
+                m_last_download_time = now;
+                m_lase_update_size = 0;
+            }
+            return;
+        }
+        EngineLog.Error(string.Format("download md5 error {0}", info.file_path));
+        if (info.random_state)
+        {
+            m_stop_update_state = true;
+            m_context.SendMessage("UPDATE_RES_MD5_ERROR", m_context.Config("UpdateFileMd5ErrorMsg"));
+            return;
+        }
+        EngineLog.Info(string.Format("md5 check error {0}", info.file_path));
+        var query = info.http_str.IndexOf('?');
+        info.http_str = (query >= 0 ? info.http_str[..query] : info.http_str) + "?v=" + m_context.GetTimeStamp();
+        info.random_state = true;
+        info.download_again = true;
+        info.request = info.www = null;
+        m_update_infos.Add(info);
+    }
+
+    /// <summary>Progress of the download phase; moves to <see cref="UpdateState.Complate"/> when every file is in.</summary>
+    public float UpdateProcess()
+    {
+        if (m_res_count == 0 || m_res_count == m_loaded_count)
+        {
+            m_cur_state = UpdateState.Complate;
+            return 1;
+        }
+        var partial = 0f;
+        foreach (var info in m_loadind_map.Values)
+        {
+            var handle = info.request ?? info.www;
+            if (handle == null) continue;
+            if (handle.IsDone) partial += handle.Error == null ? 1 : 0;
+            else
+            {
+                var p = handle.Progress;
+                partial += p >= 1 ? 0.9f : p;
+            }
+        }
+        m_download_process = (m_loaded_count + partial) / m_res_count;
+        return m_download_process;
+    }
+
+    public string GetCurDownloadFileInfo() =>
+        string.Format(CultureInfo.InvariantCulture, "{0} K/{1} K", m_cur_update_size, m_all_update_size);
+
+    public string GetCurDownloadSpeedInfo() => FormatSpeed(m_download_speed);
+
+    public static string FormatSpeed(float speed) => speed > 1024
+        ? string.Format(CultureInfo.InvariantCulture, "{0} M/S", (speed / 1024).ToString("F2", CultureInfo.InvariantCulture))
+        : string.Format(CultureInfo.InvariantCulture, "{0} K/S", (int)speed);
+}

@@ -1,0 +1,234 @@
+using System.Text;
+using Corvel.Engine;
+using Microsoft.Data.Sqlite;
+
+namespace Corvel;
+
+/// <summary>Pack database and head-file input and output.</summary>
+public sealed class Sqlite3tool : IDisposable
+{
+    public SqliteConnection? m_sqlite_db;
+
+    /// <summary>Logs every executed statement.</summary>
+    public bool m_debug_mode;
+
+    public bool IsOpen => m_sqlite_db != null;
+
+    /// <summary>
+    /// Opens the pack database, creating it with its tables when the file does not exist yet.
+    /// False when a database is already open.
+    /// </summary>
+    public bool OpenOrCreateDb(string db_path)
+    {
+        if (m_sqlite_db != null) return false;
+        var exists = File.Exists(db_path);
+        if (!exists)
+        {
+            var directory = Path.GetDirectoryName(Path.GetFullPath(db_path));
+            if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+        }
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = db_path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString());
+        try
+        {
+            connection.Open();
+        }
+        catch (SqliteException ex)
+        {
+            connection.Dispose();
+            throw new InvalidOperationException("Error with opening database " + db_path + " !", ex);
+        }
+        m_sqlite_db = connection;
+        using (var pragma = connection.CreateCommand())
+        {
+            // A killed process cannot lose a committed row in rollback-journal mode; NORMAL only
+            // relaxes the wait for the disk at each commit.
+            pragma.CommandText = "PRAGMA synchronous = NORMAL";
+            pragma.ExecuteNonQuery();
+        }
+        if (!exists || !HasTable("file_info")) CreateDependTable(connection);
+        return true;
+    }
+
+    /// <summary>Creates the file_info table, its unique hash index and own_version.</summary>
+    public void CreateDependTable(SqliteConnection db)
+    {
+        using var command = db.CreateCommand();
+        command.CommandText = PackSchema.CreateScript;
+        var result = command.ExecuteNonQuery();
+        Trace(PackSchema.CreateScript, result);
+    }
+
+    private bool HasTable(string name)
+    {
+        using var command = m_sqlite_db!.CreateCommand();
+        command.CommandText = "select count(*) from sqlite_master where type = 'table' and name = $n";
+        command.Parameters.AddWithValue("$n", name);
+        return Convert.ToInt64(command.ExecuteScalar()) > 0;
+    }
+
+    public void CloseDb()
+    {
+        m_sqlite_db?.Dispose();
+        m_sqlite_db = null;
+    }
+
+    public void Dispose() => CloseDb();
+
+    public bool ReplaceFileInfoToDb(DbFileInfo info) => ReplaceFileInfoListToDb([info]);
+
+    /// <summary>
+    /// Writes the rows in one transaction through one prepared statement: all or none are recorded.
+    /// A row with an existing hash triple replaces the old one.
+    /// </summary>
+    public bool ReplaceFileInfoListToDb(IReadOnlyList<DbFileInfo> infos)
+    {
+        if (m_sqlite_db == null) return false;
+        try
+        {
+            using var transaction = m_sqlite_db.BeginTransaction();
+            using var command = m_sqlite_db.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = PackSchema.ReplaceRow;
+            var p = new SqliteParameter[12];
+            string[] names = ["$h0", "$h1", "$h2", "$len", "$ver", "$name", "$md5", "$type", "$zip", "$unzip", "$crypto", "$ctl"];
+            for (var i = 0; i < names.Length; i++) p[i] = command.Parameters.Add(names[i], i is 5 or 6 ? SqliteType.Text : SqliteType.Integer);
+            command.Prepare();
+            foreach (var info in infos)
+            {
+                p[0].Value = info.hash_info.hash0;
+                p[1].Value = info.hash_info.hash1;
+                p[2].Value = info.hash_info.hash2;
+                p[3].Value = info.data_len;
+                p[4].Value = info.version;
+                p[5].Value = info.file_name;
+                p[6].Value = info.file_md5;
+                p[7].Value = info.data_type;
+                p[8].Value = info.zip_flag;
+                p[9].Value = info.unzip_len;
+                p[10].Value = info.crypto_flag;
+                p[11].Value = info.ctl_flag;
+                command.ExecuteNonQuery();
+            }
+            transaction.Commit();
+            Trace(PackSchema.ReplaceRow, 0);
+            return true;
+        }
+        catch (SqliteException ex)
+        {
+            EngineLog.Error(string.Format("excute sql:{0}, result:{1}", PackSchema.ReplaceRow, ex.SqliteErrorCode));
+            return false;
+        }
+    }
+
+    public bool QueryFileVersionByHashInfo(string file_path, out int file_version)
+    {
+        file_version = 0;
+        if (m_sqlite_db == null) return false;
+        var hash = DataEncrypt.GetPathHashInfo(file_path);
+        using var command = HashCommand(PackSchema.SelectVersion, hash);
+        using var reader = command.ExecuteReader();
+        if (!reader.Read()) return false;
+        file_version = reader.GetInt32(0);
+        return true;
+    }
+
+    public bool DeleteFileInfo(PathHashInfo hash)
+    {
+        if (m_sqlite_db == null) return false;
+        using var command = HashCommand(PackSchema.DeleteRow, hash);
+        var result = command.ExecuteNonQuery();
+        Trace(PackSchema.DeleteRow, result);
+        return true;
+    }
+
+    /// <summary>Deletes the rows of the given hash triples in one transaction.</summary>
+    public bool DeleteFileInfoList(IEnumerable<PathHashInfo> hashes)
+    {
+        if (m_sqlite_db == null) return false;
+        using var transaction = m_sqlite_db.BeginTransaction();
+        foreach (var hash in hashes)
+        {
+            using var command = HashCommand(PackSchema.DeleteRow, hash);
+            command.Transaction = transaction;
+            Trace(PackSchema.DeleteRow, command.ExecuteNonQuery());
+        }
+        transaction.Commit();
+        return true;
+    }
+
+    /// <summary>All rows of file_info.</summary>
+    public List<DbFileInfo> CacheFileList()
+    {
+        var rows = new List<DbFileInfo>();
+        if (m_sqlite_db == null) return rows;
+        using var command = m_sqlite_db.CreateCommand();
+        command.CommandText = PackSchema.SelectAll;
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            rows.Add(new DbFileInfo
+            {
+                hash_info = new PathHashInfo(reader.GetInt32(0), reader.GetInt32(1), reader.GetInt32(2)),
+                version = reader.GetInt32(3),
+                file_name = reader.IsDBNull(4) ? "" : reader.GetString(4),
+                file_md5 = reader.IsDBNull(5) ? "" : reader.GetString(5),
+                data_type = reader.IsDBNull(6) ? 0 : reader.GetInt32(6),
+                data_len = reader.IsDBNull(7) ? 0 : reader.GetInt32(7),
+                zip_flag = reader.IsDBNull(8) ? 0 : reader.GetInt32(8),
+                unzip_len = reader.IsDBNull(9) ? 0 : reader.GetInt32(9),
+                crypto_flag = reader.IsDBNull(10) ? 0 : reader.GetInt32(10),
+                ctl_flag = reader.IsDBNull(11) ? 0 : reader.GetInt32(11),
+            });
+        }
+        return rows;
+    }
+
+    private SqliteCommand HashCommand(string sql, PathHashInfo hash)
+    {
+        var command = m_sqlite_db!.CreateCommand();
+        command.CommandText = sql;
+        command.Parameters.AddWithValue("$h0", hash.hash0);
+        command.Parameters.AddWithValue("$h1", hash.hash1);
+        command.Parameters.AddWithValue("$h2", hash.hash2);
+        return command;
+    }
+
+    private void Trace(string sql, int result)
+    {
+        if (m_debug_mode) EngineLog.Info(string.Format("excute sql {0}, result {1}", sql, result));
+    }
+
+    /// <summary>Reads a head file into <paramref name="map"/>; a missing file raises <see cref="FileNotFoundException"/>.</summary>
+    public static bool OpenDwelk(string file_name, ref Dictionary<string, DbFileInfo> map)
+    {
+        if (!File.Exists(file_name)) throw new FileNotFoundException("head file not found: " + file_name, file_name);
+        return HeadFile.Read(File.ReadAllBytes(file_name), map);
+    }
+
+    /// <summary>
+    /// The next zero-terminated UTF-8 name of a names block; the position moves past the zero byte.
+    /// With no zero byte left the name is empty and the position moves to the end.
+    /// </summary>
+    public static string ParseFilePath(ReadOnlySpan<byte> block, ref int position)
+    {
+        if (position >= block.Length) return "";
+        var rest = block[position..];
+        var zero = rest.IndexOf((byte)0);
+        if (zero < 0)
+        {
+            position = block.Length;
+            return "";
+        }
+        position += zero + 1;
+        return Encoding.UTF8.GetString(rest[..zero]);
+    }
+
+    /// <summary>Inflates a head file's body (see <see cref="ZlibInflate.Chunked"/>).</summary>
+    public static byte[] DecompNetBuffer(byte[] data, int data_len, int unzip_len, out int out_len) =>
+        ZlibInflate.Chunked(data, data_len, unzip_len, out out_len);
+}

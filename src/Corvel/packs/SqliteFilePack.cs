@@ -1,0 +1,350 @@
+using System.Collections;
+using Corvel.Engine;
+
+namespace Corvel;
+
+/// <summary>
+/// One resource pack: its head list (what the CDN publishes), its pack database (what is
+/// installed) and its files under the data directory. Main thread only.
+/// </summary>
+public sealed class SqliteFilePack
+{
+    public string m_real_db_file;
+    public string m_remote_version_file;
+    public string m_http_path;
+    public List<string> m_ignore_str = [];
+    public string m_pack_name;
+    public bool m_zip_state;
+    public string m_zip_dir = "";
+    public string m_zip_ext = "";
+    public bool m_game_no_update;
+    public Dictionary<string, DbFileInfo> m_remote_version = new(StringComparer.Ordinal);
+    public Sqlite3tool? m_main_sqlite;
+    public PackResult m_result = PackResult.None;
+
+    private readonly PackContext m_context;
+
+    /// <summary>Full digest the version list gives for this pack's head file; a fetched head file must match it.</summary>
+    public string? ExpectedHeadDigest { get; set; }
+
+    public SqliteFilePack(string http_path, string real_db_file, string remote_version_file, string pack_name)
+    {
+        m_http_path = http_path;
+        m_real_db_file = real_db_file;
+        m_remote_version_file = remote_version_file;
+        m_pack_name = pack_name;
+        m_context = PackContext.Current;
+    }
+
+    public PackResult Result => m_result;
+
+    public void SetExtInfo(bool zip_state, string zip_dir, string zip_ext)
+    {
+        m_zip_state = zip_state;
+        m_zip_dir = zip_dir;
+        m_zip_ext = zip_ext;
+    }
+
+    public void SetGameNoUpdateState(bool state) => m_game_no_update = state;
+
+    public void AddIgnoreStr(string value) => m_ignore_str.Add(value);
+
+    public string GetPackName() => m_pack_name;
+
+    /// <summary>The data-directory path of a head entry; refuses a path that would leave it.</summary>
+    public string LocalPath(string headPath)
+    {
+        var stripped = headPath;
+        foreach (var ignore in m_ignore_str)
+            if (ignore.Length > 0) stripped = stripped.Replace(ignore, "");
+        return ConfinedPath.Join(m_context.DataPath, stripped);
+    }
+
+    /// <summary>The CDN address of the head file, with the platform's patch folder.</summary>
+    public string HeadAddress()
+    {
+        var address = m_http_path + m_remote_version_file;
+        return m_context.Platform switch
+        {
+            PackPlatform.Ios => address.Replace("patchs", "patchsIos"),
+            PackPlatform.Android => address.Replace("patchs", "patchsAndroid"),
+            _ => address,
+        };
+    }
+
+    /// <summary>Opens the database; then reads the local head file, or fetches it first when <paramref name="update_version"/> is set.</summary>
+    public void InitSqlite(bool update_version)
+    {
+        var address = HeadAddress();
+        var localHead = m_context.DataPath + m_remote_version_file;
+        var dbPath = m_context.DataPath + m_real_db_file;
+        m_main_sqlite = new Sqlite3tool();
+        EngineLog.Info("OpenOrCreateDb " + dbPath);
+        bool opened;
+        try { opened = m_main_sqlite.OpenOrCreateDb(dbPath); }
+        catch (Exception ex) when (ex is InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            EngineLog.Error(ex.Message);
+            opened = false;
+        }
+        if (!opened)
+        {
+            m_main_sqlite.CloseDb();
+            m_main_sqlite = null;
+            EngineLog.Error("OpenOrCreateDb error");
+            m_result = PackResult.Faild;
+            return;
+        }
+        EngineLog.Info("OpenOrCreateDb succeed");
+        if (!update_version)
+        {
+            LoadHead(localHead);
+            return;
+        }
+        RequestHead(address, localHead, ResUpdateManager.MetadataAttempts);
+    }
+
+    private void RequestHead(string address, string localHead, int attemptsLeft)
+    {
+        var url = address + "?v=" + m_context.GetTimeStamp();
+        EngineLog.Info("download file:" + url);
+        ResRequest.Instance.RequestMemoryAsync(new MemoryQuest { RelativePath = url, timeout = Math.Max(5, m_context.UpdateFileTimeout * 4) }, (success, data) =>
+        {
+            var digestOk = success && data != null
+                && (string.IsNullOrEmpty(ExpectedHeadDigest) || Md5Helper.Md5Buffer(data) == ExpectedHeadDigest);
+            if (success && !digestOk) EngineLog.Error(string.Format("head file digest mismatch {0}", url));
+            if (!digestOk || data == null)
+            {
+                if (attemptsLeft > 1)
+                {
+                    RequestHead(address, localHead, attemptsLeft - 1);
+                    return;
+                }
+                EngineLog.Info("PackResult.Faild");
+                m_result = PackResult.Faild;
+                EngineLog.Error(string.Format("init sqlite error {0}", localHead));
+                return;
+            }
+            EngineLog.Info("PackResult.Success");
+            try
+            {
+                AtomicFile.Write(localHead, data);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Left waiting with no end otherwise: a head file that cannot be stored fails the pack.
+                EngineLog.Error("Can't create local resource" + localHead);
+                m_result = PackResult.Faild;
+                return;
+            }
+            LoadHead(localHead);
+        });
+    }
+
+    private void LoadHead(string localHead)
+    {
+        try
+        {
+            m_remote_version.Clear();
+            Sqlite3tool.OpenDwelk(localHead, ref m_remote_version);
+            m_result = PackResult.Success;
+            EngineLog.Info("OpenDwelk " + localHead);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or IndexOutOfRangeException)
+        {
+            EngineLog.Error($"OpenDwelk {localHead} failed: {ex.Message}");
+            m_result = PackResult.Faild;
+        }
+    }
+
+    /// <summary>Reloads the full head list into the map.</summary>
+    public void OpenGameVersion()
+    {
+        m_remote_version.Clear();
+        Sqlite3tool.OpenDwelk(m_context.DataPath + m_remote_version_file, ref m_remote_version);
+    }
+
+    public void CloseGameDataBase()
+    {
+        m_main_sqlite?.CloseDb();
+        m_main_sqlite = null;
+    }
+
+    /// <summary>
+    /// Reconciles the head list with the database and the files on disk: current files leave the
+    /// map, rows no longer published are deleted, and every file still in the map is listed for
+    /// download. Returns the KB to download.
+    /// </summary>
+    public float CheckUpdateList(List<UpdateInfo> update_infos)
+    {
+        if (m_main_sqlite is not { IsOpen: true } || m_context.IgnoreUpdateState) return 0;
+        var rows = m_main_sqlite.CacheFileList();
+        var stale = new List<DbFileInfo>();
+        foreach (var row in rows)
+        {
+            if (!m_remote_version.TryGetValue(row.file_name, out var entry))
+            {
+                stale.Add(row);
+                continue;
+            }
+            var local = LocalPath(entry.file_name);
+            var current = entry.version == row.version
+                && (m_zip_state ? File.Exists(local) : Md5FileCheck.Matches(local, entry.file_md5, false));
+            if (current)
+            {
+                m_remote_version.Remove(row.file_name);
+            }
+            else if (m_context.OpenDownloadLog)
+            {
+                EngineLog.Info(entry.version == row.version
+                    ? string.Format("res md5 is not new , need updata::{0},{1},", local, entry.file_md5)
+                    : string.Format("res version is not new , need updata::{0},{1},{2},", local, entry.version, row.version));
+            }
+        }
+        DeleteFileInfoList(stale);
+
+        var total = 0f;
+        foreach (var entry in m_remote_version.Values)
+        {
+            var path = m_zip_dir.Length == 0 ? (entry.file_name.Length > 0 ? entry.file_name[1..] : "") : entry.file_name;
+            var local = LocalPath(entry.file_name);
+            var info = new UpdateInfo
+            {
+                http_str = m_http_path + m_zip_dir + path + m_zip_ext + "?v=" + entry.version,
+                file_path = local,
+                file_size = (m_zip_state ? entry.data_len / 10 : entry.data_len) / 1024,
+            };
+            var captured = entry;
+            info.func = data => StoreDownload(captured, local, data);
+            update_infos.Add(info);
+            total += info.file_size;
+        }
+        return total;
+    }
+
+    /// <summary>Deletes the rows (by hash triple); their files stay on disk.</summary>
+    public void DeleteFileInfoList(List<DbFileInfo> rows)
+    {
+        if (rows.Count == 0 || m_main_sqlite == null) return;
+        m_main_sqlite.DeleteFileInfoList(rows.Select(r => r.hash_info));
+    }
+
+    /// <summary>
+    /// Verifies downloaded bytes against the entry's short digest, moves the file into place and
+    /// then records its row. Bytes that fail the check are never put in place.
+    /// </summary>
+    public bool StoreDownload(DbFileInfo entry, string local, byte[] data)
+    {
+        var target = string.IsNullOrEmpty(m_context.UseAssetBundlePre) ? local : m_context.StoredName(local);
+        var digest = Md5Helper.Md5Buffer(data);
+        if (!string.Equals(digest[..Md5Helper.ShortLength], Md5Helper.ShortDigest(entry.file_md5), StringComparison.Ordinal))
+            return false;
+        byte[] content;
+        if (m_zip_state)
+        {
+            try { content = ZlibInflate.OneShot(data); }
+            catch (InvalidDataException) { return false; }
+        }
+        else content = data;
+        try
+        {
+            if (!Path.HasExtension(target) && Directory.Exists(target)) Directory.Delete(target);
+            AtomicFile.Write(target, content);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("Can't create local resource" + target);
+            return false;
+        }
+        var row = entry.Clone();
+        row.file_md5 = digest;
+        entry.file_md5 = digest;
+        return m_main_sqlite?.ReplaceFileInfoToDb(row) ?? false;
+    }
+
+    /// <summary>Stores a file that arrived straight on disk (file-writing download kind): verified like downloaded bytes.</summary>
+    public bool StoreDownloadedFile(DbFileInfo entry, string local) =>
+        Pathtool.GetDataToFile(string.IsNullOrEmpty(m_context.UseAssetBundlePre) ? local : m_context.StoredName(local), out var data)
+        && data != null && StoreDownload(entry, local, data);
+
+    /// <summary>Records a head entry as installed (files that arrived by other paths).</summary>
+    public bool RepalceInfoFromRemote(string file_info, string? file_md5)
+    {
+        if (!m_remote_version.TryGetValue(file_info, out var entry)) return false;
+        if (!string.IsNullOrEmpty(file_md5)
+            && !string.Equals(Md5Helper.ShortDigest(entry.file_md5), Md5Helper.ShortDigest(file_md5), StringComparison.Ordinal))
+            return false;
+        var row = entry.Clone();
+        row.file_md5 = Md5Helper.ShortDigest(entry.file_md5);
+        return m_main_sqlite?.ReplaceFileInfoToDb(row) ?? false;
+    }
+
+    public bool RepalceInfoListFromRemote(List<string> paths)
+    {
+        var rows = new List<DbFileInfo>();
+        foreach (var path in paths)
+        {
+            if (!m_remote_version.TryGetValue(path, out var entry)) continue;
+            var row = entry.Clone();
+            row.file_md5 = Md5Helper.ShortDigest(entry.file_md5);
+            rows.Add(row);
+        }
+        if (rows.Count == 0) return false;
+        return m_main_sqlite?.ReplaceFileInfoListToDb(rows) ?? false;
+    }
+
+    public bool ExistFile(string file_name) => m_remote_version.ContainsKey(file_name);
+
+    public int GetFileVersion(string file_name) => m_remote_version.TryGetValue(file_name, out var entry) ? entry.version : 0;
+
+    /// <summary>Whether a file needs fetching before it is loaded.</summary>
+    public bool FileNeedUpdate(string file_name, bool need_md5_check)
+    {
+        if (m_game_no_update || !m_remote_version.TryGetValue(file_name, out var entry)) return false;
+        var local = LocalPath(file_name);
+        bool result;
+        if (need_md5_check)
+        {
+            result = !Md5FileCheck.Matches(local, entry.file_md5, false);
+        }
+        else
+        {
+            var stored = string.IsNullOrEmpty(m_context.UseAssetBundlePre) ? local : m_context.StoredName(local);
+            if (!File.Exists(stored)) result = true;
+            else result = m_main_sqlite != null && m_main_sqlite.QueryFileVersionByHashInfo(file_name, out var version) && version != entry.version;
+        }
+        if (m_context.OpenDownloadLog) EngineLog.Info(file_name + " check update " + (need_md5_check ? "True" : "False"));
+        return result;
+    }
+
+    /// <summary>
+    /// Resumable task: reports the files of the map not in the download history to
+    /// <paramref name="func"/> as (KB, count, names), checking <paramref name="frame_check_count"/> + 1 entries per frame.
+    /// </summary>
+    public IEnumerator GetUpdateFileList(Action<uint, int, string[]?> func, int frame_check_count)
+    {
+        if (m_context.IgnoreGameUpdateState)
+        {
+            func(0, 0, null);
+            yield break;
+        }
+        uint size = 0;
+        var names = new List<string>();
+        var index = 0;
+        foreach (var entry in m_remote_version.Values.ToList())
+        {
+            if (!m_context.ExistDownloadHistory(entry.file_name))
+            {
+                size += (uint)(entry.data_len / 1024);
+                names.Add(entry.file_name);
+            }
+            index++;
+            if (index > frame_check_count)
+            {
+                index = 0;
+                yield return new WaitForEndOfFrame();
+            }
+        }
+        func(size, names.Count, names.ToArray());
+    }
+}

@@ -1,0 +1,165 @@
+using Corvel.Tools;
+
+namespace Corvel.Tests.Packs;
+
+/// <summary>Packs built by the pack builder and served by the loopback CDN are brought up to date.</summary>
+public class UpdateEndToEndTests
+{
+    private static void AssertInstalled(UpdateFixture f)
+    {
+        foreach (var pack in UpdateFixture.Packs)
+        {
+            var source = f.SourceFiles(pack);
+            var rows = f.Rows(pack).ToDictionary(r => r.file_name);
+            Assert.Equal(source.Keys.Order(), rows.Keys.Order());
+            foreach (var (path, bytes) in source)
+            {
+                Assert.Equal(bytes, File.ReadAllBytes(f.Data + path));
+                Assert.Equal(DataEncrypt.GetPathHashInfo(path), rows[path].hash_info);
+            }
+        }
+        Assert.Empty(Directory.GetFiles(f.Data, "*" + AtomicFile.TempSuffix, SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public async Task FreshClientDownloadsEveryPack()
+    {
+        await using var f = new UpdateFixture();
+        Assert.Equal(UpdateState.Complate, f.RunUpdate());
+        AssertInstalled(f);
+        var manager = f.LastManager!;
+        Assert.Equal(24, manager.m_res_count);
+        Assert.Equal(24, manager.m_loaded_count);
+        // Downloaded rows carry the full digest of what was received.
+        Assert.All(f.Rows("scripts"), r => Assert.Equal(32, r.file_md5.Length));
+        Assert.Contains(f.Messages, m => m.Name == "UpdateProgress" && (double)m.Body! == 100.0);
+    }
+
+    [Fact]
+    public async Task SecondRunAfterPublishFetchesOnlyWhatChanged()
+    {
+        await using var f = new UpdateFixture();
+        Assert.Equal(UpdateState.Complate, f.RunUpdate());
+        f.LastManager!.Close();
+
+        f.WriteSource("scripts", "scripts/d0/f0.bin", [1, 2, 3]);
+        f.WriteSource("kilnbundle", "kilnbundle/new.bin", [9, 9]);
+        File.Delete(f.Src + "kilnres/kilnres/d1/f1.bin");
+        var summaries = f.Build();
+        Assert.Equal(1, summaries.Single(s => s.Name == "scripts").Changed);
+        var before = f.Server.RequestCount;
+
+        Assert.Equal(UpdateState.Complate, f.RunUpdate());
+        Assert.Equal(2, f.LastManager!.m_res_count);
+        Assert.Equal(2, f.Server.Hits("/scripts/d0/f0.bin"));
+        Assert.Equal(1, f.Server.Hits("/kilnbundle/new.bin"));
+        // Version list, the heads of the two changed packs and the kilnres head, and two files.
+        Assert.Equal(1 + 3 + 2, f.Server.RequestCount - before);
+        AssertInstalled(f);
+        // The dropped file's row is gone, its file stays on disk.
+        Assert.True(File.Exists(f.Data + "kilnres/d1/f1.bin"));
+    }
+
+    [Fact]
+    public async Task PackagedCopiesNeedNoDownloads()
+    {
+        await using var f = new UpdateFixture();
+        CopyTree(f.Package, f.Context.ContentPath);
+        foreach (var volume in Directory.GetFiles(f.Package, "*.zip"))
+            CompressHelper.DeCompressFromFile(volume, f.Data);
+        Assert.Equal(UpdateState.Complate, f.RunUpdate());
+        Assert.Equal(0, f.LastManager!.m_res_count);
+        AssertInstalled(f);
+    }
+
+    [Fact]
+    public async Task FaultsAreRetriedUntilEveryFileIsIn()
+    {
+        var faults = new CdnFaults { FailFirst = 1, TruncateRate = 0.25, FailRate = 0.1, Seed = 7 };
+        await using var f = new UpdateFixture(faults, filesPerPack: 10);
+        Assert.Equal(UpdateState.Complate, f.RunUpdate());
+        AssertInstalled(f);
+        Assert.True(f.Server.Hits("/scripts/d0/f0.bin") >= 2);
+    }
+
+    [Fact]
+    public async Task CorruptBodiesAreRetriedWithAFreshQuery()
+    {
+        var faults = new CdnFaults { CorruptRate = 0.3, Seed = 11 };
+        await using var f = new UpdateFixture(faults);
+        f.Context.SetConfig("OpenMd5ErrorExitState", "1");
+        var state = f.RunUpdate();
+        var manager = f.LastManager!;
+        if (state == UpdateState.Complate) AssertInstalled(f);
+        else Assert.True(manager.m_stop_update_state);
+        // Whatever happened, no file that failed its check was put in place, and every row has its file.
+        foreach (var pack in UpdateFixture.Packs)
+        {
+            var source = f.SourceFiles(pack);
+            foreach (var row in f.Rows(pack))
+                Assert.Equal(source[row.file_name], File.ReadAllBytes(f.Data + row.file_name));
+            foreach (var (path, bytes) in source)
+                if (File.Exists(f.Data + path)) Assert.Equal(bytes, File.ReadAllBytes(f.Data + path));
+        }
+    }
+
+    [Fact]
+    public async Task SecondDigestMismatchStopsTheUpdate()
+    {
+        await using var f = new UpdateFixture();
+        File.WriteAllBytes(f.Cdn + "scripts/d0/f0.bin", [0xBA, 0xD0]);
+        Assert.NotEqual(UpdateState.Complate, f.RunUpdate());
+        var manager = f.LastManager!;
+        Assert.True(manager.m_stop_update_state);
+        Assert.Contains(f.Messages, m => m.Name == "UPDATE_RES_MD5_ERROR" && (string?)m.Body == "resource check failed");
+        Assert.Equal(2, f.Server.Hits("/scripts/d0/f0.bin"));
+        Assert.False(File.Exists(f.Data + "scripts/d0/f0.bin"));
+        Assert.DoesNotContain(f.Rows("scripts"), r => r.file_name == "/scripts/d0/f0.bin");
+    }
+
+    [Fact]
+    public async Task AcceptingMismatchesWhenConfigured()
+    {
+        await using var f = new UpdateFixture();
+        File.WriteAllBytes(f.Cdn + "scripts/d0/f0.bin", [0xBA, 0xD0]);
+        f.Context.SetConfig("OpenMd5ErrorExitState", "0");
+        Assert.Equal(UpdateState.Complate, f.RunUpdate());
+        Assert.Equal(1, f.Server.Hits("/scripts/d0/f0.bin"));
+    }
+
+    [Fact]
+    public async Task MissingHeadFileOnTheCdnIsAnError()
+    {
+        await using var f = new UpdateFixture();
+        File.Delete(f.Cdn + "patchs/zipped_main.dwelk");
+        Assert.Equal(UpdateState.Errer, f.RunUpdate());
+    }
+
+    [Fact]
+    public async Task FileWritingKindOnAWorkerThread()
+    {
+        await using var f = new UpdateFixture(new CdnFaults { FailFirst = 1 });
+        f.Context.UseUpdatOriMode = true;
+        f.Context.UseUpdatOriThreadMode = true;
+        try
+        {
+            Assert.Equal(UpdateState.Complate, f.RunUpdate());
+            AssertInstalled(f);
+            Assert.Empty(Directory.GetFiles(f.Data, "*" + ResUpdateManager.StagingSuffix, SearchOption.AllDirectories));
+        }
+        finally
+        {
+            f.Context.UseUpdatOriModeReal = false;
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+    }
+}

@@ -1,0 +1,119 @@
+using Corvel.Tools;
+
+namespace Corvel.Tests.Packs;
+
+/// <summary>
+/// Packs built by the pack builder, served by the loopback CDN, and a client data directory with
+/// its own pack context. Four packs, in the roles the update manager gives by position:
+/// "scripts", "zipped" (compressed), "kilnres", "kilnbundle".
+/// </summary>
+public sealed class UpdateFixture : IAsyncDisposable
+{
+    public static readonly string[] Packs = ["scripts", "zipped", "kilnres", "kilnbundle"];
+
+    public TempDir Dir { get; } = new();
+    public string Src => Dir["src/"];
+    public string Out => Dir["out/"];
+    public string Cdn => Out + PackBuilder.CdnFolder + "/";
+    public string Package => Out + PackBuilder.PackageFolder + "/";
+    public string Data => Dir["data/"];
+    public PackContext Context { get; }
+    public CdnServer Server { get; private set; } = null!;
+    public List<(string Name, object? Body)> Messages { get; } = [];
+
+    public PackBuildOptions Options { get; } = new() { ZipDir = "zip", ZipExt = ".z" };
+
+    public UpdateFixture(CdnFaults? faults = null, int filesPerPack = 6, int fileSize = 3000)
+    {
+        Options.Compressed.Add("zipped");
+        var random = new Random(42);
+        foreach (var pack in Packs)
+        {
+            for (var i = 0; i < filesPerPack; i++)
+            {
+                var bytes = new byte[fileSize + i];
+                random.NextBytes(bytes);
+                WriteSource(pack, $"{pack}/d{i % 3}/f{i}.bin", bytes);
+            }
+        }
+        Build();
+        Directory.CreateDirectory(Data);
+        Context = new PackContext { DataPath = Data, ContentPath = Dir["content/"] };
+        foreach (var (k, v) in new Dictionary<string, string>
+        {
+            ["PackName"] = string.Join(",", Packs),
+            ["PatchFileName"] = "patchs/",
+            ["MainQvdb"] = "_main.qvdb",
+            ["HeadDwelk"] = "_main.dwelk",
+            ["Md5FileName"] = "patchs/version.xml",
+            ["pack"] = "zip",
+            ["rkconfig"] = ".z",
+            ["UpdateFileMd5ErrorMsg"] = "resource check failed",
+        }) Context.SetConfig(k, v);
+        Context.MessageSent += (name, body) => Messages.Add((name, body));
+        PackContext.Current = Context;
+        Server = new CdnServer(Cdn, 0, faults).Start();
+        Context.CdnUrl = Server.BaseUrl;
+    }
+
+    public void WriteSource(string pack, string relative, byte[] content)
+    {
+        var path = Src + pack + "/" + relative;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, content);
+    }
+
+    public List<PackBuilder.PackSummary> Build() => new PackBuilder(Options).Build(Src, Out);
+
+    /// <summary>Source bytes of every file, by head path, per pack.</summary>
+    public Dictionary<string, byte[]> SourceFiles(string pack)
+    {
+        var root = Src + pack;
+        return Directory.GetFiles(root, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => f[root.Length..].Replace('\\', '/'), File.ReadAllBytes);
+    }
+
+    /// <summary>Runs the whole update the way the start-up states do; returns the final state.</summary>
+    public UpdateState RunUpdate(Action<ResUpdateManager>? eachFrame = null)
+    {
+        // A guard against a hang, far above any normal run: not a speed check.
+        var giveUp = DateTime.UtcNow.AddSeconds(90);
+        var manager = new ResUpdateManager();
+        LastManager = manager;
+        manager.DownLoadVersionFile();
+        while (!manager.VersionFileLoad() && DateTime.UtcNow < giveUp)
+        {
+            ResRequest.Instance.Update();
+            Thread.Sleep(1);
+        }
+        if (!manager.VersionFileLoad()) return UpdateState.None;
+        FrameDriver.RunToEnd(manager.CheckVersionFile());
+        while (DateTime.UtcNow < giveUp)
+        {
+            manager.Update();
+            eachFrame?.Invoke(manager);
+            if (manager.m_cur_state is UpdateState.Complate or UpdateState.Errer) break;
+            if (manager.m_stop_update_state && manager.m_loadind_map.Count == 0) break;
+            Thread.Sleep(1);
+        }
+        return manager.m_cur_state;
+    }
+
+    public ResUpdateManager? LastManager { get; private set; }
+
+    /// <summary>Every row of a pack database, read with a fresh tool.</summary>
+    public List<DbFileInfo> Rows(string pack)
+    {
+        using var tool = new Sqlite3tool();
+        tool.OpenOrCreateDb(Data + "patchs/" + pack + "_main.qvdb");
+        return tool.CacheFileList();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        LastManager?.Close();
+        await Server.DisposeAsync();
+        PackContext.Current = new PackContext();
+        Dir.Dispose();
+    }
+}
