@@ -160,6 +160,30 @@ public class PathSearchTests
     }
 
     [Fact]
+    public void Searches_allocate_nothing_after_warm_up()
+    {
+        var random = new Random(5);
+        var rows = Enumerable.Range(0, 64)
+            .Select(_ => new string(Enumerable.Range(0, 64).Select(_ => random.NextDouble() < 0.25 ? '#' : '.').ToArray()))
+            .ToArray();
+        var map = GridFixture.Map3D(rows);
+        var pairs = Enumerable.Range(0, 200).Select(_ => (new Point(random.Next(64), random.Next(64)), new Point(random.Next(64), random.Next(64)))).ToArray();
+        List<Vector2>? list = new(1024);
+        void RunAll()
+        {
+            foreach (var (s, e) in pairs)
+            {
+                list!.Clear();
+                map.FindWay(s, e, ref list, 2.5f);
+            }
+        }
+        RunAll();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        RunAll();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Matches_a_literal_search_on_random_grids()
     {
         var random = new Random(1234);
