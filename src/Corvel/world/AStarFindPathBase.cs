@@ -97,7 +97,13 @@ public abstract class AStarFindPathBase
         }
 
         int stride = mask_height + 2;
-        int slots = (mask_width + 2) * stride;
+        long slotCount = (long)(mask_width + 2) * stride;
+        // Open-list items pack a slot and its f into 64 bits; no path cost on a grid can exceed
+        // one step of the dearest kind per cell plus the widest heuristic.
+        long maxF = (long)cells * (SLASH_COST + TURN_COST) + ((long)mask_width + mask_height) * H_COST;
+        if (slotCount >= 1L << OpenItem.SlotBits || maxF > OpenItem.MaxF)
+            throw new MapFormatException($"a grid of {mask_width} x {mask_height} cells is too large for path search");
+        int slots = (int)slotCount;
         var records = new PointInfo[slots];
         for (int i = 0; i < slots; i++) records[i].state = BLOCKED_STATE;
         for (int x = 0; x < mask_width; x++)
