@@ -1,0 +1,377 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Corvel;
+
+/// <summary>
+/// The cell tables of one grid map and an 8-connected A* search over them. Costs are integers:
+/// 10000 per straight step, 14142 per diagonal step, 8200 more whenever the direction changes, and
+/// a heuristic of 10000 per unit of Manhattan distance, so found paths favour few turns.
+/// <para>
+/// Cells are stored column-major (index = x * height + y), in the order the map file lists them.
+/// The search records are allocated once per map; a search starts by bumping a stamp instead of
+/// clearing every record, and the open list keeps its array, so a warmed-up search allocates nothing.
+/// </para>
+/// </summary>
+public abstract class AStarFindPathBase
+{
+    public const int ZONE_TYPE_NONE = 0;
+    public const int ZONE_TYPE_BLOCK = 1;
+    public const int ZONE_TYPE_WAY = 2;
+    public const int ZONE_TYPE_SAFE = 4;
+    public const int ZONE_TYPE_SHIELD = 8;
+
+    public const int STRAIGHT_COST = 10000;
+    public const int SLASH_COST = 14142;
+    public const int TURN_COST = 8200;
+    public const int H_COST = 10000;
+
+    /// <summary>Direction code of a step, indexed [dx + 1, dy + 1].</summary>
+    public readonly int[,] POINT_DIR = { { 1, 2, 3 }, { 4, 0, 6 }, { 7, 8, 9 } };
+
+    public int m_mask_width;
+    public int m_mask_height;
+    public Point m_start_point;
+    /// <summary>The current search's target; after a failed search, where the search gave up.</summary>
+    public Point m_end_point;
+    public bool m_is_init;
+    public bool m_is_last_straight;
+
+    /// <summary>
+    /// Most cells one search may expand before it gives up (as if the target were unreachable,
+    /// leaving <see cref="m_end_point"/> at the last expanded cell). 0 or less means the grid size.
+    /// </summary>
+    public int MaxExpandedCells;
+
+    internal char[] m_v = Array.Empty<char>();
+    internal ushort[] m_h = Array.Empty<ushort>();
+    internal readonly Heap<OpenItem> m_open_list = new(128);
+
+    // The search tables carry a one-cell blocked border, so every grid cell has eight neighbour
+    // slots: slot = (x + 1) * (height + 2) + (y + 1). Skipping a border slot is exactly like not
+    // scanning outside the grid.
+    //
+    // Per slot, allocated once per map: the search state, the cost from the start and the
+    // direction code of the step into the slot. The state says, for search number s:
+    // BLOCKED_STATE (never enterable), 2s + 1 (closed), 2s (reached, cost valid), anything lower
+    // (untouched by this search). A slot's parent follows from its direction code; only the
+    // target's parent is kept apart. Each search bumps s instead of clearing the tables.
+    private const int BLOCKED_STATE = int.MaxValue;
+    internal PointInfo[] m_map = Array.Empty<PointInfo>();
+    // Per grid cell: how many blocking areas cover it.
+    private int[] m_dyn_count = Array.Empty<int>();
+    private int m_stride;
+    private int m_search;
+    private int m_end_slot = -1;
+    private int m_end_parent = -1;
+
+    /// <summary>Cells expanded by the last search.</summary>
+    public int LastExpandedCells { get; private set; }
+
+    /// <summary>Whether the search may not enter a cell with these static flags (areas aside).</summary>
+    private protected abstract bool FlagsBlockSearch(int flags);
+
+    /// <summary>Whether the map file stores a 16-bit height after each cell's flags.</summary>
+    private protected abstract bool HasHeights { get; }
+
+    /// <summary>Reads the cell table of a map file: flags (and heights) for x outer, y inner.</summary>
+    public bool Init(ref MapReader reader, int mask_width, int mask_height)
+    {
+        ulong cells = (ulong)Math.Max(0, mask_width) * (ulong)Math.Max(0, mask_height);
+        if (mask_width < 0 || mask_height < 0)
+            throw new MapFormatException($"negative grid size {mask_width} x {mask_height}");
+        if (cells > GridLimits.MaxCells)
+            throw new MapFormatException($"grid of {mask_width} x {mask_height} cells is larger than the supported {GridLimits.MaxCells} cells");
+        // Every cell takes at least one byte (three with a height): a length that cannot hold the
+        // table is rejected before anything is allocated.
+        reader.Require(cells * (HasHeights ? 3UL : 1UL), "the cell table");
+
+        int n = (int)cells;
+        var v = new char[n];
+        var h = HasHeights ? new ushort[n] : Array.Empty<ushort>();
+        for (int i = 0; i < n; i++)
+        {
+            v[i] = reader.ReadChar("the cell table");
+            if (HasHeights) h[i] = reader.ReadUInt16("the cell table");
+        }
+
+        int stride = mask_height + 2;
+        long slotCount = (long)(mask_width + 2) * stride;
+        // Open-list items pack a slot and its f into 64 bits; no path cost on a grid can exceed
+        // one step of the dearest kind per cell plus the widest heuristic.
+        long maxF = (long)cells * (SLASH_COST + TURN_COST) + ((long)mask_width + mask_height) * H_COST;
+        if (slotCount >= 1L << OpenItem.SlotBits || maxF > OpenItem.MaxF)
+            throw new MapFormatException($"a grid of {mask_width} x {mask_height} cells is too large for path search");
+        int slots = (int)slotCount;
+        var records = new PointInfo[slots];
+        for (int i = 0; i < slots; i++) records[i].state = BLOCKED_STATE;
+        for (int x = 0; x < mask_width; x++)
+            for (int y = 0; y < mask_height; y++)
+                records[(x + 1) * stride + y + 1].state = FlagsBlockSearch(v[x * mask_height + y]) ? BLOCKED_STATE : 0;
+
+        m_mask_width = mask_width;
+        m_mask_height = mask_height;
+        m_stride = stride;
+        m_v = v;
+        m_h = h;
+        m_map = records;
+        m_dyn_count = new int[n];
+        m_search = 0;
+        m_end_slot = -1;
+        m_open_list.Clear();
+        m_is_init = true;
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool InGrid(int x, int y) => (uint)x < (uint)m_mask_width && (uint)y < (uint)m_mask_height;
+
+    /// <summary>Index of a grid cell in the flag, height and area tables.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int Index(int x, int y) => x * m_mask_height + y;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Slot(int x, int y) => (x + 1) * m_stride + y + 1;
+
+    /// <summary>The flags of a cell; <see cref="ZONE_TYPE_BLOCK"/> outside the grid or before loading.</summary>
+    public int GetZoneInfo(int x, int y)
+    {
+        if (!m_is_init || !InGrid(x, y)) return ZONE_TYPE_BLOCK;
+        return m_v[Index(x, y)];
+    }
+
+    /// <summary>Whether the search may not enter a cell inside the grid.</summary>
+    public bool NoWalk(int x, int y)
+    {
+        if (!InGrid(x, y)) throw new ArgumentOutOfRangeException(nameof(x), $"cell ({x}, {y}) is outside the {m_mask_width} x {m_mask_height} grid");
+        return m_map[Slot(x, y)].state == BLOCKED_STATE;
+    }
+
+    /// <summary>Whether a blocking area covers a cell inside the grid.</summary>
+    internal bool DynamicBlocked(int index) => m_dyn_count[index] > 0;
+
+    /// <summary>Adds (+1) or removes (-1) one blocking area's cover of a grid cell.</summary>
+    internal void ChangeDynamicBlock(int index, int delta)
+    {
+        int count = m_dyn_count[index] += delta;
+        int x = index / m_mask_height, y = index - x * m_mask_height;
+        bool blocked = count > 0 || FlagsBlockSearch(m_v[index]);
+        // An opened slot reads as untouched; a search in progress never sees this change.
+        m_map[Slot(x, y)].state = blocked ? BLOCKED_STATE : 0;
+    }
+
+    /// <summary>Drops the cell tables; the object reads as not loaded afterwards.</summary>
+    public void Clear()
+    {
+        m_v = Array.Empty<char>();
+        m_h = Array.Empty<ushort>();
+        m_map = Array.Empty<PointInfo>();
+        m_dyn_count = Array.Empty<int>();
+        m_mask_width = m_mask_height = 0;
+        m_stride = 0;
+        m_end_slot = -1;
+        m_open_list.Clear();
+        m_is_init = false;
+    }
+
+    /// <summary>Forgets every search record and empties the open list.</summary>
+    public void Reset()
+    {
+        if (++m_search >= (BLOCKED_STATE - 1) / 2)
+        {
+            var records = m_map;
+            for (int i = 0; i < records.Length; i++)
+                if (records[i].state != BLOCKED_STATE) records[i].state = 0;
+            m_search = 1;
+        }
+        m_end_slot = -1;
+        m_open_list.Clear();
+    }
+
+    public int CalH(int x, int y) => Math.Abs(x - m_end_point.x) + Math.Abs(y - m_end_point.y);
+
+    /// <summary>Scales a vector to unit length when its length is positive; returns the length.</summary>
+    public static float normalise(ref Vector2 v)
+    {
+        float len = MathF.Sqrt(v.X * v.X + v.Y * v.Y);
+        if (len > 0f) v = new Vector2(v.X / len, v.Y / len);
+        return len;
+    }
+
+    /// <summary>
+    /// Searches a path between two cells. False when not loaded, an endpoint is outside the grid,
+    /// the start is blocked (the target then reads as the start), the target is blocked, both are
+    /// the same cell, or no path exists within the expansion bound (the target then reads as the
+    /// last expanded cell).
+    /// </summary>
+    public bool FindWay(Point start, Point end)
+    {
+        if (!m_is_init) return false;
+        m_is_last_straight = false;
+        if (!InGrid(start.x, start.y) || !InGrid(end.x, end.y)) return false;
+        Reset();
+        m_start_point = start;
+        m_end_point = end;
+        LastExpandedCells = 0;
+
+        int startSlot = Slot(start.x, start.y);
+        int endSlot = Slot(end.x, end.y);
+        if (m_map[startSlot].state == BLOCKED_STATE)
+        {
+            m_end_point = start;
+            return false;
+        }
+        if (m_map[endSlot].state == BLOCKED_STATE || startSlot == endSlot) return false;
+
+        int last = Expand(startSlot, endSlot, out bool found);
+        if (found)
+        {
+            m_end_slot = endSlot;
+            m_end_parent = last;
+            return true;
+        }
+        m_end_point = new Point(last / m_stride - 1, last % m_stride - 1);
+        return false;
+    }
+
+    // Neighbours in scan order (column by column, rows ascending), without the cell itself, and
+    // the direction code of each step.
+    private static readonly int[] s_dx = { -1, -1, -1, 0, 0, 1, 1, 1 };
+    private static readonly int[] s_dy = { -1, 0, 1, -1, 1, -1, 0, 1 };
+    private static readonly int[] s_dir = { 1, 2, 3, 4, 6, 7, 8, 9 };
+
+    /// <summary>
+    /// The search loop. Returns the slot of the last expanded cell; <paramref name="found"/> tells
+    /// whether the target was reached from it.
+    /// </summary>
+    private int Expand(int startSlot, int endSlot, out bool found)
+    {
+        int stride = m_stride;
+        int reached = m_search * 2, closed = reached + 1;
+        int limit = MaxExpandedCells > 0 ? MaxExpandedCells : m_mask_width * m_mask_height;
+        int ex = endSlot / stride, ey = endSlot - ex * stride;
+        var open = m_open_list;
+        ref PointInfo records = ref MemoryMarshal.GetArrayDataReference(m_map);
+        ref int ndx = ref MemoryMarshal.GetArrayDataReference(s_dx);
+        ref int ndy = ref MemoryMarshal.GetArrayDataReference(s_dy);
+        ref int ndir = ref MemoryMarshal.GetArrayDataReference(s_dir);
+
+        int cur = startSlot;
+        int expanded = 0;
+        Unsafe.Add(ref records, cur).g = 0;
+        Unsafe.Add(ref records, cur).dir = 0;
+        while (true)
+        {
+            ref PointInfo c = ref Unsafe.Add(ref records, cur);
+            c.state = closed;
+            expanded++;
+            long cg = c.g;
+            int cdir = c.dir;
+            int cx = cur / stride, cy = cur - cx * stride;
+
+            for (int k = 0; k < 8; k++)
+            {
+                int dx = Unsafe.Add(ref ndx, k), dy = Unsafe.Add(ref ndy, k);
+                int next = cur + dx * stride + dy;
+                ref PointInfo n = ref Unsafe.Add(ref records, next);
+                int st = n.state;
+                if (st >= closed) continue; // blocked, or already expanded
+
+                bool slash = (dx & dy) != 0;
+                // No corner cutting: a diagonal step needs both orthogonal neighbours enterable.
+                if (slash && (Unsafe.Add(ref records, cur + dx * stride).state == BLOCKED_STATE || Unsafe.Add(ref records, cur + dy).state == BLOCKED_STATE)) continue;
+
+                if (next == endSlot)
+                {
+                    found = true;
+                    LastExpandedCells = expanded;
+                    return cur;
+                }
+
+                int dir = Unsafe.Add(ref ndir, k);
+                long g = cg + (slash ? SLASH_COST : STRAIGHT_COST);
+                if (dir != cdir) g += TURN_COST;
+                if (st == reached)
+                {
+                    if (g >= n.g) continue;
+                }
+                else n.state = reached;
+                n.g = g;
+                n.dir = dir;
+                long h = (long)(Math.Abs(cx + dx - ex) + Math.Abs(cy + dy - ey)) * H_COST;
+                open.Push(new OpenItem(next, h + g));
+            }
+
+            if (expanded >= limit) break;
+            bool more = false;
+            while (open.TakeFront(out var item))
+            {
+                if (Unsafe.Add(ref records, item.index).state == closed) continue;
+                cur = item.index;
+                more = true;
+                break;
+            }
+            if (!more) break;
+        }
+        found = false;
+        LastExpandedCells = expanded;
+        return cur;
+    }
+
+    /// <summary>The slot a path slot was reached from: its direction code read backwards.</summary>
+    private int ParentSlot(int slot)
+    {
+        if (slot == m_end_slot) return m_end_parent;
+        int dir = m_map[slot].dir - 1; // codes 1..9 are 3 * (dx + 1) + (dy + 1) + 1
+        return slot - (dir / 3 - 1) * m_stride - (dir % 3 - 1);
+    }
+
+    /// <summary>
+    /// Appends the turning points of the last found path, from the target back to the start, at
+    /// cell centres. With a positive <paramref name="range"/> the path stops short: when the start
+    /// is already within range of the target the start is appended twice; otherwise the points
+    /// begin at the cell nearest the start whose centre is still within range of the target.
+    /// </summary>
+    public void GenerateInflexPoint(ref List<Vector2>? list, float range)
+    {
+        list ??= new List<Vector2>();
+        if (m_end_slot < 0) return;
+        int stride = m_stride;
+        int startSlot = Slot(m_start_point.x, m_start_point.y);
+        int node = m_end_slot;
+        var end = m_end_point;
+
+        if (range > 0.001f)
+        {
+            float range2 = range * range;
+            float sdx = m_start_point.x - end.x, sdy = m_start_point.y - end.y;
+            if (sdx * sdx + sdy * sdy <= range2)
+            {
+                list.Add(new Vector2(m_start_point.x, m_start_point.y));
+                list.Add(new Vector2(m_start_point.x, m_start_point.y));
+                return;
+            }
+            for (int r = m_end_slot; ; r = ParentSlot(r))
+            {
+                float dx = r / stride - 1 + 0.5f - end.x, dy = r % stride - 1 + 0.5f - end.y;
+                if (dx * dx + dy * dy > range2) break;
+                node = r;
+                if (r == startSlot) break;
+            }
+        }
+
+        int last = -1;
+        for (int r = node; ; r = ParentSlot(r))
+        {
+            // The target's own step is not recorded: it reads as no direction.
+            int dir = r == m_end_slot || r == startSlot ? 0 : m_map[r].dir;
+            if (dir != last || r == startSlot)
+            {
+                list.Add(new Vector2(r / stride - 1 + 0.5f, r % stride - 1 + 0.5f));
+                last = dir;
+            }
+            if (r == startSlot) break;
+        }
+    }
+}
