@@ -15,7 +15,7 @@ internal static class CorvelCli
         var tfm = here.Name;
         var configuration = here.Parent!.Name;
         var repo = here.Parent.Parent!.Parent!.Parent!.Parent!.FullName;
-        return Path.Combine(repo, "src", "Corvel.Tools", "bin", configuration, tfm, "corvel.dll");
+        return Path.Combine(repo, "src", "Corvel.Tools", "bin", configuration, tfm, "Corvel.Tools.dll");
     }
 
     public static (int code, string output, string error) Run(params string[] args)
