@@ -47,6 +47,10 @@ public static class PlayerHost
             // A bounded headless run steps simulated time as fast as it can; an open-ended one keeps real
             // time at the target rate instead of spinning a core.
             var loop = new FrameLoop(engine, backend) { MaxFrames = options.Frames, RealTime = backend.HasWindow || options.Frames == 0 };
+            // Ctrl+C and a polite kill end the loop between frames, so components hear OnApplicationQuit
+            // and can save what they hold before the process exits.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; loop.Stop(); });
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; loop.Stop(); });
             int status = 0;
             if (options.Screenshot is { } shot)
             {
@@ -66,10 +70,6 @@ public static class PlayerHost
                     }
                 };
             }
-            // Ctrl+C and a polite kill end the loop between frames, so components hear OnApplicationQuit
-            // and can save what they hold before the process exits.
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; loop.Stop(); });
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; loop.Stop(); });
             SampleScene.Build();
             int frames = loop.Run();
             Console.WriteLine($"corvel-player: {frames} frames on {backend.Name} ({backend.Width}x{backend.Height})");
