@@ -13,6 +13,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Runs a compiled or text chunk and returns its results.</summary>
     public object?[] DoBuffer(ReadOnlySpan<byte> chunk, string chunkName)
     {
+        CheckThread();
         ProcessPendingReleases();
         var L = this.L;
         int top = LuaApi.lua_gettop(L);
@@ -55,6 +56,7 @@ public sealed unsafe partial class LuaState
     /// </summary>
     public object?[] CallFunction(string dottedName, params object?[] args)
     {
+        CheckThread();
         ProcessPendingReleases();
         var L = this.L;
         int top = LuaApi.lua_gettop(L);
