@@ -24,7 +24,10 @@ public abstract class GridMap
     public int LoadedByteCount { get; private protected set; }
 
     /// <summary>Whether movement may not enter the cell of <paramref name="pos"/>.</summary>
-    public abstract bool IsBlock(Vector2 pos, bool jump);
+    public bool IsBlock(Vector2 pos, bool jump) => CellBlocksMovement(pos, jump);
+
+    /// <summary>The movement blocking rule of the map kind.</summary>
+    private protected abstract bool CellBlocksMovement(Vector2 pos, bool jump);
 
     public bool IsBlock(Vector2 pos) => IsBlock(pos, false);
 

@@ -88,7 +88,7 @@ public sealed class Map : GridMap
     private static uint CellsAlong(ushort extent, uint cellSize) =>
         cellSize == 0 ? 0 : (uint)(((ulong)extent + cellSize - 1) / cellSize);
 
-    public override bool IsBlock(Vector2 pos, bool jump)
+    private protected override bool CellBlocksMovement(Vector2 pos, bool jump)
     {
         if (AppConst.NoBlockState) return false;
         return CellBlocked(ToCell(pos.X), ToCell(pos.Y));

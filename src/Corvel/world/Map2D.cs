@@ -103,7 +103,7 @@ public sealed class Map2D : GridMap
         return (int)cells;
     }
 
-    public override bool IsBlock(Vector2 pos, bool jump)
+    private protected override bool CellBlocksMovement(Vector2 pos, bool jump)
     {
         int x = ToCell(pos.X), y = ToCell(pos.Y);
         int flags = findWayObj.GetZoneInfo(x, y);
