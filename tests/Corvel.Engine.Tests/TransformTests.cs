@@ -47,7 +47,7 @@ public class TransformTests
         Assert.True(Vector3.Distance(local, t.forward) > 0.5f);
     }
 
-    private sealed class Marker : Component { }
+    private sealed class LookupMarker : Component { }
 
     [Fact]
     public void FindByTagAndByTypeSeeOnlyActiveLiveObjects()
@@ -57,15 +57,15 @@ public class TransformTests
         var b = new GameObject("b") { tag = "Player" };
         var c = new GameObject("c") { tag = "Player" };
         c.SetActive(false);
-        var ma = a.AddComponent<Marker>();
-        b.AddComponent<Marker>().enabled = false;
+        var ma = a.AddComponent<LookupMarker>();
+        b.AddComponent<LookupMarker>().enabled = false;
         Assert.Same(a, GameObject.FindWithTag("Player"));
         Assert.Equal(new[] { a, b }, GameObject.FindGameObjectsWithTag("Player"));
-        Assert.Same(ma, EngineObject.FindObjectOfType<Marker>());
-        Assert.Single(EngineObject.FindObjectsOfType<Marker>());
+        Assert.Same(ma, EngineObject.FindObjectOfType<LookupMarker>());
+        Assert.Single(EngineObject.FindObjectsOfType<LookupMarker>());
         EngineObject.Destroy(a);
         engine.Step(0.016f);
-        Assert.Null(EngineObject.FindObjectOfType<Marker>());
+        Assert.Null(EngineObject.FindObjectOfType<LookupMarker>());
         Assert.True(b.CompareTag("Player"));
     }
 }
