@@ -48,7 +48,7 @@ public sealed class GUIStyle
 
     public static GUIStyle none => new();
 
-    internal Font ResolvedFont => font ?? Font.Default;
+    internal Font ResolvedFont => font ?? GUI.skin.font ?? Font.Default;
     internal float ResolvedSize => fontSize > 0 ? fontSize : 14f;
 
     /// <summary>Size of the content on one line (no wrapping), padding included.</summary>
