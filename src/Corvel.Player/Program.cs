@@ -2,9 +2,5 @@ namespace Corvel.Player;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("corvel-player");
-        return 0;
-    }
+    public static int Main(string[] args) => PlayerHost.Run(args);
 }

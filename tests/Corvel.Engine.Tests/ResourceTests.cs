@@ -105,7 +105,7 @@ public class FontTests
     public void DefaultFontCoversLatinArabicAndCjkThroughFallback()
     {
         var font = Font.Default;
-        Skip.IfNot(font.Data != null, "no font packages installed");
+        Assert.NotNull(font.Data); // scripts/setup installs fonts-dejavu-core and fonts-droid-fallback
         Assert.Same(font, font.Resolve('A'));
         Assert.Same(font, font.Resolve(0x0628)); // Arabic beh
         var cjk = font.Resolve(0x4E2D);

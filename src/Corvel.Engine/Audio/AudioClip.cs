@@ -50,6 +50,7 @@ public sealed unsafe class AudioClip : EngineObject
 
     private RL.Wave Decode()
     {
+        RaylibLog.Attach();
         var ext = System.Text.Encoding.ASCII.GetBytes(m_kind + "\0");
         fixed (byte* e = ext)
         fixed (byte* p = m_data)

@@ -29,6 +29,7 @@ public static class AudioDevice
             if (Environment.GetEnvironmentVariable("CORVEL_AUDIO") == "off") return false;
             try
             {
+                RaylibLog.Attach();
                 RL.Raylib.InitAudioDevice();
                 s_ready = RL.Raylib.IsAudioDeviceReady();
             }

@@ -13,7 +13,6 @@ public sealed class Camera : Component
     public Color backgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f);
     public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.SolidColor;
     public float depth { get; set; }
-    public RenderTexture? targetTexture { get; set; }
 
     public static IReadOnlyList<Camera> allCameras => s_all;
 
@@ -39,10 +38,12 @@ public sealed class Camera : Component
         {
             Camera? best = null;
             foreach (var c in s_all)
-                if (c.isActiveAndEnabled && c.targetTexture == null && (best == null || c.depth < best.depth)) best = c;
+                if (c.isActiveAndEnabled && (best == null || c.depth < best.depth)) best = c;
             return best;
         }
     }
+
+    internal static void ResetAll() => s_all.Clear();
 
     protected internal override void OnEnable() => s_all.Add(this);
     protected internal override void OnDisable() => s_all.Remove(this);

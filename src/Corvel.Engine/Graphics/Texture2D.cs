@@ -62,6 +62,32 @@ public sealed class Texture2D : Texture
     public Color GetPixel(int x, int y) => m_pixels[Index(x, y)];
     public void SetPixel(int x, int y, Color colour) => m_pixels[Index(x, y)] = colour;
 
+    public bool isReadable => true;
+
+    /// <summary>All pixels as float colours, rows from the top.</summary>
+    public Color[] GetPixels()
+    {
+        var result = new Color[m_pixels.Length];
+        for (int i = 0; i < result.Length; i++) result[i] = m_pixels[i];
+        return result;
+    }
+
+    public void SetPixels(Color[] pixels)
+    {
+        if (pixels.Length != m_pixels.Length) throw new ArgumentException($"Expected {m_pixels.Length} pixels, got {pixels.Length}.");
+        for (int i = 0; i < pixels.Length; i++) m_pixels[i] = pixels[i];
+    }
+
+    /// <summary>Gives the texture a new size with cleared (transparent) pixels.</summary>
+    public void Reinitialize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        this.width = width;
+        this.height = height;
+        m_pixels = new Color32[width * height];
+        Revision++;
+    }
+
     /// <summary>A copy of all pixels, rows from the top.</summary>
     public Color32[] GetPixels32() => (Color32[])m_pixels.Clone();
 

@@ -5,8 +5,9 @@ namespace Corvel.Engine;
 /// <summary>
 /// The frame loop and the scene it runs. One engine is current per process; tests create a fresh one
 /// with <see cref="Create"/> and step it frame by frame with a chosen delta through <see cref="Step"/>.
-/// Frame order: fixed steps, pending Start calls, Update, tasks, scheduled calls, LateUpdate,
-/// the render pass (OnGUI), end-of-frame tasks, then deferred destruction.
+/// Frame order: input, fixed steps, pending Start calls, UI pointer events, Update, tasks, scheduled calls,
+/// LateUpdate, the render pass (sprites, canvases, then OnGUI; presented by the backend), end-of-frame
+/// tasks, then deferred destruction.
 /// </summary>
 public sealed class Engine
 {
@@ -19,6 +20,7 @@ public sealed class Engine
     private readonly List<EngineObject> m_destroy_queue = new();
     private Component[] m_snapshot = new Component[64];
     private TaskRoutine[] m_task_snapshot = new TaskRoutine[16];
+    private readonly List<DrawCommand>[] m_frame_buffers = { new(), new() };
     private float m_fixed_accumulator;
     private bool m_quit_requested;
 
@@ -31,21 +33,64 @@ public sealed class Engine
     public static Engine Create()
     {
         Time.Reset();
+        SpriteRenderer.s_enabled.Clear();
+        Canvas.s_enabled.Clear();
+        Camera.ResetAll();
+        RenderTexture.active = null;
         s_current = new Engine();
         return s_current;
     }
 
-    /// <summary>Drawing done between the late step and the end of the frame; the backend sets it.</summary>
+    /// <summary>
+    /// Replaces the frame's drawing (between the late step and the end-of-frame tasks) when set.
+    /// When null the engine runs <see cref="RenderDefault"/>.
+    /// </summary>
     public Action? RenderPass { get; set; }
+
+    /// <summary>Where frames are shown; null draws nothing (commands are still built and then dropped).</summary>
+    public IRenderBackend? Backend { get; set; }
+
+    /// <summary>This frame's input; backends write the device state into it before each step.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>The drawing calls being built for the current frame.</summary>
+    public DrawList Draw { get; } = new();
+
+    /// <summary>The commands of the last rendered frame, in drawing order (the list is reused two frames later).</summary>
+    public IReadOnlyList<DrawCommand> LastFrame { get; private set; } = Array.Empty<DrawCommand>();
+
+    /// <summary>The UI pointer dispatcher, made when the first canvas is enabled.</summary>
+    public UiEventSystem? Ui { get; internal set; }
+
+    /// <summary>Runs after Start calls and before Update each frame (UI pointer dispatch hooks in here).</summary>
+    public event Action? EarlyUpdate;
 
     public bool QuitRequested => m_quit_requested;
     public event Action? Quitting;
 
     public IReadOnlyList<GameObject> Objects => m_objects;
 
+    /// <summary>Every live component except transforms, in creation order.</summary>
+    public IReadOnlyList<Component> AllComponents => m_components;
+
+    /// <summary>Counts frame steps begun; tasks use it to resume at most once per frame.</summary>
+    internal long StepIndex { get; private set; }
+
+    /// <summary>True once destruction of the component, its object or an ancestor was requested.</summary>
+    internal static bool IsGoing(Component c)
+    {
+        if (c.IsDestroyed) return true;
+        for (var t = c.gameObject.transform; t != null; t = t.parent)
+            if (t.gameObject.IsDestroyed) return true;
+        return false;
+    }
+
     /// <summary>Runs one frame with <paramref name="unscaledDelta"/> seconds of real time.</summary>
     public void Step(float unscaledDelta)
     {
+        StepIndex++;
+        if (Backend != null) Screen.SetSize(Backend.Width, Backend.Height, Backend.Dpi);
+        if (float.IsNaN(unscaledDelta)) unscaledDelta = 0f;
         unscaledDelta = Math.Clamp(unscaledDelta, 0f, Time.maximumDeltaTime);
         float scaled = unscaledDelta * Time.timeScale;
         Time.unscaledDeltaTime = unscaledDelta;
@@ -53,6 +98,7 @@ public sealed class Engine
         Time.time += scaled;
         Time.unscaledTime += unscaledDelta;
         Time.timeSinceLevelLoad += scaled;
+        Input.BeginFrame(Time.unscaledTime);
 
         m_fixed_accumulator += scaled;
         while (Time.fixedDeltaTime > 0f && m_fixed_accumulator >= Time.fixedDeltaTime)
@@ -62,20 +108,44 @@ public sealed class Engine
         }
 
         RunStarts();
+        try { EarlyUpdate?.Invoke(); }
+        catch (Exception ex) { EngineLog.Exception(ex, "Early update"); }
         RunPhase(Phase.Update);
         RunTasks(endOfFrame: false);
         RunScheduled();
         RunDestroyLater();
         RunPhase(Phase.LateUpdate);
-        if (RenderPass != null) RenderPass();
-        else RunGui();
+        try
+        {
+            if (RenderPass != null) RenderPass();
+            else RenderDefault();
+        }
+        catch (Exception ex) { EngineLog.Exception(ex, "Render pass"); }
         RunTasks(endOfFrame: true);
         FlushDestroyQueue();
         Time.frameCount++;
     }
 
-    /// <summary>Calls OnGUI on every running component that has one; backends call this inside their drawing.</summary>
-    public void RunGui() => RunPhase(Phase.Gui);
+    /// <summary>Calls OnGUI on every running component that has one, each with fresh GUI state.</summary>
+    public void RunGui()
+    {
+        RunPhase(Phase.Gui);
+        GUI.EndPass();
+    }
+
+    /// <summary>Builds the frame (sprites, canvases, OnGUI) and hands it to the backend.</summary>
+    public void RenderDefault()
+    {
+        Draw.Clear();
+        SceneRenderer.DrawScene(Draw);
+        RunGui();
+        // Two buffers in turn: the previous frame's list stays readable while this one is built.
+        var commands = Draw.TakeSorted(m_frame_buffers[Time.frameCount & 1]);
+        LastFrame = commands;
+        var clear = Camera.Clearing is { clearFlags: CameraClearFlags.SolidColor } cam ? cam.backgroundColor : Color.black;
+        try { Backend?.Present(clear, commands); }
+        catch (Exception ex) { EngineLog.Exception(ex, $"Presenting the frame on {Backend?.Name}"); }
+    }
 
     public void SendApplicationFocus(bool hasFocus) =>
         ForEachRunning(c => c.OnApplicationFocus(hasFocus), includeDisabled: true);
@@ -154,9 +224,9 @@ public sealed class Engine
         {
             var c = m_snapshot[i];
             m_snapshot[i] = null!;
-            if (c.m_started || !c.isActiveAndEnabled || c.IsDestroyed) continue;
+            if (c.m_started || !c.isActiveAndEnabled || IsGoing(c)) continue;
             c.m_started = true;
-            if (CallbackTable.For(c.GetType()).Start) SafeCall(c, static x => x.Start());
+            if ((c.m_callbacks ??= CallbackTable.For(c.GetType())).Start) SafeCall(c, static x => x.Start());
         }
     }
 
@@ -167,8 +237,8 @@ public sealed class Engine
         {
             var c = m_snapshot[i];
             m_snapshot[i] = null!;
-            if (!c.m_started || c.IsDestroyed || !c.isActiveAndEnabled) continue;
-            var table = CallbackTable.For(c.GetType());
+            if (!c.m_started || !c.isActiveAndEnabled || IsGoing(c)) continue;
+            var table = c.m_callbacks ??= CallbackTable.For(c.GetType());
             try
             {
                 switch (phase)
@@ -176,7 +246,11 @@ public sealed class Engine
                     case Phase.FixedUpdate: if (table.FixedUpdate) c.FixedUpdate(); break;
                     case Phase.Update: if (table.Update) c.Update(); break;
                     case Phase.LateUpdate: if (table.LateUpdate) c.LateUpdate(); break;
-                    case Phase.Gui: if (table.OnGUI) c.OnGUI(); break;
+                    case Phase.Gui:
+                        if (!table.OnGUI) break;
+                        GUI.BeginComponent(Draw, c);
+                        c.OnGUI();
+                        break;
                 }
             }
             catch (Exception ex)
@@ -226,11 +300,22 @@ public sealed class Engine
         {
             if (call.Cancelled) continue;
             if (call.Owner.IsDestroyed || call.Owner.IsDead) { call.Cancel(); continue; }
-            if (Time.time < call.NextTime || !call.Owner.gameObject.activeInHierarchy) continue;
-            try { call.Action(); }
-            catch (Exception ex) { EngineLog.Exception(ex, "Scheduled call"); }
-            if (call.Interval > 0f) call.NextTime += call.Interval;
-            else call.Cancel();
+            if (Time.time < call.NextTime) continue;
+            if (!call.Owner.gameObject.activeInHierarchy)
+            {
+                // Repeats missed while the object is inactive are skipped; a one-off call waits for it.
+                if (call.Interval > 0f) call.NextTime += MathF.Ceiling((Time.time - call.NextTime) / call.Interval + 1e-6f) * call.Interval;
+                continue;
+            }
+            // Every occurrence that fell inside this frame is made, so a long frame keeps the count right.
+            for (int n = 0; !call.Cancelled && Time.time >= call.NextTime; n++)
+            {
+                try { call.Action(); }
+                catch (Exception ex) { EngineLog.Exception(ex, $"Scheduled call of {call.Owner.GetType().Name} on '{call.Owner.gameObject.name}'"); }
+                if (call.Interval <= 0f) { call.Cancel(); break; }
+                call.NextTime += call.Interval;
+                if (n >= 10_000) { call.NextTime = Time.time + call.Interval; break; }
+            }
         }
         m_scheduled.RemoveAll(static s => s.Cancelled);
     }
@@ -299,7 +384,7 @@ public sealed class Engine
     }
 
     /// <summary>Which callbacks a component type overrides, found once per type.</summary>
-    private sealed class CallbackTable
+    internal sealed class CallbackTable
     {
         private static readonly Dictionary<Type, CallbackTable> s_tables = new();
         public bool Start, Update, LateUpdate, FixedUpdate, OnGUI;

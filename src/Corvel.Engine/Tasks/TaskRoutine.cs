@@ -13,7 +13,8 @@ public sealed class TaskRoutine : YieldInstruction
     private readonly Stack<IEnumerator> m_stack = new();
     private YieldInstruction? m_waiting;
     private bool m_end_of_frame;
-    private int m_stepped_frame = -1;
+    private long m_stepped_frame = -1;
+    private bool m_stepped_at_end;
 
     internal TaskRoutine(Component owner, IEnumerator routine)
     {
@@ -40,17 +41,20 @@ public sealed class TaskRoutine : YieldInstruction
     internal void Step(bool endOfFramePhase)
     {
         if (!IsRunning) return;
-        if (Owner.IsDead || Owner.IsDestroyed) { Stop(); return; }
+        if (Owner.IsDead || Engine.IsGoing(Owner)) { Stop(); return; }
         if (!Owner.gameObject.activeInHierarchy) return;
         if (m_end_of_frame != endOfFramePhase) return;
-        if (m_stepped_frame == Time.frameCount) return;
+        // Resume at most once per phase and frame: a task that just yielded is not stepped again
+        // in the same phase, but a wait for the end of the frame resumes later in the same frame.
+        if (m_stepped_frame == Engine.Current.StepIndex && m_stepped_at_end == endOfFramePhase) return;
         if (m_waiting != null && m_waiting.KeepWaiting) return;
-        Advance();
+        Advance(endOfFramePhase);
     }
 
-    private void Advance()
+    private void Advance(bool endOfFramePhase = false)
     {
-        m_stepped_frame = Time.frameCount;
+        m_stepped_frame = Engine.Current.StepIndex;
+        m_stepped_at_end = endOfFramePhase;
         m_waiting = null;
         m_end_of_frame = false;
         while (IsRunning && m_stack.Count > 0)
@@ -73,7 +77,12 @@ public sealed class TaskRoutine : YieldInstruction
                 case WaitForEndOfFrame:
                     m_end_of_frame = true;
                     return;
+                case TaskRoutine other when other == this:
+                    EngineLog.Error($"Task of {Owner.GetType().Name} waited on itself; it is stopped.");
+                    Stop();
+                    return;
                 case YieldInstruction wait:
+                    wait.Begin();
                     m_waiting = wait;
                     return;
                 case IEnumerator nested:

@@ -5,6 +5,9 @@ public abstract class YieldInstruction
 {
     /// <summary>True while the task must keep waiting. Called once per frame.</summary>
     public abstract bool KeepWaiting { get; }
+
+    /// <summary>Called when a task yields this instruction, so a reused instance starts a fresh wait.</summary>
+    protected internal virtual void Begin() { }
 }
 
 /// <summary>Waits a number of seconds of scaled time.</summary>
@@ -15,11 +18,13 @@ public sealed class WaitForSeconds : YieldInstruction
 
     public WaitForSeconds(float seconds) => m_seconds = seconds;
 
+    protected internal override void Begin() => m_until = Time.time + m_seconds;
+
     public override bool KeepWaiting
     {
         get
         {
-            if (float.IsNaN(m_until)) m_until = Time.time + m_seconds;
+            if (float.IsNaN(m_until)) Begin();
             return Time.time < m_until;
         }
     }
@@ -33,11 +38,13 @@ public sealed class WaitForSecondsRealtime : YieldInstruction
 
     public WaitForSecondsRealtime(float seconds) => m_seconds = seconds;
 
+    protected internal override void Begin() => m_until = Time.realtimeSinceStartupAsDouble + m_seconds;
+
     public override bool KeepWaiting
     {
         get
         {
-            if (double.IsNaN(m_until)) m_until = Time.realtimeSinceStartupAsDouble + m_seconds;
+            if (double.IsNaN(m_until)) Begin();
             return Time.realtimeSinceStartupAsDouble < m_until;
         }
     }

@@ -117,6 +117,7 @@ public sealed class Font : EngineObject
 
     private unsafe float ReadAdvance(int codePoint)
     {
+        RaylibLog.Attach();
         int cp = codePoint;
         fixed (byte* data = Data)
         {

@@ -61,8 +61,9 @@ public static class TextLayout
                 if (cp == ' ' || IsCjk(cp)) lastBreak = i;
             }
             int end = i;
-            if (i < runes.Length && lastBreak >= start)
-                end = lastBreak + 1;
+            bool breakHere = i < runes.Length && (runes[i].Value == ' ' || IsCjk(runes[i].Value));
+            if (i < runes.Length && !breakHere && lastBreak >= start)
+                end = lastBreak + 1; // back to the last space or CJK character; a word longer than the line is cut
             into.Add(Join(runes, start, end).TrimEnd(' '));
             start = end;
             while (start < runes.Length && runes[start].Value == ' ' && start > 0) start++;

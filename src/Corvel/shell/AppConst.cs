@@ -65,10 +65,10 @@ public static class AppConst
 
     /// <summary>Folder of the cached voice clips.</summary>
     public static string CachedVoicePath => string.Format("{0}/cachedVoice",
-        AppPlatform.IsMobile ? AppPlatform.PersistentDataPath : Util.AppContentPath());
+        AppPlatform.IsMobile ? AppPlatform.PersistentDataPath : AppPlatform.ApplicationDataPath + "/" + StreamingAssets);
 
     /// <summary>True on devices with less than 2048 MB of memory.</summary>
-    public static bool LowSystemMode => TotalMemoryMegabytes() < 2048;
+    public static bool LowSystemMode => Util.GetSystemMemorySize() < 2048;
 
     /// <summary>Root of the framework's own files in the application folder.</summary>
     public static string FrameworkRoot
@@ -91,11 +91,5 @@ public static class AppConst
             if (StandaloneDebugMode) path = path.Replace(DevTreeAppPath, "kdx");
             return path;
         }
-    }
-
-    private static long TotalMemoryMegabytes()
-    {
-        var bytes = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
-        return bytes / (1024 * 1024);
     }
 }

@@ -1,4 +1,5 @@
 using Corvel.Engine;
+using Corvel.Lua;
 
 namespace Corvel;
 
@@ -6,27 +7,40 @@ namespace Corvel;
 public class AppPaused : Component
 {
     public bool isPaused;
-    private static Action<bool>? luafun;
+    private static LuaFunction? luafun;
     private static AppPaused? _instance;
 
     public static AppPaused? Instance => _instance;
 
     protected override void Awake() => _instance = this;
 
-    public static void SetCallbackFun(Action<bool>? luafunc) => luafun = luafunc;
+    /// <summary>Stores the Lua callback; the one before is let go.</summary>
+    public static void SetCallbackFun(LuaFunction? luafunc)
+    {
+        if (luafun != null && !ReferenceEquals(luafun, luafunc)) LuaHandles.Release(ref luafun);
+        luafun = luafunc;
+    }
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
         if (!hasFocus) return;
         isPaused = false;
-        luafun?.Invoke(false);
+        Call(false);
     }
 
     protected override void OnApplicationPause(bool paused)
     {
         if (!paused) return;
         isPaused = true;
-        luafun?.Invoke(true);
+        Call(true);
+    }
+
+    private static void Call(bool paused)
+    {
+        var f = luafun;
+        if (f == null || f.IsDisposed || f.State.IsDisposed) return;
+        try { f.Call(paused); }
+        catch (LuaException ex) { EngineLog.Error(ex.Message); }
     }
 
     protected override void OnDestroy()

@@ -1,3 +1,5 @@
+using Corvel.Engine;
+
 namespace Corvel;
 
 /// <summary>The kinds of platform the framework distinguishes where behaviour differs.</summary>
@@ -13,19 +15,35 @@ public enum AppPlatformKind
 }
 
 /// <summary>
-/// Facts about the running platform and its folders, set by the host (the desktop player or a test)
-/// before anything asks for a path. Defaults describe a desktop player running from the current directory.
+/// The platform and folders as the framework sees them: the engine's <see cref="Application"/> facts
+/// unless a host (the desktop player, a test) set its own before anything asked for a path.
 /// </summary>
 public static class AppPlatform
 {
+    private static AppPlatformKind? s_kind;
+    private static string? s_app_path;
+    private static string? s_persistent_path;
+
     /// <summary>The platform the client runs on.</summary>
-    public static AppPlatformKind Kind { get; set; } = DetectDesktop();
+    public static AppPlatformKind Kind
+    {
+        get => s_kind ?? FromEngine(Application.platform);
+        set => s_kind = value;
+    }
 
     /// <summary>The application data folder (the player's content folder), '/' separated, no trailing '/'.</summary>
-    public static string ApplicationDataPath { get; set; } = Normalize(Path.Combine(AppContext.BaseDirectory, "Corvel_Data"));
+    public static string ApplicationDataPath
+    {
+        get => s_app_path ?? Normalize(Application.dataPath);
+        set => s_app_path = Normalize(value);
+    }
 
     /// <summary>The platform's persistent per-user folder (used on phones).</summary>
-    public static string PersistentDataPath { get; set; } = Normalize(DesktopUserDataRoot());
+    public static string PersistentDataPath
+    {
+        get => s_persistent_path ?? Normalize(Application.persistentDataPath);
+        set => s_persistent_path = Normalize(value);
+    }
 
     /// <summary>When set, the writable data directory is exactly this folder, whatever the mode.</summary>
     public static string? DataDirectoryOverride { get; set; }
@@ -36,6 +54,16 @@ public static class AppPlatform
     public static bool IsDesktopPlayer => Kind is AppPlatformKind.WindowsPlayer or AppPlatformKind.LinuxPlayer or AppPlatformKind.OSXPlayer;
     public static bool IsWindowsDesktop => Kind is AppPlatformKind.WindowsPlayer or AppPlatformKind.WindowsEditor;
     public static bool IsEditor => Kind is AppPlatformKind.WindowsEditor or AppPlatformKind.OSXEditor;
+
+    /// <summary>The framework's platform kind for the engine's.</summary>
+    public static AppPlatformKind FromEngine(RuntimePlatform platform) => platform switch
+    {
+        RuntimePlatform.Android => AppPlatformKind.Android,
+        RuntimePlatform.IPhonePlayer => AppPlatformKind.IPhonePlayer,
+        RuntimePlatform.WindowsPlayer => AppPlatformKind.WindowsPlayer,
+        RuntimePlatform.OSXPlayer => AppPlatformKind.OSXPlayer,
+        _ => AppPlatformKind.LinuxPlayer,
+    };
 
     /// <summary>The desktop player kind of the operating system this process runs on.</summary>
     public static AppPlatformKind DetectDesktop() =>

@@ -10,16 +10,16 @@ public class GameManager : Manager
 {
     public List<string> downloadFiles = new();
 
-    /// <summary>Frames per second the client aims for.</summary>
-    public static int TargetFrameRate { get; private set; } = AppConst.GameFrameRate;
+    /// <summary>The screen's sleep time-out meaning "never sleep".</summary>
+    public const int NeverSleep = -1;
 
-    /// <summary>False while the client asks the device never to sleep.</summary>
-    public static bool ScreenMaySleep { get; private set; } = true;
+    /// <summary>True once <see cref="OnInitialize"/> has handed control to Lua; it runs once.</summary>
+    public bool IsInitialized { get; private set; }
 
     protected override void Awake()
     {
-        ScreenMaySleep = false;
-        TargetFrameRate = AppConst.GameFrameRate;
+        Screen.sleepTimeout = NeverSleep;
+        Application.targetFrameRate = AppConst.GameFrameRate;
         facade.AddManager<LoopManager>("LoopManager");
         facade.GetManager<LoopManager>("LoopManager")?.SetGameManager(this);
     }
@@ -27,12 +27,18 @@ public class GameManager : Manager
     /// <summary>Initialises the resources, runs the main script and then "game/login/Network".</summary>
     public void OnInitialize()
     {
+        if (IsInitialized)
+        {
+            EngineLog.Warning("GameManager OnInitialize called again; the game is already running");
+            return;
+        }
+        IsInitialized = true;
         facade.GetManager<ResourceManager>("ResourceManager")?.Initialize();
         var lua = LuaManager;
         if (lua != null)
         {
             lua.InitStart();
-            lua.DoFile("game/login/Network");
+            lua.DoFileReported("game/login/Network");
         }
         EngineLog.Info("GameManager OnInitialize Succeed");
     }

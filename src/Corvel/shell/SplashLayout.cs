@@ -33,6 +33,10 @@ public readonly struct SplashLayout
         FontSize = FontSizeFor(screenWidth);
     }
 
+    /// <summary>The layout for the engine's screen, whose safe area is measured from the top.</summary>
+    public static SplashLayout FromScreen(int screenWidth, int screenHeight, Rect safeAreaFromTop) =>
+        new(screenWidth, screenHeight, new Rect(safeAreaFromTop.x, screenHeight - safeAreaFromTop.yMax, safeAreaFromTop.width, safeAreaFromTop.height));
+
     /// <summary>Screen width / 28, kept between 20 and 36.</summary>
     public static int FontSizeFor(int screenWidth) => Math.Clamp(screenWidth / 28, 20, 36);
 

@@ -9,7 +9,7 @@ namespace Corvel.Tests.Shell;
 /// </summary>
 public sealed class ShellSandbox : IDisposable
 {
-    private static readonly Type[] s_switchTypes = [typeof(AppConst), typeof(AppPlatform)];
+    private static readonly Type[] s_switchTypes = [typeof(AppConst), typeof(AppPlatform), typeof(ApkResourceBootstrap)];
     private readonly List<(FieldInfo? f, PropertyInfo? p, object? v)> m_saved = new();
 
     public string Root { get; }
@@ -44,6 +44,7 @@ public sealed class ShellSandbox : IDisposable
 
     public void Dispose()
     {
+        AppFacade.Instance.GetManager<LuaManager>("LuaManager")?.Close();
         foreach (var (f, p, v) in m_saved)
         {
             f?.SetValue(null, v);

@@ -1,0 +1,62 @@
+-- The demo game's main script. The framework runs this file once, then calls GameModule.Main().
+require "game/ui/Widgets"
+
+GameModule = {}
+
+local function emblem(size)
+  -- A small crest drawn pixel by pixel: a gold diamond with a darker rim on a clear background.
+  local tex = Texture2D.New(size, size)
+  local clear = Color.New(0, 0, 0, 0)
+  local gold = Color.New(1, 0.78, 0.3, 1)
+  local rim = Color.New(0.55, 0.32, 0.1, 1)
+  local half = size / 2
+  for y = 0, size - 1 do
+    for x = 0, size - 1 do
+      local d = math.abs(x + 0.5 - half) + math.abs(y + 0.5 - half)
+      if d < half - 6 then tex:SetPixel(x, y, gold)
+      elseif d < half - 1 then tex:SetPixel(x, y, rim)
+      else tex:SetPixel(x, y, clear) end
+    end
+  end
+  tex:Apply()
+  return tex
+end
+
+--- Builds the login screen: background, crest, title, prompt and version line.
+function GameModule.ShowLoginScreen()
+  local w, h = Screen.width, Screen.height
+  local canvas = GameObject.New("LoginCanvas")
+  ComponentTypes.Add(canvas, "Canvas")
+
+  Widgets.Panel(canvas, "Background", Rect.New(0, 0, w, h), Color.New(0.09, 0.1, 0.17, 1))
+  Widgets.Panel(canvas, "Band", Rect.New(0, h * 0.30, w, h * 0.34), Color.New(0.16, 0.14, 0.27, 1))
+
+  local size = math.floor(math.min(w, h) * 0.22)
+  Widgets.Picture(canvas, "Crest", Rect.New((w - size) / 2, h * 0.08, size, size), emblem(64))
+
+  local title = Widgets.Label(canvas, "Title", Rect.New(0, h * 0.34, w, h * 0.12), "Velthar", math.floor(h * 0.09))
+  title.color = Color.New(1, 0.86, 0.5, 1)
+  Widgets.Label(canvas, "Subtitle", Rect.New(0, h * 0.47, w, h * 0.07), "星落之境 · Realm of Fallen Stars", math.floor(h * 0.04))
+  local prompt = Widgets.Label(canvas, "Prompt", Rect.New(0, h * 0.74, w, h * 0.07), "点击开始游戏 — Tap to start", math.floor(h * 0.035))
+  Widgets.Label(canvas, "Version", Rect.New(0, h * 0.93, w - 16, h * 0.05),
+    AppConst.AppName .. " · " .. (AppConst.DebugMode and "development" or "release") .. " · " .. (jit and jit.version or _VERSION),
+    math.floor(h * 0.025), TextAnchor.MiddleRight).color = Color.New(0.6, 0.62, 0.7, 1)
+
+  -- The prompt breathes so the screen visibly runs.
+  local t = 0
+  UpdateBeat:Add(function(dt)
+    t = t + dt
+    local a = 0.55 + 0.45 * math.abs(math.sin(t * 2))
+    prompt.color = Color.New(1, 1, 1, a)
+  end)
+  GameModule.canvas = canvas
+  return canvas
+end
+
+function GameModule.Main()
+  GameModule.ShowLoginScreen()
+  GameModule.started = true
+  -- The first screen is up: the loading view and the start-up machine go.
+  Util.ClosePreLoadView()
+  print("GameModule.Main: login screen shown")
+end

@@ -1,0 +1,117 @@
+namespace Corvel.Engine;
+
+/// <summary>
+/// The drawing calls of one frame. Everything that draws (sprites, the UI toolkit, the immediate-mode GUI)
+/// adds commands here in screen pixels; a clip stack intersects nested clip rectangles. Commands carry a
+/// sort key: at the end of the frame they are ordered by key (stable, so calls with the same key keep their
+/// order) and handed to the backend.
+/// </summary>
+public sealed class DrawList
+{
+    private readonly List<(long key, int seq, DrawCommand cmd)> m_items = new();
+    private readonly Stack<Rect> m_clips = new();
+    private int m_seq;
+
+    /// <summary>Sort key given to the commands added from now on; lower keys are drawn first.</summary>
+    public long SortKey { get; set; }
+
+    /// <summary>Who is drawing, copied into each command's <see cref="DrawCommand.Origin"/>.</summary>
+    public string Origin { get; set; } = "";
+
+    public Rect? CurrentClip => m_clips.Count == 0 ? null : m_clips.Peek();
+    public int Count => m_items.Count;
+
+    /// <summary>Restricts drawing to <paramref name="rect"/> within the current clip until <see cref="PopClip"/>.</summary>
+    public void PushClip(Rect rect) => m_clips.Push(m_clips.Count == 0 ? rect : Rect.Intersect(m_clips.Peek(), rect));
+
+    public void PopClip()
+    {
+        if (m_clips.Count > 0) m_clips.Pop();
+    }
+
+    public void FillRect(Rect dest, Color color)
+    {
+        if (color.a <= 0f || !Visible(dest)) return;
+        Add(new DrawCommand(DrawKind.Rect, dest, color, CurrentClip, Target: RenderTexture.active, Origin: Origin));
+    }
+
+    /// <summary>Draws the <paramref name="source"/> region (texture pixels) of a texture over <paramref name="dest"/>.</summary>
+    public void DrawTexture(Texture texture, Rect source, Rect dest, Color tint, Material? material = null)
+    {
+        if (tint.a <= 0f || !Visible(dest) || source.width == 0f || source.height == 0f) return;
+        Add(new DrawCommand(DrawKind.Texture, dest, tint, CurrentClip, texture, source, Material: material,
+            Target: RenderTexture.active, Origin: Origin));
+    }
+
+    /// <summary>Draws a texture region turned by <paramref name="degrees"/> (clockwise on screen) about the screen point <paramref name="pivot"/>.</summary>
+    public void DrawTexture(Texture texture, Rect source, Rect dest, Color tint, float degrees, Vector2 pivot, Material? material = null)
+    {
+        degrees %= 360f;
+        if (degrees == 0f) { DrawTexture(texture, source, dest, tint, material); return; }
+        if (tint.a <= 0f || source.width == 0f || source.height == 0f || !Visible(TurnedBounds(dest, degrees, pivot))) return;
+        Add(new DrawCommand(DrawKind.Texture, dest, tint, CurrentClip, texture, source, Material: material,
+            Target: RenderTexture.active, Origin: Origin, Rotation: degrees, Pivot: pivot));
+    }
+
+    /// <summary>The axis-aligned box around a rectangle turned about a point.</summary>
+    public static Rect TurnedBounds(Rect r, float degrees, Vector2 pivot)
+    {
+        float a = degrees * MathF.PI / 180f, c = MathF.Cos(a), s = MathF.Sin(a);
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var p in new[] { r.min, new Vector2(r.xMax, r.yMin), r.max, new Vector2(r.xMin, r.yMax) })
+        {
+            var d = p - pivot;
+            var q = pivot + new Vector2(d.X * c - d.Y * s, d.X * s + d.Y * c);
+            min = Vector2.Min(min, q);
+            max = Vector2.Max(max, q);
+        }
+        return Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
+    }
+
+    /// <summary>Draws one run of text (single font, single line) with its top-left at <paramref name="at"/>.</summary>
+    public void DrawText(Font font, float size, string text, Vector2 at, float width, Color color)
+    {
+        if (color.a <= 0f || text.Length == 0) return;
+        var dest = new Rect(at.X, at.Y, width, TextLayout.LineHeight(size));
+        if (!Visible(dest)) return;
+        Add(new DrawCommand(DrawKind.Text, dest, color, CurrentClip, Font: font, FontSize: size, Text: text,
+            Target: RenderTexture.active, Origin: Origin));
+    }
+
+    /// <summary>Lays out and draws text in a rectangle.</summary>
+    public void DrawText(Font font, float size, string text, Rect rect, TextAnchor anchor, bool wordWrap, Color color)
+    {
+        foreach (var run in TextLayout.Layout(font, text, size, rect, anchor, wordWrap))
+            DrawText(run.Font, size, run.Text, run.Position, run.Width, color);
+    }
+
+    private static readonly Comparison<(long key, int seq, DrawCommand cmd)> s_order =
+        static (a, b) => a.key != b.key ? a.key.CompareTo(b.key) : a.seq.CompareTo(b.seq);
+
+    /// <summary>The frame's commands in drawing order, in a new list; clears this one.</summary>
+    public List<DrawCommand> TakeSorted() => TakeSorted(new List<DrawCommand>(m_items.Count));
+
+    /// <summary>Replaces the contents of <paramref name="into"/> with the frame's commands in drawing order; clears this list.</summary>
+    public List<DrawCommand> TakeSorted(List<DrawCommand> into)
+    {
+        m_items.Sort(s_order);
+        into.Clear();
+        if (into.Capacity < m_items.Count) into.Capacity = m_items.Count;
+        foreach (var item in m_items) into.Add(item.cmd);
+        Clear();
+        return into;
+    }
+
+    public void Clear()
+    {
+        m_items.Clear();
+        m_clips.Clear();
+        m_seq = 0;
+        SortKey = 0;
+        Origin = "";
+    }
+
+    private bool Visible(Rect dest) => dest.width > 0f && dest.height > 0f && (CurrentClip is not { } c || c.Overlaps(dest));
+
+    private void Add(DrawCommand cmd) => m_items.Add((SortKey, m_seq++, cmd));
+}

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+
+namespace Corvel.Engine;
+
+/// <summary>
+/// Runs an engine on a backend until quit, window close or a frame limit: each frame polls input,
+/// passes focus and pause changes to components, steps the engine and keeps to
+/// <see cref="Application.targetFrameRate"/>. With a window, frame time is real time; headless it is
+/// simulated (one target frame per step, no waiting) unless <see cref="RealTime"/> is set.
+/// </summary>
+public sealed class FrameLoop
+{
+    private readonly Engine m_engine;
+    private readonly IRenderBackend m_backend;
+    private bool m_focused = true;
+    private bool m_paused;
+
+    public FrameLoop(Engine engine, IRenderBackend backend)
+    {
+        m_engine = engine;
+        m_backend = backend;
+        engine.Backend = backend;
+        RealTime = backend.HasWindow;
+    }
+
+    /// <summary>Stop after this many frames; 0 runs until quit or close.</summary>
+    public int MaxFrames { get; set; }
+
+    /// <summary>Measure frame time with the clock and wait for the target rate (on by default with a window).</summary>
+    public bool RealTime { get; set; }
+
+    /// <summary>Called after every frame with the number of frames run so far.</summary>
+    public event Action<int>? FrameDone;
+
+    /// <summary>Runs the loop; returns the number of frames run.</summary>
+    public int Run()
+    {
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        int frames = 0;
+        while (!m_engine.QuitRequested && !m_backend.CloseRequested && (MaxFrames <= 0 || frames < MaxFrames))
+        {
+            m_backend.PollInput(m_engine.Input);
+            TrackFocus();
+            int rate = Application.targetFrameRate;
+            float dt;
+            if (RealTime)
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                dt = (float)(now - last);
+                last = now;
+            }
+            else dt = 1f / (rate > 0 ? rate : 60);
+            m_engine.Step(dt);
+            frames++;
+            FrameDone?.Invoke(frames);
+            if (RealTime && rate > 0) WaitUntil(clock, last + 1.0 / rate);
+        }
+        if (!m_engine.QuitRequested) m_engine.Quit();
+        return frames;
+    }
+
+    private void TrackFocus()
+    {
+        bool focused = m_backend.IsFocused, paused = m_backend.IsMinimized;
+        if (focused != m_focused)
+        {
+            m_focused = focused;
+            Application.isFocused = focused;
+            m_engine.SendApplicationFocus(focused);
+        }
+        if (paused != m_paused)
+        {
+            m_paused = paused;
+            m_engine.SendApplicationPause(paused);
+        }
+    }
+
+    private static void WaitUntil(Stopwatch clock, double until)
+    {
+        double left = until - clock.Elapsed.TotalSeconds;
+        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
+        while (clock.Elapsed.TotalSeconds < until) Thread.SpinWait(64);
+    }
+}

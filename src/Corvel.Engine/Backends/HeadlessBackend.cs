@@ -1,0 +1,62 @@
+namespace Corvel.Engine;
+
+/// <summary>
+/// A backend without a window: every frame's drawing commands are kept (<see cref="Commands"/>) for tests
+/// and tools to inspect, and screenshots are rendered on the CPU from the last frame.
+/// </summary>
+public sealed class HeadlessBackend : IRenderBackend
+{
+    private readonly List<DrawCommand> m_last = new();
+    private Color m_last_clear = Color.black;
+
+    public HeadlessBackend(int width = 1280, int height = 720, float dpi = 96f)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The screen needs a positive size.");
+        Width = width;
+        Height = height;
+        Dpi = dpi;
+    }
+
+    public string Name => "headless";
+    public bool HasWindow => false;
+    public int Width { get; set; }
+    public int Height { get; set; }
+    public float Dpi { get; set; }
+    public bool CloseRequested { get; set; }
+    public bool IsFocused { get; set; } = true;
+    public bool IsMinimized { get; set; }
+
+    /// <summary>Frames presented so far.</summary>
+    public int FramesPresented { get; private set; }
+
+    /// <summary>The last frame's commands, in drawing order (refilled by each frame).</summary>
+    public IReadOnlyList<DrawCommand> Commands => m_last;
+    public Color LastClearColor => m_last_clear;
+
+    public void PollInput(InputState input) { }
+
+    public void Present(Color clear, IReadOnlyList<DrawCommand> commands)
+    {
+        m_last.Clear();
+        m_last.AddRange(commands);
+        m_last_clear = clear;
+        FramesPresented++;
+    }
+
+    public Color32[] ReadPixels(out int width, out int height)
+    {
+        var raster = new SoftwareRasterizer(Width, Height);
+        raster.Render(m_last_clear, m_last);
+        width = Width;
+        height = Height;
+        return raster.Pixels;
+    }
+
+    public void SaveScreenshot(string path)
+    {
+        var pixels = ReadPixels(out var w, out var h);
+        ImageCodec.SavePng(path, pixels, w, h);
+    }
+
+    public void Dispose() { }
+}

@@ -1,0 +1,308 @@
+using RL = Raylib_cs;
+
+namespace Corvel.Engine;
+
+/// <summary>
+/// A real window through raylib (OpenGL 3.3). The display is probed first, since raylib ends the process
+/// when there is none. Resources are uploaded on first use: textures (again after their pixels change),
+/// render targets, shaders and per-size glyph atlases. Screenshots re-draw the last frame into an
+/// off-screen target and save it, so they work at any time with a full path.
+/// </summary>
+public sealed unsafe class RaylibBackend : IRenderBackend
+{
+    private readonly List<DrawCommand> m_last = new();
+    private Color m_last_clear = Color.black;
+    private bool m_disposed;
+
+    /// <summary>Opens a window; throws <see cref="InvalidOperationException"/> with the reason when there is no display.</summary>
+    public RaylibBackend(int width, int height, string title, bool resizable = true, bool hidden = false)
+    {
+        if (!DisplayProbe.HasDisplay(out var reason)) throw new InvalidOperationException(reason);
+        RaylibLog.Attach();
+        var flags = RL.ConfigFlags.AlwaysRunWindow;
+        if (resizable) flags |= RL.ConfigFlags.ResizableWindow;
+        if (hidden) flags |= RL.ConfigFlags.HiddenWindow;
+        RL.Raylib.SetConfigFlags(flags);
+        RL.Raylib.InitWindow(width, height, title);
+        GpuContext.Next();
+        if (!RL.Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be created (no OpenGL 3.3 driver?).");
+        RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        RL.Raylib.SetTargetFPS(0);
+        SystemInfo.graphicsDeviceName = "OpenGL (raylib)";
+    }
+
+    public string Name => "raylib";
+    public bool HasWindow => true;
+    public int Width => RL.Raylib.GetScreenWidth();
+    public int Height => RL.Raylib.GetScreenHeight();
+    public float Dpi => 96f * RL.Raylib.GetWindowScaleDPI().X;
+    public bool CloseRequested => RL.Raylib.WindowShouldClose();
+    public bool IsFocused => RL.Raylib.IsWindowFocused();
+    public bool IsMinimized => RL.Raylib.IsWindowMinimized();
+
+    public void PollInput(InputState input)
+    {
+        var m = RL.Raylib.GetMousePosition();
+        input.SetMousePosition(new Vector2(m.X, m.Y));
+        input.SetMouseButton(0, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left));
+        input.SetMouseButton(1, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right));
+        input.SetMouseButton(2, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Middle));
+        foreach (var key in AllKeys) input.SetKey(key, RL.Raylib.IsKeyDown((RL.KeyboardKey)(int)key));
+        for (int ch = RL.Raylib.GetCharPressed(); ch != 0; ch = RL.Raylib.GetCharPressed())
+            if (ch > 0 && ch <= 0x10FFFF && !(ch >= 0xD800 && ch <= 0xDFFF)) input.AddText(char.ConvertFromUtf32(ch));
+        var wheel = RL.Raylib.GetMouseWheelMove();
+        if (wheel != 0f) input.AddScroll(wheel);
+    }
+
+    private static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>().Where(static k => k != KeyCode.None).ToArray();
+
+    public void Present(Color clear, IReadOnlyList<DrawCommand> commands)
+    {
+        GpuReleaseQueue.Drain();
+        if (!ReferenceEquals(commands, m_last)) { m_last.Clear(); m_last.AddRange(commands); }
+        m_last_clear = clear;
+        RL.Raylib.BeginDrawing();
+        DrawFrame(clear, commands);
+        RL.Raylib.EndDrawing();
+    }
+
+    public Color32[] ReadPixels(out int width, out int height)
+    {
+        width = Width;
+        height = Height;
+        var target = RL.Raylib.LoadRenderTexture(width, height);
+        try
+        {
+            RL.Raylib.BeginTextureMode(target);
+            DrawFrame(m_last_clear, m_last, offscreen: true);
+            RL.Raylib.EndTextureMode();
+            var image = RL.Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                RL.Raylib.ImageFlipVertical(&image);
+                if (image.Format != RL.PixelFormat.UncompressedR8G8B8A8) RL.Raylib.ImageFormat(&image, RL.PixelFormat.UncompressedR8G8B8A8);
+                var pixels = new Color32[width * height];
+                new ReadOnlySpan<Color32>(image.Data, pixels.Length).CopyTo(pixels);
+                for (int i = 0; i < pixels.Length; i++) pixels[i].a = 255;
+                return pixels;
+            }
+            finally { RL.Raylib.UnloadImage(image); }
+        }
+        finally { RL.Raylib.UnloadRenderTexture(target); }
+    }
+
+    public void SaveScreenshot(string path)
+    {
+        var pixels = ReadPixels(out var w, out var h);
+        ImageCodec.SavePng(path, pixels, w, h);
+    }
+
+    private void DrawFrame(Color clear, IReadOnlyList<DrawCommand> commands, bool offscreen = false)
+    {
+        RL.Raylib.ClearBackground(ToRl(new Color(clear.r, clear.g, clear.b, 1f)));
+        Rect? scissor = null;
+        RenderTexture? target = null;
+        foreach (var cmd in commands)
+        {
+            if (cmd.Target != target)
+            {
+                if (scissor != null) { RL.Raylib.EndScissorMode(); scissor = null; }
+                if (target != null) RL.Raylib.EndTextureMode();
+                target = cmd.Target;
+                if (target != null && offscreen) { target = null; continue; }
+                if (target != null) RL.Raylib.BeginTextureMode(RenderTarget(target));
+            }
+            if (cmd.Target != null && offscreen) continue;
+            if (cmd.Clip != scissor)
+            {
+                if (scissor != null) RL.Raylib.EndScissorMode();
+                scissor = cmd.Clip;
+                if (scissor is { } c)
+                {
+                    int x0 = (int)MathF.Floor(c.xMin), y0 = (int)MathF.Floor(c.yMin);
+                    RL.Raylib.BeginScissorMode(x0, y0, Math.Max(0, (int)MathF.Ceiling(c.xMax) - x0), Math.Max(0, (int)MathF.Ceiling(c.yMax) - y0));
+                }
+            }
+            try { Draw(cmd); }
+            catch (Exception ex) { EngineLog.Exception(ex, $"Drawing {cmd}"); }
+        }
+        if (scissor != null) RL.Raylib.EndScissorMode();
+        if (target != null) RL.Raylib.EndTextureMode();
+    }
+
+    private void Draw(in DrawCommand cmd)
+    {
+        switch (cmd.Kind)
+        {
+            case DrawKind.Rect:
+                RL.Raylib.DrawRectangleRec(ToRl(cmd.Dest), ToRl(cmd.Color));
+                break;
+            case DrawKind.Texture:
+                DrawTexture(cmd);
+                break;
+            case DrawKind.Text:
+                DrawText(cmd);
+                break;
+        }
+    }
+
+    private void DrawTexture(in DrawCommand cmd)
+    {
+        RL.Texture2D tex;
+        var src = cmd.Source;
+        switch (cmd.Texture)
+        {
+            case Texture2D t2: tex = Upload(t2); break;
+            case RenderTexture rt:
+                tex = RenderTarget(rt).Texture;
+                src = new Rect(src.x, rt.height - src.y, src.width, -src.height); // GL targets are stored bottom-up
+                break;
+            default: return;
+        }
+        var shader = cmd.Material?.shader is { } s ? Compile(s, cmd.Material) : null;
+        if (shader != null) RL.Raylib.BeginShaderMode(shader.Shader);
+        if (cmd.Rotation != 0f)
+        {
+            // raylib turns about the origin, given relative to the destination's corner, which it places at x, y.
+            var origin = cmd.Pivot - cmd.Dest.position;
+            var at = new RL.Rectangle(cmd.Pivot.X, cmd.Pivot.Y, cmd.Dest.width, cmd.Dest.height);
+            RL.Raylib.DrawTexturePro(tex, ToRl(src), at, origin, cmd.Rotation, ToRl(cmd.Color));
+        }
+        else RL.Raylib.DrawTexturePro(tex, ToRl(src), ToRl(cmd.Dest), Vector2.Zero, 0f, ToRl(cmd.Color));
+        if (shader != null) RL.Raylib.EndShaderMode();
+    }
+
+    private void DrawText(in DrawCommand cmd)
+    {
+        if (cmd.Font == null || string.IsNullOrEmpty(cmd.Text)) return;
+        int size = Math.Max(1, (int)MathF.Round(cmd.FontSize));
+        var cps = cmd.Text.EnumerateRunes().Select(static r => r.Value).ToArray();
+        var font = Atlas(cmd.Font, size, cps);
+        // The built-in font is spaced like raylib's own text (one pixel per ten of size); TTF atlases need none.
+        float spacing = cmd.Font.Data == null ? size / 10f : 0f;
+        fixed (int* p = cps)
+            RL.Raylib.DrawTextCodepoints(font, p, cps.Length, new Vector2(MathF.Round(cmd.Dest.x), MathF.Round(cmd.Dest.y)),
+                size, spacing, ToRl(cmd.Color));
+    }
+
+    private RL.Texture2D Upload(Texture2D t)
+    {
+        if (t.GpuHandle is GpuTexture { Context: var ctx } && ctx != GpuContext.Current) t.GpuHandle = null;
+        if (t.GpuHandle is GpuTexture g && g.Revision == t.Revision && g.Texture.Width == t.width && g.Texture.Height == t.height)
+            return g.Texture;
+        if (t.GpuHandle is GpuTexture same && same.Texture.Width == t.width && same.Texture.Height == t.height)
+        {
+            fixed (Color32* p = t.PixelSpan) RL.Raylib.UpdateTexture(same.Texture, p);
+            same.Revision = t.Revision;
+            return same.Texture;
+        }
+        t.GpuHandle?.Dispose();
+        RL.Texture2D tex;
+        fixed (Color32* p = t.PixelSpan)
+        {
+            var image = new RL.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            tex = RL.Raylib.LoadTextureFromImage(image);
+        }
+        RL.Raylib.SetTextureFilter(tex, t.filterMode == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+        RL.Raylib.SetTextureWrap(tex, t.wrapMode == TextureWrapMode.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
+        t.GpuHandle = new GpuTexture(tex, t.Revision);
+        return tex;
+    }
+
+    private static RL.RenderTexture2D RenderTarget(RenderTexture rt)
+    {
+        if (rt.GpuHandle is GpuRenderTarget g && g.Context == GpuContext.Current) return g.Target;
+        var target = RL.Raylib.LoadRenderTexture(rt.width, rt.height);
+        rt.GpuHandle = new GpuRenderTarget(target);
+        return target;
+    }
+
+    private static GpuShader? Compile(Shader shader, Material? material)
+    {
+        if (!shader.isSupported) return null;
+        if (shader.GpuHandle is not GpuShader gpu || gpu.Context != GpuContext.Current)
+        {
+            var program = RL.Raylib.LoadShaderFromMemory(shader.VertexSource, shader.FragmentSource);
+            if (program.Id == 0 || program.Id == RL.Rlgl.GetShaderIdDefault())
+            {
+                shader.isSupported = false;
+                EngineLog.Warning($"Shader '{shader.name}' did not compile or link; drawing without it.");
+                return null;
+            }
+            gpu = new GpuShader(program);
+            shader.GpuHandle = gpu;
+        }
+        if (material != null) ApplyProperties(gpu, material);
+        return gpu;
+    }
+
+    private static void ApplyProperties(GpuShader gpu, Material m)
+    {
+        int Loc(string name)
+        {
+            if (!gpu.Locations.TryGetValue(name, out var loc)) gpu.Locations[name] = loc = RL.Raylib.GetShaderLocation(gpu.Shader, name);
+            return loc;
+        }
+        foreach (var (name, v) in m.Floats)
+        {
+            int loc = Loc(name);
+            if (loc < 0) continue;
+            float f = v;
+            RL.Raylib.SetShaderValue(gpu.Shader, loc, &f, RL.ShaderUniformDataType.Float);
+        }
+        foreach (var (name, v) in m.Vectors)
+        {
+            int loc = Loc(name);
+            if (loc < 0) continue;
+            var vec = v;
+            RL.Raylib.SetShaderValue(gpu.Shader, loc, &vec, RL.ShaderUniformDataType.Vec4);
+        }
+        foreach (var (name, c) in m.Colors)
+        {
+            int loc = Loc(name);
+            if (loc < 0) continue;
+            Vector4 vec = c;
+            RL.Raylib.SetShaderValue(gpu.Shader, loc, &vec, RL.ShaderUniformDataType.Vec4);
+        }
+    }
+
+    private RL.Font Atlas(Font font, int size, int[] needed)
+    {
+        if (font.Data == null) return RL.Raylib.GetFontDefault();
+        var atlases = font.GpuHandle as GpuFontAtlases;
+        if (atlases == null || atlases.Context != GpuContext.Current) font.GpuHandle = atlases = new GpuFontAtlases();
+        if (atlases.BySize.TryGetValue(size, out var entry) && needed.All(entry.codePoints.Contains)) return entry.font;
+        var set = entry.codePoints ?? new HashSet<int>(Enumerable.Range(32, 95));
+        set.UnionWith(needed);
+        if (entry.codePoints != null) RL.Raylib.UnloadFont(entry.font);
+        var cps = set.ToArray();
+        var loaded = RL.Raylib.LoadFontFromMemory(".ttf", font.Data, size, cps, cps.Length);
+        if (loaded.Texture.Id == RL.Raylib.GetFontDefault().Texture.Id)
+        {
+            // raylib hands back its built-in font when it cannot read a file; that one must never be unloaded.
+            atlases.BySize.Remove(size);
+            EngineLog.Warning($"Font '{font.name}' could not be turned into glyphs at {size}px; drawing with the built-in font.");
+            return loaded;
+        }
+        RL.Raylib.SetTextureFilter(loaded.Texture, RL.TextureFilter.Bilinear);
+        atlases.BySize[size] = (loaded, set);
+        return loaded;
+    }
+
+    private static RL.Rectangle ToRl(Rect r) => new(r.x, r.y, r.width, r.height);
+
+    private static RL.Color ToRl(Color c)
+    {
+        Color32 b = c;
+        return new RL.Color(b.r, b.g, b.b, b.a);
+    }
+
+    public void Dispose()
+    {
+        if (m_disposed) return;
+        m_disposed = true;
+        GpuReleaseQueue.Drain();
+        RL.Raylib.CloseWindow();
+        GpuContext.Close();
+    }
+}

@@ -1,0 +1,58 @@
+using RL = Raylib_cs;
+
+namespace Corvel.Engine;
+
+/// <summary>
+/// Which GL context GPU objects belong to. Objects made for an earlier window are stale once it closes:
+/// they are dropped (not freed, their context is gone) and made again.
+/// </summary>
+internal static class GpuContext
+{
+    public static int Current { get; private set; }
+
+    /// <summary>A window opened: objects made from now on belong to a new context.</summary>
+    public static void Next() => Current++;
+
+    /// <summary>The window closed: every object made so far is stale.</summary>
+    public static void Close() => Current++;
+}
+
+/// <summary>A texture's GPU copy and the pixel revision it holds.</summary>
+internal sealed class GpuTexture(RL.Texture2D texture, int revision) : IDisposable
+{
+    public RL.Texture2D Texture = texture;
+    public int Revision = revision;
+    public readonly int Context = GpuContext.Current;
+    public void Dispose() { if (Context == GpuContext.Current) RL.Raylib.UnloadTexture(Texture); }
+}
+
+/// <summary>A render texture's GPU target.</summary>
+internal sealed class GpuRenderTarget(RL.RenderTexture2D target) : IDisposable
+{
+    public RL.RenderTexture2D Target = target;
+    public readonly int Context = GpuContext.Current;
+    public void Dispose() { if (Context == GpuContext.Current) RL.Raylib.UnloadRenderTexture(Target); }
+}
+
+/// <summary>A compiled shader program.</summary>
+internal sealed class GpuShader(RL.Shader shader) : IDisposable
+{
+    public RL.Shader Shader = shader;
+    public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
+    public readonly int Context = GpuContext.Current;
+    public void Dispose() { if (Context == GpuContext.Current) RL.Raylib.UnloadShader(Shader); }
+}
+
+/// <summary>A font's GPU glyph atlases, one per pixel size, each holding the code points drawn so far.</summary>
+internal sealed class GpuFontAtlases : IDisposable
+{
+    public readonly Dictionary<int, (RL.Font font, HashSet<int> codePoints)> BySize = new();
+    public readonly int Context = GpuContext.Current;
+
+    public void Dispose()
+    {
+        if (Context != GpuContext.Current) { BySize.Clear(); return; }
+        foreach (var (font, _) in BySize.Values) RL.Raylib.UnloadFont(font);
+        BySize.Clear();
+    }
+}

@@ -1,0 +1,90 @@
+namespace Corvel.Engine;
+
+/// <summary>
+/// Root of a screen-space UI: it covers the screen and draws its descendants' graphics in hierarchy
+/// order (parents before children, earlier siblings first, so later ones are on top). Canvases with a
+/// higher <see cref="sortingOrder"/> draw over lower ones and get pointer events first.
+/// </summary>
+public sealed class Canvas : Component
+{
+    internal static readonly List<Canvas> s_enabled = new();
+
+    public int sortingOrder { get; set; }
+
+    /// <summary>The screen area this canvas covers.</summary>
+    public Rect ScreenRect => new(0, 0, Screen.width, Screen.height);
+
+    protected internal override void Awake()
+    {
+        if (GetComponent<RectTransform>() == null) AddComponent<RectTransform>();
+    }
+
+    protected internal override void OnEnable()
+    {
+        s_enabled.Add(this);
+        UiEventSystem.Attach(Engine.Current);
+    }
+
+    protected internal override void OnDisable() => s_enabled.Remove(this);
+
+    /// <summary>Enabled canvases, bottom first; creation order breaks ties.</summary>
+    internal static List<Canvas> Ordered()
+    {
+        var list = s_enabled.Where(static c => c.isActiveAndEnabled).ToList();
+        var indexed = list.Select((c, i) => (c, i)).OrderBy(static t => t.c.sortingOrder).ThenBy(static t => t.i);
+        return indexed.Select(static t => t.c).ToList();
+    }
+
+    internal void Render(DrawList draw)
+    {
+        draw.SortKey = SceneRenderer.CanvasLayerKey + sortingOrder;
+        Walk(gameObject, draw);
+    }
+
+    private static void Walk(GameObject go, DrawList draw)
+    {
+        if (!go.activeInHierarchy) return;
+        draw.Origin = go.name;
+        foreach (var c in go.Components)
+            if (c is Graphic g && g.isActiveAndEnabled) g.Render(draw);
+        var clip = ClipOf(go);
+        if (clip is { } r) draw.PushClip(r);
+        foreach (var child in go.transform.Children.ToArray())
+            if (child.gameObject.GetComponent<Canvas>() == null) Walk(child.gameObject, draw);
+        if (clip != null) draw.PopClip();
+    }
+
+    /// <summary>The clip an element puts on its children (a Mask or RectMask2D), if any.</summary>
+    internal static Rect? ClipOf(GameObject go)
+    {
+        foreach (var c in go.Components)
+            if (c is IClipper clipper && c.isActiveAndEnabled && go.GetComponent<RectTransform>() is { } rt)
+                return clipper.ClipRect(rt);
+        return null;
+    }
+
+    /// <summary>The top-most raycast target under <paramref name="point"/> over all canvases, or null.</summary>
+    internal static Graphic? Raycast(Vector2 point)
+    {
+        var canvases = Ordered();
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            Graphic? hit = null;
+            Collect(canvases[i].gameObject, point, null, ref hit);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static void Collect(GameObject go, Vector2 point, Rect? clip, ref Graphic? hit)
+    {
+        if (!go.activeInHierarchy) return;
+        if (clip is not { } c || c.Contains(point))
+            foreach (var comp in go.Components)
+                if (comp is Graphic g && g.isActiveAndEnabled && g.raycastTarget && g.HitTest(point)) hit = g;
+        var own = ClipOf(go);
+        var inner = own is { } o ? (clip is { } outer ? Rect.Intersect(outer, o) : o) : clip;
+        foreach (var child in go.transform.Children)
+            if (child.gameObject.GetComponent<Canvas>() == null) Collect(child.gameObject, point, inner, ref hit);
+    }
+}

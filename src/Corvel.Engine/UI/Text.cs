@@ -1,0 +1,36 @@
+namespace Corvel.Engine;
+
+/// <summary>
+/// A text element: string, font, pixel size, colour and alignment inside its rectangle, wrapped at its
+/// width when <see cref="wordWrap"/> is on. Its preferred size comes from the glyphs' measurements.
+/// </summary>
+public sealed class Text : Graphic
+{
+    public string text { get; set; } = "";
+    /// <summary>Null uses <see cref="Font.Default"/>.</summary>
+    public Font? font { get; set; }
+    public int fontSize { get; set; } = 14;
+    public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
+    public bool wordWrap { get; set; } = true;
+
+    private Font ResolvedFont => font ?? Font.Default;
+
+    /// <summary>Width of the widest line without wrapping.</summary>
+    public float preferredWidth => MathF.Ceiling(TextLayout.Measure(ResolvedFont, text, fontSize).X);
+
+    /// <summary>Height of the text laid out at the element's current width (wrapping when enabled).</summary>
+    public float preferredHeight
+    {
+        get
+        {
+            var lines = TextLayout.BreakLines(ResolvedFont, text, fontSize, wordWrap, rectTransform.GetScreenRect().width);
+            return lines.Count * TextLayout.LineHeight(fontSize);
+        }
+    }
+
+    /// <summary>Horizontal offset of the caret after <paramref name="index"/> UTF-16 characters, from the text's left edge.</summary>
+    public float CaretOffset(int index) => TextLayout.MeasureWidth(ResolvedFont, text[..Math.Clamp(index, 0, text.Length)], fontSize);
+
+    protected internal override void Populate(DrawList draw, Rect r) =>
+        draw.DrawText(ResolvedFont, fontSize, text, r, alignment, wordWrap, color);
+}

@@ -1,0 +1,145 @@
+using System.Collections.Generic;
+using System.Linq;
+using System.Text;
+using Microsoft.CodeAnalysis;
+
+namespace Corvel.Lua.Generator;
+
+/// <summary>
+/// Decides how C# types cross into Lua and collects the delegate factories (Lua function → delegate) that the
+/// wrapper class being generated needs.
+/// </summary>
+internal sealed class TypeClassifier
+{
+    public static readonly SymbolDisplayFormat Format = SymbolDisplayFormat.FullyQualifiedFormat
+        .WithMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.UseSpecialTypes | SymbolDisplayMiscellaneousOptions.EscapeKeywordIdentifiers);
+
+    private readonly Compilation m_compilation;
+    private readonly Dictionary<string, string> m_factories = new();
+    private readonly StringBuilder m_factoryCode = new();
+    private readonly HashSet<string> m_pending = new();
+
+    public TypeClassifier(Compilation compilation) => m_compilation = compilation;
+
+    public string FactoryCode => m_factoryCode.ToString();
+
+    public bool Accessible(ISymbol symbol) => m_compilation.IsSymbolAccessibleWithin(symbol, m_compilation.Assembly);
+
+    public LuaTypeInfo Classify(ITypeSymbol type)
+    {
+        var info = new LuaTypeInfo { Type = type, Name = type.ToDisplayString(Format) };
+        switch (type)
+        {
+            case IPointerTypeSymbol or IFunctionPointerTypeSymbol:
+                return Unbindable(info, "pointer type");
+            case ITypeParameterSymbol:
+                return Unbindable(info, "generic type parameter");
+            case IDynamicTypeSymbol:
+                info.Kind = LuaKind.Any; info.Name = "object"; return info;
+            case IErrorTypeSymbol:
+                return Unbindable(info, "unresolved type");
+        }
+        if (type.IsRefLikeType) return Unbindable(info, "ref struct");
+        if (!Accessible(type)) return Unbindable(info, "inaccessible type");
+        switch (type.SpecialType)
+        {
+            case SpecialType.System_SByte: case SpecialType.System_Byte: case SpecialType.System_Int16:
+            case SpecialType.System_UInt16: case SpecialType.System_Int32: case SpecialType.System_UInt32:
+            case SpecialType.System_Int64: case SpecialType.System_UInt64: case SpecialType.System_Single:
+            case SpecialType.System_Double: case SpecialType.System_Decimal: case SpecialType.System_Char:
+                info.Kind = LuaKind.Number; return info;
+            case SpecialType.System_Boolean: info.Kind = LuaKind.Bool; return info;
+            case SpecialType.System_String: info.Kind = LuaKind.String; return info;
+            case SpecialType.System_Object: info.Kind = LuaKind.Any; return info;
+            case SpecialType.System_Void: return Unbindable(info, "void");
+            case SpecialType.System_TypedReference: case SpecialType.System_ArgIterator: case SpecialType.System_RuntimeArgumentHandle:
+                return Unbindable(info, "special type");
+        }
+        if (type is IArrayTypeSymbol array)
+        {
+            if (array.Rank == 1 && array.ElementType.SpecialType == SpecialType.System_Byte) { info.Kind = LuaKind.Bytes; return info; }
+            if (array.Rank != 1) { info.Kind = LuaKind.Object; return info; }
+            var element = Classify(array.ElementType);
+            if (element.Kind == LuaKind.Unbindable) return Unbindable(info, "array of " + element.Reason);
+            info.Kind = LuaKind.Array; info.Element = element; return info;
+        }
+        if (type is INamedTypeSymbol named)
+        {
+            if (named.TypeKind == TypeKind.Enum)
+            {
+                info.Kind = LuaKind.Enum;
+                info.Underlying = named.EnumUnderlyingType?.ToDisplayString(Format) ?? "int";
+                return info;
+            }
+            if (named.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T)
+            {
+                var inner = Classify(named.TypeArguments[0]);
+                if (inner.Kind == LuaKind.Unbindable) return Unbindable(info, inner.Reason);
+                info.Kind = LuaKind.Nullable; info.Element = inner; return info;
+            }
+            var full = named.ToDisplayString(Format);
+            if (full == "global::Corvel.Lua.LuaFunction") { info.Kind = LuaKind.Function; return info; }
+            if (full == "global::Corvel.Lua.LuaTable") { info.Kind = LuaKind.Table; return info; }
+            if (named.TypeKind == TypeKind.Delegate)
+            {
+                var factory = Factory(named, out var reason);
+                if (factory == null) { info.Kind = LuaKind.Object; info.Reason = reason; return info; }
+                info.Kind = LuaKind.Delegate; info.DelegateFactory = factory; return info;
+            }
+            if (named.IsUnboundGenericType) return Unbindable(info, "open generic type");
+        }
+        info.Kind = LuaKind.Object;
+        return info;
+    }
+
+    private static LuaTypeInfo Unbindable(LuaTypeInfo info, string reason)
+    {
+        info.Kind = LuaKind.Unbindable;
+        info.Reason = reason;
+        return info;
+    }
+
+    /// <summary>The name of a factory that wraps a Lua function as this delegate type; null when it cannot.</summary>
+    private string? Factory(INamedTypeSymbol delegateType, out string reason)
+    {
+        reason = "";
+        var key = delegateType.ToDisplayString(Format);
+        if (m_factories.TryGetValue(key, out var existing)) return existing;
+        if (!m_pending.Add(key)) { reason = "recursive delegate type"; return null; }
+        var invoke = delegateType.DelegateInvokeMethod;
+        if (invoke == null) { reason = "delegate without Invoke"; return null; }
+        if (invoke.ReturnsByRef || invoke.ReturnsByRefReadonly) { reason = "returns by reference"; return null; }
+        var ps = new List<(string Decl, LuaTypeInfo Info, string Name)>();
+        foreach (var p in invoke.Parameters)
+        {
+            if (p.RefKind != RefKind.None && p.RefKind != RefKind.In) { reason = "ref/out delegate parameter"; return null; }
+            var pi = Classify(p.Type);
+            if (pi.Kind == LuaKind.Unbindable) { reason = pi.Reason; return null; }
+            ps.Add((p.Type.ToDisplayString(Format), pi, "p" + ps.Count));
+        }
+        LuaTypeInfo? ret = null;
+        if (!invoke.ReturnsVoid)
+        {
+            ret = Classify(invoke.ReturnType);
+            if (ret.Kind == LuaKind.Unbindable) { reason = ret.Reason; return null; }
+        }
+        var name = "__mk" + m_factories.Count;
+        m_factories[key] = name;
+        var sb = m_factoryCode;
+        sb.Append("        private static ").Append(key).Append(' ').Append(name).Append("(global::Corvel.Lua.LuaFunction f) => (")
+          .Append(string.Join(", ", ps.Select(p => (p.Info.Kind == LuaKind.Any ? "object" : p.Decl) + " " + p.Name))).AppendLine(") =>");
+        sb.AppendLine("        {");
+        sb.AppendLine("            var s = f.State;");
+        sb.AppendLine("            var L = f.BeginInvoke(out int top);");
+        sb.AppendLine("            try");
+        sb.AppendLine("            {");
+        foreach (var p in ps) sb.Append("                ").Append(p.Info.Push("s", "L", p.Name)).AppendLine(";");
+        sb.Append("                f.EndInvoke(L, top, ").Append(ps.Count).Append(", ").Append(ret == null ? 0 : 1).AppendLine(");");
+        if (ret != null) sb.Append("                return ").Append(ret.Read("s", "L", "-1")).AppendLine(";");
+        sb.AppendLine("            }");
+        sb.AppendLine("            finally { global::Corvel.Lua.Native.LuaApi.lua_settop(L, top); }");
+        sb.AppendLine("        };");
+        m_pending.Remove(key);
+        return name;
+    }
+}

@@ -1,0 +1,29 @@
+using Corvel.Engine;
+
+namespace Corvel.Player;
+
+/// <summary>The client's first scene: a camera and the start-up component, with the player's folders applied.</summary>
+public static class ClientStartup
+{
+    /// <summary>The application folder when none is given: "Corvel_Data" beside the executable.</summary>
+    public static string DefaultAppDir => Path.Combine(AppContext.BaseDirectory, "Corvel_Data");
+
+    /// <summary>Points the framework at the player's folders; call before anything asks for a path.</summary>
+    public static void ApplyFolders(PlayerOptions options)
+    {
+        Application.dataPath = options.AppDir ?? DefaultAppDir;
+        AppPlatform.DataDirectoryOverride = options.DataDir;
+        Util.ResetPathCaches();
+    }
+
+    public static Main Build()
+    {
+        var camera = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        EngineObject.DontDestroyOnLoad(camera.gameObject);
+        var go = new GameObject("Main");
+        EngineObject.DontDestroyOnLoad(go);
+        var main = go.AddComponent<Main>();
+        go.AddComponent<DevelopmentHandOver>().main = main;
+        return main;
+    }
+}

@@ -1,0 +1,23 @@
+using System.Runtime.CompilerServices;
+using Corvel.Engine;
+
+namespace Corvel.Player;
+
+/// <summary>
+/// With CORVEL_LOG=1 in the environment, every engine log line goes to standard error, stamped with
+/// the milliseconds since the process started (scripts read start-up timings from it).
+/// </summary>
+internal static class ConsoleLog
+{
+    [ModuleInitializer]
+    internal static void Attach()
+    {
+        if (Environment.GetEnvironmentVariable("CORVEL_LOG") != "1") return;
+        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        EngineLog.Message += (level, text) =>
+        {
+            var ms = (long)(DateTime.UtcNow - started).TotalMilliseconds;
+            Console.Error.WriteLine($"[{ms,6} ms] {level}: {text}");
+        };
+    }
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+
+namespace Corvel.Player;
+
+/// <summary>The player's command line.</summary>
+public sealed class PlayerOptions
+{
+    public bool Headless { get; private set; }
+    /// <summary>Frames to run before exiting; 0 runs until the window closes.</summary>
+    public int Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public string? AppDir { get; private set; }
+    public string? DataDir { get; private set; }
+    public bool Help { get; private set; }
+    /// <summary>Show the engine's sample scene instead of starting the client.</summary>
+    public bool Sample { get; private set; }
+
+    public const string Usage =
+        "usage: corvel-player [--headless] [--frames N] [--screenshot FILE] [--width W] [--height H] [--app DIR] [--data-dir DIR] [--sample]\n" +
+        "  --headless         run without a window (drawing is recorded; screenshots render on the CPU)\n" +
+        "  --frames N         exit after N frames\n" +
+        "  --screenshot FILE  save the frame as PNG after N frames (or after the first frame)\n" +
+        "  --width/--height   window or screen size in pixels (default 1280x720)\n" +
+        "  --app DIR          the application folder (default Corvel_Data beside the player; packaged content is DIR/StreamingAssets)\n" +
+        "  --data-dir DIR     the writable data folder (default: chosen by the run mode and platform)\n" +
+        "  --sample           show the engine's sample scene instead of starting the client";
+
+    /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a readable message on a bad one.</summary>
+    public static PlayerOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new PlayerOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0) { inline = arg[(eq + 1)..]; arg = arg[..eq]; }
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count) throw new FormatException($"{arg} needs a value");
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = Positive(arg, Value(), allowZero: true); break;
+                case "--screenshot": o.Screenshot = Path.GetFullPath(Value()); break;
+                case "--width": o.Width = Positive(arg, Value()); break;
+                case "--height": o.Height = Positive(arg, Value()); break;
+                case "--app": o.AppDir = Path.GetFullPath(Value()); break;
+                case "--data-dir": o.DataDir = Path.GetFullPath(Value()); break;
+                case "--sample": o.Sample = true; break;
+                case "-h" or "--help": o.Help = true; break;
+                default: throw new FormatException($"unknown option '{args[i]}'");
+            }
+        }
+        return o;
+    }
+
+    private static int Positive(string option, string text, bool allowZero = false)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > 100_000 || (n == 0 && !allowZero))
+            throw new FormatException($"{option} needs a positive whole number, not '{text}'");
+        return n;
+    }
+}

@@ -1,0 +1,21 @@
+namespace Corvel;
+
+/// <summary>"PreRes": opens the game data and starts the game (or lets the loading view start it after its intro).</summary>
+public sealed class PreResStateListner : LoopStateListner
+{
+    public PreResStateListner(LoopManager loop) : base(loop) { }
+
+    public override void OnStateEnter(GameState state)
+    {
+        Log("enter PreResStateListner");
+        if (AppConst.UpdateMode && Loop.Updater is { } updater)
+        {
+            updater.CloseGameDataBase(true);
+            updater.OpenGameVersion();
+        }
+        if (AppConst.IsIOSShowFromal) Loop.Services.StartGame(Loop.GetGameMgr());
+        else Send("ENTER_PRE_RES_STATE", "");
+        Send("UpdateMessage", Config("EnterGame"));
+        if (AppConst.UpdateMode && AppConst.UseAssetBundlePre == null) GameConfig.Instance?.WriteUpdateState("finish");
+    }
+}

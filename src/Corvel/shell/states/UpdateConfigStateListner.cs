@@ -1,0 +1,173 @@
+namespace Corvel;
+
+/// <summary>
+/// "UpdateConfig": fetches the remote configuration (primary address, then the backup, or a redirect
+/// address it names), merges it and applies its switches.
+/// </summary>
+public sealed class UpdateConfigStateListner : LoopStateListner
+{
+    public bool m_finish_state;
+    public string m_alpha_plat_version = "";
+    public string m_alpha_cdn_url = "";
+
+    // Each entry issues one request; an answer meant for an earlier entry is dropped.
+    private int m_request_generation;
+
+    public UpdateConfigStateListner(LoopManager loop) : base(loop) { }
+
+    public override void OnStateEnter(GameState state)
+    {
+        var config = GameConfig.Instance!;
+        m_finish_state = false;
+        m_alpha_plat_version = config.GetValue("AlphaPlatVersion");
+        config.SetValue("AppAlphaPlatVersion", m_alpha_plat_version);
+
+        if (config.GetValue("IgnoreShowVersion") == "1")
+        {
+            AppConst.IgnoreShowVersion = true;
+            Log("IgnoreShowVersion true");
+        }
+        if (TryInt(config.GetValue("ShowEngineVersion"), out var shown)) AppConst.ShowEngineVersion = shown;
+
+        var baseUrl = config.GetValue("ResUrl");
+        config.SetValue("AppResUrl", baseUrl);
+        if (Loop.backupUrlState == BackUpUrlState.RUN) baseUrl = config.GetValue("BackUpUrl");
+
+        var address = baseUrl + config.GetValue("ConfigUrl") + "?v=" + Util.GetTimeStamp();
+        if (Loop.backupUrlState == BackUpUrlState.NEW)
+        {
+            address = config.GetValue("NewCdnUrl") + "?v=" + Util.GetTimeStamp();
+            config.SetValue("NewCdnUrl", "");
+            Loop.backupUrlState = BackUpUrlState.None;
+        }
+
+        Send("UpdateMessage", Config("GetServerConfig"));
+        Log("download file:" + address);
+        int generation = ++m_request_generation;
+        Loop.Services.RequestMemory(address, (ok, bytes) =>
+        {
+            if (generation != m_request_generation || !Loop.IsInState(nameof(MainLoopStateType.UpdateConfig))) return;
+            OnConfigLoaded(ok, bytes);
+        });
+    }
+
+    public override void OnStateQuit(GameState state) => m_request_generation++;
+
+    private void OnConfigLoaded(bool ok, byte[]? bytes)
+    {
+        var config = GameConfig.Instance!;
+        if (!ok || bytes == null || !config.LoadRemoteConfig(bytes))
+        {
+            Retry();
+            return;
+        }
+        if (config.GetValue("NewCdnUrl").Length > 0)
+        {
+            Loop.backupUrlState = BackUpUrlState.NEW;
+            Loop.ChangeTo(MainLoopStateType.UpdateConfig);
+            return;
+        }
+        if (Loop.backupUrlState == BackUpUrlState.RUN)
+        {
+            Loop.backupUrlState = BackUpUrlState.None;
+            config.SetValue("ResUrl", config.GetValue("BackUpUrl"));
+        }
+        m_alpha_cdn_url = config.GetValue("AlphaCdnUrl");
+        m_finish_state = true;
+    }
+
+    /// <summary>Three attempts on the primary address, three on the backup, then the error window.</summary>
+    private void Retry()
+    {
+        Log("request remote config error");
+        if (Loop.ConfigTryLoadCount() > 1)
+        {
+            if (Config("BackUpUrl").Length == 0 || Loop.backupUrlState != BackUpUrlState.None)
+            {
+                Loop.CleanTryLoadConfig();
+                Loop.backupUrlState = BackUpUrlState.None;
+                Send("TRY_LOAD_CONFIG", Config("NetWorkError"));
+                return;
+            }
+            Loop.backupUrlState = BackUpUrlState.RUN;
+            Loop.CleanTryLoadConfig();
+        }
+        else
+        {
+            Loop.TryLoadConfig();
+        }
+        Loop.ChangeTo(MainLoopStateType.UpdateConfig);
+    }
+
+    public override void OnStateUpdate(GameState state, float elapseTime)
+    {
+        if (!m_finish_state || Held) return;
+        var config = GameConfig.Instance!;
+
+        if (AppPlatform.IsIOS) ApplyReviewCheck(config);
+
+        AppConst.IsIOSShowFromal = !AppConst.IOSAlphaState || config.GetValue("ShowLoadingBar") == "1";
+        Send("CONFIRM_IOS_ALPHA", AppConst.IsIOSShowFromal ? "0" : "1");
+
+        AppConst.CdnUrl = config.GetValue("ResUrl");
+        Log("AppConst.CdnUrl:" + AppConst.CdnUrl);
+
+        ApplySwitches(config);
+
+        m_finish_state = false;
+        Loop.Updater = Loop.Services.CreateUpdater();
+        Loop.ChangeTo(MainLoopStateType.CheckAppUpdate);
+    }
+
+    /// <summary>A package older than the platform version under review runs in review mode against the review CDN.</summary>
+    private void ApplyReviewCheck(GameConfig config)
+    {
+        var cur = config.GetValue("CurPlatVersion");
+        if (m_alpha_plat_version.Length == 0 || m_alpha_cdn_url.Length == 0 || cur.Length == 0) return;
+        if (TryInt(cur, out var curVersion) && TryInt(m_alpha_plat_version, out var alphaVersion) && curVersion < alphaVersion)
+        {
+            AppConst.IOSAlphaState = true;
+            config.SetValue("ResUrl", m_alpha_cdn_url);
+        }
+    }
+
+    /// <summary>The remote switches, applied in a fixed order.</summary>
+    internal static void ApplySwitches(GameConfig config)
+    {
+        bool review = AppConst.IOSAlphaState;
+        if (review && config.GetValue("IgnoreUpdateState") == "1")
+        {
+            AppConst.IgnoreUpdateState = true;
+            Log("IgnoreUpdateState Start");
+        }
+        if (review && config.GetValue("IgnoreGameUpdateState") == "1") AppConst.IgnoreGameUpdateState = true;
+        if (config.GetValue("IgnoreShowVersion") != "1")
+        {
+            AppConst.IgnoreShowVersion = false;
+            Log("IgnoreShowVersion false");
+        }
+        if (TryInt(config.GetValue("ShowEngineVersion"), out var shown)) AppConst.ShowEngineVersion = shown;
+        if (config.GetValue("OpenDownloadLog") == "1") AppConst.OpenDownloadLog = true;
+        if (config.GetValue("OpenUpdateFinishNoCheckMode") == "0") AppConst.OpenUpdateFinishNoCheckMode = false;
+        var customDir = config.GetValue("CustomAppResDir");
+        if (review && customDir.Length > 0) AppConst.CustomAppResDir = customDir;
+        if (TryInt(config.GetValue("UpdateFileTimeout"), out var timeout)) AppConst.UpdateFileTimeout = timeout;
+        if (config.GetValue("UseUpdateNewMode") == "0") AppConst.UseUpdateNewMode = false;
+        if (AppPlatform.IsIOS) AppConst.UseUpdateNewMode = config.GetValue("UseUpdateNewMode") == "1";
+        if (config.GetValue("UseUpdatOriMode") == "1") AppConst.UseUpdatOriMode = true;
+        if (config.GetValue("UseUpdatOriThreadMode") == "1") AppConst.UseUpdatOriThreadMode = true;
+        if (config.GetValue("UseDeleteRequestMode") == "0") AppConst.UseDeleteRequestMode = false;
+        var pre = config.GetValue("UseAssetBundlePre");
+        if (pre.Length > 0) AppConst.UseAssetBundlePre = pre;
+    }
+
+    /// <summary>A non-empty integer value; anything unparsable is logged and ignored rather than crashing start-up.</summary>
+    private static bool TryInt(string text, out int value)
+    {
+        value = 0;
+        if (text.Length == 0) return false;
+        if (int.TryParse(text.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out value)) return true;
+        Corvel.Engine.EngineLog.Warning("configuration value is not an integer: " + text);
+        return false;
+    }
+}

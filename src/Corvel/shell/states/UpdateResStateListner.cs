@@ -1,0 +1,48 @@
+namespace Corvel;
+
+/// <summary>"UpdateRes": downloads what changed and reports progress; the bar never moves backwards.</summary>
+public sealed class UpdateResStateListner : LoopStateListner
+{
+    public float m_last_process;
+    public bool m_finish_state;
+
+    public UpdateResStateListner(LoopManager loop) : base(loop) { }
+
+    public override void OnStateEnter(GameState state)
+    {
+        m_last_process = 0;
+        m_finish_state = false;
+        Log("enter UpdateResStateListner");
+        Send("UpdateMessage", Config("UpdateDetection"));
+        if (Loop.Updater is { } updater) Loop.TaskHost.StartCoroutine(updater.CheckVersionFile());
+    }
+
+    public override void OnStateUpdate(GameState state, float elapseTime)
+    {
+        var updater = Loop.Updater;
+        if (updater == null) return;
+
+        float p = updater.Update();
+        int pct = (int)Math.Ceiling(p * 100f - 1e-4f);
+        if (pct >= 2 && updater.GetNeedUpdateCount() != 0)
+        {
+            Send("UpdateMessage", Config("HightResUpdate") + "," + updater.GetCurDownloadFileInfo() + "," + updater.GetCurDownloadSpeedInfo() + "," + pct + " %");
+            if (pct <= 100 && pct >= m_last_process)
+            {
+                m_last_process = pct;
+                Send("UpdateProgress", pct);
+            }
+        }
+
+        if (Held) return;
+        if (m_finish_state)
+        {
+            m_last_process = 0;
+            Send("UpdateMessage", Config("UpdateSuccess"));
+            Send("UpdateProgress", 100);
+            Loop.ChangeTo(MainLoopStateType.PreRes);
+            return;
+        }
+        if (updater.IsFinish) m_finish_state = true;
+    }
+}

@@ -1,0 +1,31 @@
+namespace Corvel;
+
+/// <summary>"VersionFile": fetches the CDN's version list, unless the CDN is closed for maintenance.</summary>
+public sealed class UpdateVersionFileStateListner : LoopStateListner
+{
+    private bool m_blocked;
+
+    public UpdateVersionFileStateListner(LoopManager loop) : base(loop) { }
+
+    public override void OnStateEnter(GameState state)
+    {
+        m_blocked = Config("ResUpdateCDN") == "1" && Config("IngoreCDNFlag") != "1";
+        if (m_blocked)
+        {
+            // Maintenance: the view only offers to quit.
+            Send("UPDATE_CDN_MSG", Config("UpdateCDNText"));
+            return;
+        }
+        Log("enter UpdateVersionFileStateListner");
+        Send("UpdateMessage", Config("DetectionVersionFile"));
+        foreach (var dir in new[] { "mdata/", "rdata/", "ldata/" })
+            Directory.CreateDirectory(Util.DataPath + dir);
+        Loop.Updater?.DownLoadVersionFile();
+    }
+
+    public override void OnStateUpdate(GameState state, float elapseTime)
+    {
+        if (m_blocked || Held || Loop.Updater?.VersionFileLoad() != true) return;
+        Loop.ChangeTo(MainLoopStateType.UpdateRes);
+    }
+}

@@ -1,0 +1,99 @@
+using System.Collections;
+using Corvel.Engine;
+
+namespace Corvel;
+
+public sealed partial class LoopView
+{
+    /// <summary>
+    /// Makes sure the background picture <paramref name="bg_name"/> is in the data directory (copied from
+    /// the packaged content when missing), loads it, and appends it, or the built-in picture of that name,
+    /// or none, to <see cref="bg_list"/>.
+    /// </summary>
+    public IEnumerator LoadBg(string bg_name)
+    {
+        var local = Util.DataPath + "phone/" + bg_name + ".jpg";
+        string source;
+        if (first_loadbg)
+        {
+            first_loadbg = false;
+            source = Util.FindFileByExtFromPath(Util.AppContentPath(), ".up") ?? Util.AppContentPath() + "phone/" + bg_name + ".jpg";
+        }
+        else
+        {
+            var phone = Config("phone");
+            source = phone.Length > 0 ? Util.AppContentPath() + phone + "/" + bg_name + ".jpg" : Util.AppContentPath() + "phone/" + bg_name + ".jpg";
+        }
+        if (!IsPlainName(bg_name))
+        {
+            EngineLog.Warning("background name refused: " + bg_name);
+            bg_list.Add(null);
+            yield break;
+        }
+        CopyIfMissing(source, local);
+        yield return null;
+
+        Texture2D? picture = null;
+        if (File.Exists(local))
+        {
+            try { picture = Texture2D.FromFile(local); }
+            catch (Exception ex) { EngineLog.Warning("background unreadable: " + local + " " + ex.Message); }
+        }
+        picture ??= LoopViewPictures.Load(bg_name);
+        bg_list.Add(picture);
+    }
+
+    /// <summary>Copies the intro video into the data directory and plays it; a missing or broken one is skipped.</summary>
+    public IEnumerator showEnterVideo(string video_name)
+    {
+        var phone = Config("phone");
+        var source = phone.Length > 0 ? Util.AppContentPath() + phone + "/" + video_name : Util.AppContentPath() + "phone/" + video_name;
+        var local = Util.DataPath + "phone/" + video_name;
+        Util.Log("video_file:" + source);
+        Util.Log("video_out_file" + local);
+        if (!IsPlainName(video_name)) yield break;
+        CopyIfMissing(source, local);
+        yield return null;
+        if (!File.Exists(local)) yield break;
+
+        var player = gameObject.AddComponent<IntroVideoPlayer>();
+        video_player = player;
+        player.Prepared += Prepared;
+        player.EndReached += EndReached;
+        player.Prepare(local);
+    }
+
+    public void Prepared(IntroVideoPlayer player)
+    {
+        InitAlphaBg();
+        player.Play();
+        video_playing_state = 1;
+    }
+
+    public void EndReached(IntroVideoPlayer player)
+    {
+        video_playing_state = 2;
+        if (pre_res_state == 1)
+        {
+            bg_list.Clear();
+            StartGame();
+        }
+    }
+
+    /// <summary>On desktop platforms the packaged file is copied when the data directory lacks it.</summary>
+    private static void CopyIfMissing(string source, string local)
+    {
+        if (File.Exists(local)) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(local)!);
+            if (File.Exists(source)) File.Copy(source, local, overwrite: false);
+        }
+        catch (IOException ex) { EngineLog.Warning("could not copy " + source + ": " + ex.Message); }
+        catch (UnauthorizedAccessException ex) { EngineLog.Warning("could not copy " + source + ": " + ex.Message); }
+    }
+
+    /// <summary>Configured picture and video names stay inside their folders.</summary>
+    private static bool IsPlainName(string name) =>
+        name.Length > 0 && !name.Contains("..") && !name.Contains('/') && !name.Contains('\\') && !Path.IsPathRooted(name);
+}

@@ -1,0 +1,10 @@
+namespace Corvel.Engine.Tests;
+
+/// <summary>A test that needs a real window: skipped, with the probe's reason, only when no display can be opened.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!DisplayProbe.HasDisplay(out var reason)) Skip = reason;
+    }
+}

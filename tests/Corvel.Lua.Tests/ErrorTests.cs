@@ -1,0 +1,83 @@
+namespace Corvel.Lua.Tests;
+
+public sealed class ErrorTests : LuaTestBase
+{
+    [Fact]
+    public void A_Lua_error_carries_its_position_and_a_traceback_with_chunk_names()
+    {
+        var e = Assert.Throws<LuaException>(() => Lua.DoString("local function inner() error('boom') end\nlocal function outer() inner() end\nouter()", "@game/test.lua"));
+        Assert.Equal("game/test.lua:1: boom", e.Message);
+        Assert.StartsWith("stack traceback:", e.LuaTraceback);
+        Assert.Contains("game/test.lua:1: in function 'inner'", e.LuaTraceback);
+        Assert.Contains("game/test.lua:2:", e.LuaTraceback);
+        Assert.Null(e.InnerException);
+    }
+
+    [Fact]
+    public void A_syntax_error_is_reported_without_running_anything()
+    {
+        var e = Assert.Throws<LuaException>(() => Lua.DoString("ran = true x = = 1", "=broken"));
+        Assert.Contains("broken:1:", e.Message);
+        Assert.Null(Lua["ran"]);
+    }
+
+    [Fact]
+    public void A_CSharp_exception_becomes_a_Lua_error_at_the_call_site_and_keeps_the_original()
+    {
+        var e = Assert.Throws<LuaException>(() => Lua.DoString("local x = 1\nCalc.Fail('no way')", "=site"));
+        Assert.Equal("site:2: InvalidOperationException: no way", e.Message);
+        var original = Assert.IsType<InvalidOperationException>(e.InnerException);
+        Assert.Equal("no way", original.Message);
+        Assert.Contains("site:2:", e.LuaTraceback);
+    }
+
+    [Fact]
+    public void Lua_code_can_catch_CSharp_exceptions_with_pcall()
+    {
+        var r = Lua.DoString("local c = Counter.New() local ok, err = pcall(c.Boom, c) return ok, err", "=p");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("ArgumentException: bad counter", (string)r[1]!);
+        // a later, unrelated error does not inherit the caught exception
+        var e = Assert.Throws<LuaException>(() => Lua.DoString("error('plain')"));
+        Assert.Null(e.InnerException);
+    }
+
+    [Fact]
+    public void Errors_raised_by_Lua_called_from_CSharp_called_from_Lua_cross_both_ways()
+    {
+        var r = Lua.DoString("return pcall(Calc.Apply, function(x) error('deep ' .. x) end, 3)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("deep 3", (string)r[1]!);
+        var e = Assert.Throws<LuaException>(() => Lua.DoString("Calc.Apply(function(x) error('deeper') end, 1)"));
+        Assert.Contains("deeper", e.Message);
+    }
+
+    [Fact]
+    public void A_hundred_thousand_errors_in_a_row_leave_the_state_healthy()
+    {
+        Lua.DoString("function raise(i) error('e' .. i) end function failcs() Calc.Fail('x') end function add(a, b) return a + b end");
+        int top = Lua.Top;
+        for (int i = 0; i < 50_000; i++)
+        {
+            var e = Assert.Throws<LuaException>(() => Lua.CallFunction("raise", i));
+            if (i % 10_000 == 0) Assert.Contains("e" + i, e.Message);
+        }
+        var caught = Lua.DoString("local n = 0 for i = 1, 50000 do if not pcall(failcs) then n = n + 1 end end return n");
+        Assert.Equal(50_000.0, caught[0]);
+        Assert.Equal(top, Lua.Top);
+        Lua.Collect();
+        Assert.True(Lua.MemoryBytes < 8 * 1024 * 1024, $"Lua heap grew to {Lua.MemoryBytes} bytes");
+        Assert.Equal(new object?[] { 5.0 }, Lua.CallFunction("add", 2, 3));
+    }
+
+    [Fact]
+    public void Errors_in_frame_handlers_are_reported_and_do_not_stop_other_handlers()
+    {
+        Lua.DoString("n = 0 UpdateBeat:Add(function() error('tick failed') end) UpdateBeat:Add(function() n = n + 1 end)");
+        Lua.Update(0.1f, 0.1f);
+        Lua.Update(0.1f, 0.1f);
+        Assert.Equal(2.0, Lua["n"]);
+        Assert.Equal(2, Reported.Count);
+        Assert.Contains("tick failed", Reported[0]);
+    }
+}

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using Corvel.Engine;
+using Corvel.Player;
+
+namespace Corvel.Player.Tests;
+
+public class PlayerRunTests
+{
+    private static (int code, string stdout, string stderr) RunPlayer(bool withDisplay, params string[] args)
+    {
+        var dll = typeof(PlayerHost).Assembly.Location;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (!withDisplay) psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the player did not exit"); }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void HeadlessRunDrawsTheSampleSceneIntoTheScreenshot()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "corvel-player-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(dir, "out", "frame.png");
+        try
+        {
+            var (code, stdout, stderr) = RunPlayer(false, "--sample", "--headless", "--frames", "5", "--screenshot", shot, "--width", "800", "--height", "450",
+                "--data-dir", Path.Combine(dir, "data"));
+            Assert.True(code == 0, stderr);
+            Assert.Contains("5 frames on headless (800x450)", stdout);
+            var image = new Texture2D(File.ReadAllBytes(shot));
+            Assert.Equal((800, 450), (image.width, image.height));
+            Assert.Equal(new Color32(20, 26, 41, 255), image.GetPixel32(790, 440));  // camera background
+            Assert.Equal(new Color32(64, 64, 76, 255), image.GetPixel32(600, 252));  // progress track, not yet filled there
+            var sky = image.GetPixel32(60, 45);                                        // the picture's sky
+            Assert.True(sky.b > 200 && sky.r < 150, $"sky pixel {sky}");
+            Assert.True(Directory.Exists(Path.Combine(dir, "data")));
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void WithoutADisplayAndWithoutHeadlessItSaysSoAndFails()
+    {
+        var (code, _, stderr) = RunPlayer(false, "--frames", "1");
+        Assert.NotEqual(0, code);
+        Assert.Contains("no display", stderr);
+        Assert.Contains("--headless", stderr);
+    }
+
+    [Theory]
+    [InlineData("--frames", "abc")]
+    [InlineData("--width", "0")]
+    [InlineData("--bogus")]
+    [InlineData("--screenshot")]
+    public void BadOptionsAreReportedWithUsage(params string[] args)
+    {
+        var (code, _, stderr) = RunPlayer(false, args);
+        Assert.Equal(2, code);
+        Assert.Contains("usage: corvel-player", stderr);
+    }
+
+    [Fact]
+    public void OptionsParseBothSpellings()
+    {
+        var o = PlayerOptions.Parse(new[] { "--headless", "--frames=7", "--width", "640", "--app", "rel/app" });
+        Assert.True(o.Headless);
+        Assert.Equal((7, 640, 720), (o.Frames, o.Width, o.Height));
+        Assert.Equal(Path.GetFullPath("rel/app"), o.AppDir);
+    }
+}
