@@ -162,7 +162,7 @@ public class ObjectTemplateTests : BundleTestBase
         root.AddComponent("TemplateMover").Set(field, value);
         var mover = Load(root).Instantiate()!.GetComponent<TemplateMover>()!;
         Assert.Equal(expected, read(mover));
-        Assert.Empty(Log.Where(l => l.level != LogLevel.Info));
+        Assert.DoesNotContain(Log, l => l.level != LogLevel.Info);
     }
 
     [Theory]
