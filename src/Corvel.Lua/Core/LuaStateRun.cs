@@ -47,7 +47,7 @@ public sealed unsafe partial class LuaState
     public object?[] DoOutsideFile(string path)
     {
         if (!File.Exists(path)) throw new LuaException($"cannot open {path}: No such file or directory");
-        return DoBuffer(File.ReadAllBytes(path), "@" + Path.GetFullPath(path));
+        return DoBuffer(LuaSource.Prepare(File.ReadAllBytes(path)), "@" + Path.GetFullPath(path));
     }
 
     /// <summary>
