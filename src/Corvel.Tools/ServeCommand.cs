@@ -15,10 +15,11 @@ public sealed class ServeCommand : IToolCommand
         var corruptRate = new Option<double>("--corrupt-rate") { Description = "share of bodies sent with wrong bytes (0-1)" };
         var delay = new Option<int>("--delay-ms") { Description = "delay before every answer, milliseconds" };
         var failFirst = new Option<int>("--fail-first") { Description = "fail the first N requests of every path" };
+        var filter = new Option<string?>("--fault-path") { Description = "random faults hit only paths containing this text" };
         var seed = new Option<int>("--seed") { Description = "seed of the fault draws", DefaultValueFactory = _ => 1 };
         var command = new Command("serve", "Serve a folder as a static CDN on 127.0.0.1 (Range, If-None-Match, If-Modified-Since, fault injection)")
         {
-            dir, port, failRate, truncateRate, corruptRate, delay, failFirst, seed,
+            dir, port, failRate, truncateRate, corruptRate, delay, failFirst, filter, seed,
         };
         command.SetAction(async (result, token) =>
         {
@@ -36,6 +37,7 @@ public sealed class ServeCommand : IToolCommand
                 DelayMs = result.GetValue(delay),
                 FailFirst = result.GetValue(failFirst),
                 Seed = result.GetValue(seed),
+                PathFilter = result.GetValue(filter),
             };
             await using var server = new CdnServer(root.FullName, result.GetValue(port), faults).Start();
             // The first line is machine-readable so scripts can pick up a port chosen with --port 0.

@@ -16,5 +16,8 @@ public sealed class CdnFaults
     /// <summary>Seed of the fault draws; equal seeds give equal fault sequences.</summary>
     public int Seed { get; set; } = 1;
 
+    /// <summary>When set, the random faults (failures, truncation, corruption) hit only paths containing this text.</summary>
+    public string? PathFilter { get; set; }
+
     public bool Any => FailRate > 0 || TruncateRate > 0 || CorruptRate > 0 || DelayMs > 0 || FailFirst > 0;
 }

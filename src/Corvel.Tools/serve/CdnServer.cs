@@ -104,7 +104,8 @@ public sealed class CdnServer : IAsyncDisposable
         var hits = m_hits.AddOrUpdate(path, 1, (_, n) => n + 1);
 
         if (Faults.DelayMs > 0) await Task.Delay(Faults.DelayMs, m_stop.Token);
-        if (hits <= Faults.FailFirst || Draw(Faults.FailRate)) return await Simple(stream, 500, "Internal Server Error");
+        var faulty = Faults.PathFilter is not { Length: > 0 } filter || path.Contains(filter, StringComparison.Ordinal);
+        if (hits <= Faults.FailFirst || (faulty && Draw(Faults.FailRate))) return await Simple(stream, 500, "Internal Server Error");
 
         var file = Resolve(path);
         if (file == null) return await Simple(stream, 404, "Not Found");
@@ -142,13 +143,13 @@ public sealed class CdnServer : IAsyncDisposable
         if (method == "HEAD") return true;
 
         var body = content.AsMemory((int)start, (int)length);
-        if (Draw(Faults.CorruptRate))
+        if (faulty && Draw(Faults.CorruptRate))
         {
             var wrong = body.ToArray();
             for (var i = 0; i < wrong.Length; i++) wrong[i] ^= 0xA5;
             body = wrong;
         }
-        if (length > 0 && Draw(Faults.TruncateRate))
+        if (faulty && length > 0 && Draw(Faults.TruncateRate))
         {
             await stream.WriteAsync(body[..(int)(length / 2)], m_stop.Token);
             return false;

@@ -2,13 +2,15 @@ namespace Corvel;
 
 /// <summary>
 /// Writes a file so that no reader ever sees it half-written: the bytes go to a temporary name in
-/// the same directory, are flushed to disk, and the temporary file is moved over the target.
+/// the same directory and the temporary file is moved over the target. A killed process never
+/// leaves a partial file under the final name.
 /// </summary>
 public static class AtomicFile
 {
     public const string TempSuffix = ".corveltmp";
 
-    public static void Write(string path, ReadOnlySpan<byte> content)
+    /// <param name="durable">Also wait for the disk before the move (for files that cannot be fetched again).</param>
+    public static void Write(string path, ReadOnlySpan<byte> content, bool durable = false)
     {
         var directory = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
@@ -18,7 +20,7 @@ public static class AtomicFile
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 81920))
             {
                 stream.Write(content);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk: durable);
             }
             File.Move(temp, path, overwrite: true);
         }

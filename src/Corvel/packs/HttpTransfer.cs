@@ -66,7 +66,6 @@ public static class HttpTransfer
                 }
                 if (length >= 0 && handle.Received != length)
                     throw new IOException($"the body ended after {handle.Received} of {length} bytes");
-                if (sink is FileStream file) file.Flush(flushToDisk: true);
             }
             if (savePath != null)
             {

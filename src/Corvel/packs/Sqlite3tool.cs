@@ -45,9 +45,10 @@ public sealed class Sqlite3tool : IDisposable
         m_sqlite_db = connection;
         using (var pragma = connection.CreateCommand())
         {
-            // A killed process cannot lose a committed row in rollback-journal mode; NORMAL only
-            // relaxes the wait for the disk at each commit.
-            pragma.CommandText = "PRAGMA synchronous = NORMAL";
+            // While open, the database runs with a write-ahead log: a commit costs no disk flush, a
+            // killed process loses no committed row, and a power cut can lose the last rows but never
+            // corrupts the file. Closing puts the file back into rollback-journal mode.
+            pragma.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;";
             pragma.ExecuteNonQuery();
         }
         if (!exists || !HasTable("file_info")) CreateDependTable(connection);
@@ -73,7 +74,18 @@ public sealed class Sqlite3tool : IDisposable
 
     public void CloseDb()
     {
-        m_sqlite_db?.Dispose();
+        if (m_sqlite_db == null) return;
+        try
+        {
+            using var pragma = m_sqlite_db.CreateCommand();
+            pragma.CommandText = "PRAGMA journal_mode = DELETE";
+            pragma.ExecuteNonQuery();
+        }
+        catch (SqliteException ex)
+        {
+            EngineLog.Warning("pack database stays in WAL mode: " + ex.Message);
+        }
+        m_sqlite_db.Dispose();
         m_sqlite_db = null;
     }
 

@@ -43,8 +43,15 @@ public sealed partial class LoopView : View
     /// <summary>Screen size used for layout; the window's size unless a host sets it.</summary>
     public static Func<(float width, float height)> ScreenSize { get; set; } = () => (Screen.width, Screen.height);
 
-    /// <summary>Millisecond tick of the system clock (slideshow timing).</summary>
-    public static Func<float> NowMs { get; set; } = () => Environment.TickCount64 % 1_000_000_000L;
+    private static readonly System.Diagnostics.Stopwatch s_clock = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>
+    /// Millisecond tick for the slideshow: milliseconds since the process started, plus one (0 means "not
+    /// started"), small enough that a float keeps sub-millisecond steps for hours.
+    /// </summary>
+    public static Func<float> NowMs { get; set; } = DefaultNowMs;
+
+    internal static float DefaultNowMs() => (float)(s_clock.Elapsed.TotalMilliseconds + 1.0);
 
     /// <summary>Replaces the GUI painter (returns the pressed button's name or none); tests record passes with it.</summary>
     public static Func<LoopViewFrame, string?>? Painter { get; set; }

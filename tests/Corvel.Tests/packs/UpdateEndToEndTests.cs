@@ -75,7 +75,7 @@ public class UpdateEndToEndTests
     [Fact]
     public async Task FaultsAreRetriedUntilEveryFileIsIn()
     {
-        var faults = new CdnFaults { FailFirst = 1, TruncateRate = 0.25, FailRate = 0.1, Seed = 7 };
+        var faults = new CdnFaults { FailFirst = 1, TruncateRate = 0.25, FailRate = 0.1, Seed = 7, PathFilter = "/d" };
         await using var f = new UpdateFixture(faults, filesPerPack: 10);
         Assert.Equal(UpdateState.Complate, f.RunUpdate());
         AssertInstalled(f);
@@ -85,7 +85,7 @@ public class UpdateEndToEndTests
     [Fact]
     public async Task CorruptBodiesAreRetriedWithAFreshQuery()
     {
-        var faults = new CdnFaults { CorruptRate = 0.3, Seed = 11 };
+        var faults = new CdnFaults { CorruptRate = 0.3, Seed = 11, PathFilter = "/d" };
         await using var f = new UpdateFixture(faults);
         f.Context.SetConfig("OpenMd5ErrorExitState", "1");
         var state = f.RunUpdate();

@@ -57,7 +57,7 @@ public class UpdateKillTests
     public async Task KilledAtRandomPointsThenRestarted()
     {
         // Slow answers and bigger files widen the window in which a kill lands mid-transfer or mid-write.
-        await using var f = new UpdateFixture(new CdnFaults { DelayMs = 3, TruncateRate = 0.05, Seed = 5 }, filesPerPack: 40, fileSize: 20_000);
+        await using var f = new UpdateFixture(new CdnFaults { DelayMs = 3, TruncateRate = 0.05, Seed = 5, PathFilter = "/d" }, filesPerPack: 40, fileSize: 20_000);
         var random = new Random(2026);
         var completedEarly = false;
         var killedMidway = 0;

@@ -86,7 +86,7 @@ public class UpdateSchedulingTests
         manager.Update();
         Assert.Equal(UpdateState.Show_Update, manager.m_cur_state);
         Assert.Equal(2, wifi.Sent.Count(m => m.Name == "UPDATE_ENSURE"));
-        Assert.Matches(@"^Download 0\.\d\dM now\?$", (string)wifi.Sent[0].Body!);
+        Assert.Matches(@"^Download 0\.\d\dM now\?$", (string)wifi.Sent.First(m => m.Name == "UPDATE_ENSURE").Body!);
         manager.SetUpdateState(UpdateState.Update_List);
         var giveUp = DateTime.UtcNow.AddSeconds(60);
         while (!manager.IsFinish && DateTime.UtcNow < giveUp) { manager.Update(); Thread.Sleep(1); }

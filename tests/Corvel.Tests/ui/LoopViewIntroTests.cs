@@ -85,6 +85,6 @@ public class LoopViewIntroTests
             fx.Frames(1);
             Assert.Equal(1, fx.Services.GamesStarted);
         }
-        finally { LoopView.NowMs = () => Environment.TickCount64 % 1_000_000_000L; }
+        finally { LoopView.NowMs = LoopView.DefaultNowMs; }
     }
 }

@@ -79,25 +79,26 @@ public sealed class ExtractResStateListner : LoopStateListner
             Send("UpdateMessage", Config("GameResExtract") + p + "%");
             Send("UpdateProgress", p);
 
-            var entrySource = contentPath + entry;
             var entryOutput = dataPath + entry;
-            if (!IsConfined(dataPath, entryOutput))
+            if (IsConfined(dataPath, entryOutput))
+            {
+                var entrySource = contentPath + entry;
+                if (File.Exists(entryOutput)) File.Delete(entryOutput);
+                Directory.CreateDirectory(Path.GetDirectoryName(entryOutput)!);
+                if (File.Exists(entrySource))
+                {
+                    File.Copy(entrySource, entryOutput, true);
+                    CompressHelper.DeCompressFromFile(entryOutput, dataPath);
+                }
+                m_file_count++;
+                yield return new WaitForSeconds(AppConst.LowSystemMode ? 0.2f : 0.05f);
+                if (File.Exists(entryOutput)) File.Delete(entryOutput);
+            }
+            else
             {
                 EngineLog.Warning("init data error:" + entry + " leaves the data directory");
                 m_file_count++;
-                continue;
             }
-            if (File.Exists(entryOutput)) File.Delete(entryOutput);
-            Directory.CreateDirectory(Path.GetDirectoryName(entryOutput)!);
-            if (File.Exists(entrySource))
-            {
-                File.Copy(entrySource, entryOutput, true);
-                CompressHelper.DeCompressFromFile(entryOutput, dataPath);
-            }
-            m_file_count++;
-            yield return new WaitForSeconds(AppConst.LowSystemMode ? 0.2f : 0.05f);
-
-            if (File.Exists(entryOutput)) File.Delete(entryOutput);
             if (m_file_count >= lines.Length)
             {
                 m_finish_state = true;
