@@ -67,7 +67,7 @@ public class NLuaCallBenchmarks
     public double LuaAdd()
     {
         double sum = 0;
-        for (int i = 0; i < N; i++) sum += (double)m_luaAdd.Call(i, 1)[0];
+        for (int i = 0; i < N; i++) sum += Convert.ToDouble(m_luaAdd.Call(i, 1)[0]);
         return sum;
     }
 

@@ -59,7 +59,7 @@ public class AssetBundleBenchmarks
     {
         var bundle = AssetBundle.LoadFromFile(m_file)!;
         int count = bundle.GetAllAssetNames().Length;
-        bundle.Unload(true);
+        bundle.Unload(false);
         return count;
     }
 
@@ -81,6 +81,7 @@ public class AssetBundleBenchmarks
             foreach (var name in bundle.GetAllAssetNames())
                 if (bundle.LoadAsset<TextAsset>(name) is { } text) total += text.length;
         bundle.Unload(true);
+        Corvel.Engine.Engine.Current.Step(0f); // frees what Unload(true) destroyed, as the next frame would
         return total;
     }
 

@@ -5,7 +5,7 @@ namespace Corvel.Player;
 
 /// <summary>
 /// The player's small scene: a picture, a label in a TrueType font, a progress bar that fills over
-/// three seconds and loops, and a sprite moving across the screen.
+/// three seconds and loops, and a sprite turning as it moves across the screen.
 /// </summary>
 public static class SampleScene
 {
@@ -39,7 +39,7 @@ public static class SampleScene
         var mover = new GameObject("Mover");
         mover.transform.position = new Vector3(100f, 400f, 0f);
         var sprite = mover.AddComponent<SpriteRenderer>();
-        sprite.sprite = Sprite.Create(Disc(48, new Color(1f, 0.7f, 0.2f)));
+        sprite.sprite = Sprite.Create(Badge(48));
         mover.AddComponent<MoveAcross>();
     }
 
@@ -70,16 +70,19 @@ public static class SampleScene
         return t;
     }
 
-    private static Texture2D Disc(int size, Color colour)
+    /// <summary>An orange disc with a darker notch, so its turning shows.</summary>
+    private static Texture2D Badge(int size)
     {
-        var t = new Texture2D(size, size) { name = "disc" };
+        var colour = new Color(1f, 0.7f, 0.2f);
+        var t = new Texture2D(size, size) { name = "badge" };
         float r = size / 2f;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
                 float dx = x + 0.5f - r, dy = y + 0.5f - r;
                 float a = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
-                t.SetPixel(x, y, new Color(colour.r, colour.g, colour.b, a));
+                var c = dx > r * 0.3f && Math.Abs(dy) < r * 0.2f ? new Color(0.6f, 0.3f, 0.1f) : colour;
+                t.SetPixel(x, y, new Color(c.r, c.g, c.b, a));
             }
         t.Apply();
         return t;
@@ -95,7 +98,7 @@ public static class SampleScene
         }
     }
 
-    /// <summary>Moves the sprite left to right across the screen and wraps around.</summary>
+    /// <summary>Moves the sprite left to right across the screen, wrapping around, and turns it a quarter turn a second.</summary>
     private sealed class MoveAcross : Component
     {
         protected override void Update()
@@ -104,6 +107,7 @@ public static class SampleScene
             p.X += 200f * Time.deltaTime;
             if (p.X > Screen.width + 48f) p.X = -48f;
             transform.position = p;
+            transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Time.time * MathF.PI / 2f);
         }
     }
 }

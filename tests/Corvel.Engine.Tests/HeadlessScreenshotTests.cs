@@ -44,6 +44,24 @@ public class HeadlessScreenshotTests
     }
 }
 
+public class TurnedSpriteHeadlessTests
+{
+    [Fact]
+    public void SpritesTurnClockwiseAboutTheirPivot()
+    {
+        var engine = Engine.Create();
+        var backend = new HeadlessBackend(100, 100);
+        engine.Backend = backend;
+        TurnedSprite.Build();
+        engine.Step(0.016f);
+        var cmd = Assert.Single(backend.Commands);
+        Assert.Equal(90f, cmd.Rotation, 3);
+        Assert.Equal(new Vector2(50, 50), cmd.Pivot);
+        var pixels = backend.ReadPixels(out var w, out _);
+        TurnedSprite.Check((x, y) => pixels[y * w + x]);
+    }
+}
+
 public class ScreenCaptureTests
 {
     [Theory]

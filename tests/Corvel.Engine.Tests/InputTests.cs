@@ -54,3 +54,26 @@ public class InputTests
         Assert.Throws<ArgumentOutOfRangeException>(() => Input.GetTouch(0));
     }
 }
+
+public class KeyRepeatTests
+{
+    [Fact]
+    public void HeldKeysRepeatAfterTheDelayAtTheInterval()
+    {
+        var engine = Engine.Create();
+        var repeats = new List<int>();
+        // Binary fractions keep the clock exact: frames of 1/64 s, a delay of 24 frames, repeats every 4.
+        engine.Input.RepeatDelay = 24 / 64f;
+        engine.Input.RepeatInterval = 4 / 64f;
+        engine.Input.SetKey(KeyCode.Backspace, true);
+        for (int frame = 0; frame < 40; frame++)
+        {
+            engine.Step(1 / 64f);
+            if (Input.GetKeyRepeat(KeyCode.Backspace)) repeats.Add(frame);
+        }
+        Assert.Equal(new[] { 0, 24, 28, 32, 36 }, repeats);
+        engine.Input.SetKey(KeyCode.Backspace, false);
+        engine.Step(1 / 64f);
+        Assert.False(Input.GetKeyRepeat(KeyCode.Backspace));
+    }
+}

@@ -121,4 +121,16 @@ public class WindowTests : IClassFixture<WindowFixture>
         engine.Step(0.016f);
         Assert.Equal(new Color32(0, 255, 0, 255), window.ReadPixels(out w, out _)[25 * w + 25]);
     }
+
+    [WindowFact]
+    public void TurnedSpritesMatchTheHeadlessPicture()
+    {
+        var window = Window();
+        var engine = Engine.Create();
+        engine.Backend = window;
+        TurnedSprite.Build();
+        engine.Step(0.016f);
+        var pixels = window.ReadPixels(out var w, out _);
+        TurnedSprite.Check((x, y) => pixels[y * w + x]);
+    }
 }

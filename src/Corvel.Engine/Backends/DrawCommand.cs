@@ -6,6 +6,7 @@ public enum DrawKind { Rect, Texture, Text }
 /// One recorded drawing operation in screen pixels (origin top-left). <see cref="Source"/> is the texture
 /// region in texture pixels; <see cref="Clip"/> the scissor rectangle in force; <see cref="Origin"/>
 /// names who issued it ("GUI", a scene object's name) so tests and tools can tell calls apart.
+/// A texture may be turned by <see cref="Rotation"/> degrees (clockwise on screen) about the screen point <see cref="Pivot"/>.
 /// </summary>
 public readonly record struct DrawCommand(
     DrawKind Kind,
@@ -19,12 +20,14 @@ public readonly record struct DrawCommand(
     string? Text = null,
     Material? Material = null,
     RenderTexture? Target = null,
-    string Origin = "")
+    string Origin = "",
+    float Rotation = 0f,
+    Vector2 Pivot = default)
 {
     public override string ToString() => Kind switch
     {
         DrawKind.Text => $"Text '{Text}' at {Dest} {Color}",
-        DrawKind.Texture => $"Texture {Texture?.name} {Source} -> {Dest} {Color}",
+        DrawKind.Texture => $"Texture {Texture?.name} {Source} -> {Dest} {Color}" + (Rotation != 0f ? $" turned {Rotation:0.#} about {Pivot}" : ""),
         _ => $"Rect {Dest} {Color}",
     } + (Clip is { } c ? $" clip {c}" : "");
 }

@@ -43,6 +43,31 @@ public sealed class DrawList
             Target: RenderTexture.active, Origin: Origin));
     }
 
+    /// <summary>Draws a texture region turned by <paramref name="degrees"/> (clockwise on screen) about the screen point <paramref name="pivot"/>.</summary>
+    public void DrawTexture(Texture texture, Rect source, Rect dest, Color tint, float degrees, Vector2 pivot, Material? material = null)
+    {
+        degrees %= 360f;
+        if (degrees == 0f) { DrawTexture(texture, source, dest, tint, material); return; }
+        if (tint.a <= 0f || source.width == 0f || source.height == 0f || !Visible(TurnedBounds(dest, degrees, pivot))) return;
+        Add(new DrawCommand(DrawKind.Texture, dest, tint, CurrentClip, texture, source, Material: material,
+            Target: RenderTexture.active, Origin: Origin, Rotation: degrees, Pivot: pivot));
+    }
+
+    /// <summary>The axis-aligned box around a rectangle turned about a point.</summary>
+    public static Rect TurnedBounds(Rect r, float degrees, Vector2 pivot)
+    {
+        float a = degrees * MathF.PI / 180f, c = MathF.Cos(a), s = MathF.Sin(a);
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var p in new[] { r.min, new Vector2(r.xMax, r.yMin), r.max, new Vector2(r.xMin, r.yMax) })
+        {
+            var d = p - pivot;
+            var q = pivot + new Vector2(d.X * c - d.Y * s, d.X * s + d.Y * c);
+            min = Vector2.Min(min, q);
+            max = Vector2.Max(max, q);
+        }
+        return Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
+    }
+
     /// <summary>Draws one run of text (single font, single line) with its top-left at <paramref name="at"/>.</summary>
     public void DrawText(Font font, float size, string text, Vector2 at, float width, Color color)
     {

@@ -161,7 +161,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
         var shader = cmd.Material?.shader is { } s ? Compile(s, cmd.Material) : null;
         if (shader != null) RL.Raylib.BeginShaderMode(shader.Shader);
-        RL.Raylib.DrawTexturePro(tex, ToRl(src), ToRl(cmd.Dest), Vector2.Zero, 0f, ToRl(cmd.Color));
+        if (cmd.Rotation != 0f)
+        {
+            // raylib turns about the origin, given relative to the destination's corner, which it places at x, y.
+            var origin = cmd.Pivot - cmd.Dest.position;
+            var at = new RL.Rectangle(cmd.Pivot.X, cmd.Pivot.Y, cmd.Dest.width, cmd.Dest.height);
+            RL.Raylib.DrawTexturePro(tex, ToRl(src), at, origin, cmd.Rotation, ToRl(cmd.Color));
+        }
+        else RL.Raylib.DrawTexturePro(tex, ToRl(src), ToRl(cmd.Dest), Vector2.Zero, 0f, ToRl(cmd.Color));
         if (shader != null) RL.Raylib.EndShaderMode();
     }
 

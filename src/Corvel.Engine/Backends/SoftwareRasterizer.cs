@@ -31,6 +31,7 @@ internal sealed class SoftwareRasterizer
             switch (cmd.Kind)
             {
                 case DrawKind.Rect: FillRect(cmd.Dest, cmd.Color, cmd.Clip); break;
+                case DrawKind.Texture when cmd.Texture is Texture2D t && cmd.Rotation != 0f: DrawTurned(t, cmd); break;
                 case DrawKind.Texture when cmd.Texture is Texture2D t: DrawTexture(t, cmd.Source, cmd.Dest, cmd.Color, cmd.Clip); break;
                 case DrawKind.Text: DrawText(cmd); break;
             }
@@ -68,6 +69,28 @@ internal sealed class SoftwareRasterizer
                 Blend(x, y, p.r / 255f * tint.r, p.g / 255f * tint.g, p.b / 255f * tint.b, p.a / 255f * tint.a);
             }
         }
+    }
+
+    /// <summary>A turned texture: each covered pixel is turned back about the pivot and sampled where it lands.</summary>
+    private void DrawTurned(Texture2D tex, in DrawCommand cmd)
+    {
+        var (x0, y0, x1, y1) = Bounds(DrawList.TurnedBounds(cmd.Dest, cmd.Rotation, cmd.Pivot), cmd.Clip);
+        float a = -cmd.Rotation * MathF.PI / 180f, c = MathF.Cos(a), s = MathF.Sin(a);
+        var pixels = tex.PixelSpan;
+        var dest = cmd.Dest;
+        var src = cmd.Source;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                float dx = x + 0.5f - cmd.Pivot.X, dy = y + 0.5f - cmd.Pivot.Y;
+                float qx = cmd.Pivot.X + dx * c - dy * s, qy = cmd.Pivot.Y + dx * s + dy * c;
+                if (qx < dest.xMin || qx >= dest.xMax || qy < dest.yMin || qy >= dest.yMax) continue;
+                int tx = Math.Clamp((int)MathF.Floor(src.x + (qx - dest.x) / dest.width * src.width), 0, tex.width - 1);
+                int ty = Math.Clamp((int)MathF.Floor(src.y + (qy - dest.y) / dest.height * src.height), 0, tex.height - 1);
+                var p = pixels[ty * tex.width + tx];
+                var tint = cmd.Color;
+                Blend(x, y, p.r / 255f * tint.r, p.g / 255f * tint.g, p.b / 255f * tint.b, p.a / 255f * tint.a);
+            }
     }
 
     private void DrawText(DrawCommand cmd)

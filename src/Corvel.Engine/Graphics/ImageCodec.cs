@@ -67,6 +67,9 @@ public static unsafe class ImageCodec
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(full, EncodePng(pixels, width, height));
+        // Written beside the target and moved over it, so an existing file is never left half-written.
+        var temp = full + ".tmp";
+        File.WriteAllBytes(temp, EncodePng(pixels, width, height));
+        File.Move(temp, full, overwrite: true);
     }
 }

@@ -2,8 +2,9 @@ namespace Corvel.Engine;
 
 /// <summary>
 /// Draws a sprite every frame at its object's position, in screen pixels from the top-left (y down):
-/// the sprite's pivot lands on the position, and the size is the sprite's pixel size times the
-/// object's world scale. Higher <see cref="sortingOrder"/> draws on top; equal orders keep creation order.
+/// the sprite's pivot lands on the position, the size is the sprite's pixel size times the object's
+/// world scale, and the object's world rotation about Z turns it about the pivot (clockwise on screen
+/// for a positive angle). Higher <see cref="sortingOrder"/> draws on top; equal orders keep creation order.
 /// </summary>
 public sealed class SpriteRenderer : Component
 {
@@ -41,6 +42,9 @@ public sealed class SpriteRenderer : Component
         if (fy) src = new Rect(src.x, src.yMax, src.width, -src.height);
         draw.SortKey = SceneRenderer.SpriteLayerKey + sortingOrder;
         draw.Origin = gameObject.name;
-        draw.DrawTexture(sprite.texture, src, bounds, color, sharedMaterial);
+        var q = transform.rotation;
+        float degrees = 2f * MathF.Atan2(q.Z, q.W) * 180f / MathF.PI;
+        var p = transform.position;
+        draw.DrawTexture(sprite.texture, src, bounds, color, degrees, new Vector2(p.X, p.Y), sharedMaterial);
     }
 }

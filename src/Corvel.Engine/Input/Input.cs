@@ -29,6 +29,8 @@ public static class Input
     public static bool GetKey(KeyCode key) => State.GetKey(key);
     public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
     public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
+    /// <summary>Down this frame, or held long enough to repeat (as text editing does).</summary>
+    public static bool GetKeyRepeat(KeyCode key) => State.GetKeyRepeat(key);
 
     /// <summary>One while the left button is held, and on the frame it is released.</summary>
     public static int touchCount => State.GetMouseButton(0) || State.GetMouseButtonUp(0) ? 1 : 0;

@@ -22,7 +22,13 @@ public sealed class InputState
     private readonly HashSet<KeyCode> m_keys_released_pending = new();
     private readonly HashSet<KeyCode> m_keys_down = new();
     private readonly HashSet<KeyCode> m_keys_up = new();
+    private readonly HashSet<KeyCode> m_keys_repeat = new();
+    private readonly Dictionary<KeyCode, float> m_next_repeat = new();
     private readonly System.Text.StringBuilder m_text_pending = new();
+
+    /// <summary>Seconds a key is held before it starts repeating, and between repeats.</summary>
+    public float RepeatDelay { get; set; } = 0.4f;
+    public float RepeatInterval { get; set; } = 0.05f;
     private Vector2 m_mouse_now;
     private Vector2 m_press_now;
     private float m_wheel_pending;
@@ -56,8 +62,8 @@ public sealed class InputState
     public void AddText(string text) => m_text_pending.Append(text);
     public void AddScroll(float delta) => m_wheel_pending += delta;
 
-    /// <summary>Freezes the current device state as this frame's input.</summary>
-    public void BeginFrame()
+    /// <summary>Freezes the current device state as this frame's input; <paramref name="now"/> (seconds) times key repeats.</summary>
+    public void BeginFrame(float now = 0f)
     {
         MouseDelta = m_mouse_now - MousePosition;
         MousePosition = m_mouse_now;
@@ -75,6 +81,19 @@ public sealed class InputState
         m_keys_up.Clear(); m_keys_up.UnionWith(m_keys_released_pending);
         m_keys_pressed_pending.Clear();
         m_keys_released_pending.Clear();
+        m_keys_repeat.Clear();
+        foreach (var k in m_keys_down)
+        {
+            m_keys_repeat.Add(k);
+            m_next_repeat[k] = now + RepeatDelay;
+        }
+        foreach (var k in m_keys_frame)
+        {
+            if (m_keys_down.Contains(k) || !m_next_repeat.TryGetValue(k, out var next) || now < next) continue;
+            m_keys_repeat.Add(k);
+            m_next_repeat[k] = Math.Max(next + RepeatInterval, now);
+        }
+        foreach (var k in m_keys_up) m_next_repeat.Remove(k);
         TypedText = m_text_pending.ToString();
         m_text_pending.Clear();
         ScrollDelta = m_wheel_pending;
@@ -88,6 +107,8 @@ public sealed class InputState
     public bool GetKey(KeyCode k) => m_keys_frame.Contains(k) || m_keys_down.Contains(k);
     public bool GetKeyDown(KeyCode k) => m_keys_down.Contains(k);
     public bool GetKeyUp(KeyCode k) => m_keys_up.Contains(k);
+    /// <summary>True when the key went down this frame, and again every repeat interval while it is held.</summary>
+    public bool GetKeyRepeat(KeyCode k) => m_keys_repeat.Contains(k);
     internal bool AnyKeyDown => m_keys_down.Count > 0 || m_button_down.Any(static b => b);
     internal bool AnyKey => m_keys_frame.Count > 0 || m_button_frame.Any(static b => b);
 }

@@ -45,7 +45,9 @@ public static class SystemInfo
             if (File.Exists(file) && File.ReadAllText(file).Trim() is { Length: 40 } kept) return kept;
             var fresh = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(20));
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllText(file, fresh);
+            var temp = file + ".tmp";
+            File.WriteAllText(temp, fresh);
+            File.Move(temp, file, overwrite: true); // never leaves a half-written identifier behind
             return fresh;
         }
         catch (IOException) { return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Environment.MachineName)))[..40]; }

@@ -37,6 +37,8 @@ public abstract class Component : EngineObject
     public bool isActiveAndEnabled => m_enabled && gameObject.activeInHierarchy && !IsDead;
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public string tag { get => gameObject.tag; set => gameObject.tag = value; }
+    public bool CompareTag(string value) => gameObject.tag == value;
     public T AddComponent<T>() where T : Component, new() => gameObject.AddComponent<T>();
 
     protected internal virtual void Awake() { }

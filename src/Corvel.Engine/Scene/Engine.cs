@@ -70,6 +70,9 @@ public sealed class Engine
 
     public IReadOnlyList<GameObject> Objects => m_objects;
 
+    /// <summary>Every live component except transforms, in creation order.</summary>
+    public IReadOnlyList<Component> AllComponents => m_components;
+
     /// <summary>Counts frame steps begun; tasks use it to resume at most once per frame.</summary>
     internal long StepIndex { get; private set; }
 
@@ -87,7 +90,6 @@ public sealed class Engine
     {
         StepIndex++;
         if (Backend != null) Screen.SetSize(Backend.Width, Backend.Height, Backend.Dpi);
-        Input.BeginFrame();
         if (float.IsNaN(unscaledDelta)) unscaledDelta = 0f;
         unscaledDelta = Math.Clamp(unscaledDelta, 0f, Time.maximumDeltaTime);
         float scaled = unscaledDelta * Time.timeScale;
@@ -96,6 +98,7 @@ public sealed class Engine
         Time.time += scaled;
         Time.unscaledTime += unscaledDelta;
         Time.timeSinceLevelLoad += scaled;
+        Input.BeginFrame(Time.unscaledTime);
 
         m_fixed_accumulator += scaled;
         while (Time.fixedDeltaTime > 0f && m_fixed_accumulator >= Time.fixedDeltaTime)

@@ -44,6 +44,14 @@ public abstract class EngineObject
         else if (obj is Component c) c.gameObject.Persistent = true;
     }
 
+    /// <summary>The first enabled component of type T on an active object, or null.</summary>
+    public static T? FindObjectOfType<T>() where T : class =>
+        Engine.Current.AllComponents.OfType<T>().FirstOrDefault(static c => c is Component k && k.isActiveAndEnabled && !k.IsDestroyed);
+
+    /// <summary>Every enabled component of type T on active objects, in creation order.</summary>
+    public static T[] FindObjectsOfType<T>() where T : class =>
+        Engine.Current.AllComponents.OfType<T>().Where(static c => c is Component k && k.isActiveAndEnabled && !k.IsDestroyed).ToArray();
+
     /// <summary>Engine-style null test: a destroyed object compares as gone.</summary>
     public static bool IsAlive(EngineObject? obj) => obj != null && !obj.IsDead;
 

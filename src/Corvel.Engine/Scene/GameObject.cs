@@ -113,6 +113,16 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    public bool CompareTag(string value) => tag == value;
+
+    /// <summary>The first active scene object with the tag, or null.</summary>
+    public static GameObject? FindWithTag(string tag) =>
+        Engine.Current.Objects.FirstOrDefault(go => go.tag == tag && go.activeInHierarchy && !go.IsDestroyed);
+
+    /// <summary>Every active scene object with the tag, in creation order.</summary>
+    public static GameObject[] FindGameObjectsWithTag(string tag) =>
+        Engine.Current.Objects.Where(go => go.tag == tag && go.activeInHierarchy && !go.IsDestroyed).ToArray();
+
     /// <summary>Finds an active scene object by name, or by a slash path from a root ("Root/Child").</summary>
     public static GameObject? Find(string name) => Engine.Current.FindObject(name);
 

@@ -55,6 +55,37 @@ public sealed class Transform : Component
         set => m_local_rotation = m_parent == null ? value : Quaternion.Inverse(m_parent.rotation) * value;
     }
 
+    /// <summary>Local rotation as Euler angles in degrees, applied Z first, then X, then Y.</summary>
+    public Vector3 localEulerAngles
+    {
+        get => EulerAngles.From(m_local_rotation);
+        set => m_local_rotation = EulerAngles.To(value);
+    }
+
+    /// <summary>World rotation as Euler angles in degrees, applied Z first, then X, then Y.</summary>
+    public Vector3 eulerAngles
+    {
+        get => EulerAngles.From(rotation);
+        set => rotation = EulerAngles.To(value);
+    }
+
+    /// <summary>The object's local axes in world space (z forward, y up, x right).</summary>
+    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+
+    /// <summary>Moves by <paramref name="offset"/> along the world axes, or the object's own axes when <paramref name="local"/>.</summary>
+    public void Translate(Vector3 offset, bool local = false) =>
+        position += local ? Vector3.Transform(offset, rotation) : offset;
+
+    /// <summary>Turns by Euler angles in degrees, about the object's own axes (or the world's).</summary>
+    public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
+    {
+        var turn = EulerAngles.To(eulerDegrees);
+        if (worldSpace) rotation = turn * rotation;
+        else m_local_rotation = m_local_rotation * turn;
+    }
+
     /// <summary>World scale, ignoring rotation skew (the product of local scales up the chain).</summary>
     public Vector3 lossyScale => m_parent == null ? m_local_scale : m_local_scale * m_parent.lossyScale;
 

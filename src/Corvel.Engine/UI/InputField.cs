@@ -59,19 +59,19 @@ public sealed class InputField : Graphic, IPointerClickHandler, IDeselectHandler
     {
         if (!isFocused) return;
         var input = Engine.Current.Input;
-        if (input.GetKeyDown(KeyCode.Backspace) && m_caret > 0)
+        if (input.GetKeyRepeat(KeyCode.Backspace) && m_caret > 0)
         {
             int n = m_caret >= 2 && char.IsSurrogatePair(m_text[m_caret - 2], m_text[m_caret - 1]) ? 2 : 1;
             m_caret -= n;
             SetText(m_text.Remove(m_caret, n));
         }
-        if (input.GetKeyDown(KeyCode.Delete) && m_caret < m_text.Length)
+        if (input.GetKeyRepeat(KeyCode.Delete) && m_caret < m_text.Length)
         {
             int n = m_caret + 1 < m_text.Length && char.IsSurrogatePair(m_text[m_caret], m_text[m_caret + 1]) ? 2 : 1;
             SetText(m_text.Remove(m_caret, n));
         }
-        if (input.GetKeyDown(KeyCode.LeftArrow) && m_caret > 0) m_caret--;
-        if (input.GetKeyDown(KeyCode.RightArrow) && m_caret < m_text.Length) m_caret++;
+        if (input.GetKeyRepeat(KeyCode.LeftArrow) && m_caret > 0) m_caret--;
+        if (input.GetKeyRepeat(KeyCode.RightArrow) && m_caret < m_text.Length) m_caret++;
         if (input.GetKeyDown(KeyCode.Home)) m_caret = 0;
         if (input.GetKeyDown(KeyCode.End)) m_caret = m_text.Length;
         var typed = input.TypedText;

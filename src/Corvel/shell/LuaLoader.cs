@@ -24,11 +24,11 @@ public class LuaLoader : LuaFileLoader
 
     /// <summary>
     /// Switches script bundles off when the loose main script lies in the data directory. Asked when the
-    /// loader is made and again when the game starts, since an update may have brought the file in between.
+    /// loader is made and again before scripts are looked for, since an update may have brought the file in between.
     /// </summary>
     public void UseLooseScriptsWhenPresent()
     {
-        if (!beZip && !AppConst.LuaBundleMode) return;
+        if (!beZip) return;
         if (!File.Exists(Util.DataPath + AppConst.LuaAssetsDir + "Lua/" + AppConst.LuaMainFile + ".lua")) return;
         beZip = false;
         AppConst.LuaBundleMode = false;

@@ -3,7 +3,8 @@ using Corvel.Engine;
 namespace Corvel;
 
 /// <summary>
-/// Plays an intro video container (see <see cref="IntroVideo"/>) in real time: decodes the frame due
+/// Plays an intro video container (see <see cref="IntroVideo"/>) on the unscaled frame clock (real time
+/// in a window, simulated headless): decodes the frame due
 /// each frame and raises <see cref="Prepared"/> once opened and <see cref="EndReached"/> at its end.
 /// </summary>
 public sealed class IntroVideoPlayer : Component
@@ -31,7 +32,7 @@ public sealed class IntroVideoPlayer : Component
     {
         if (m_video == null) return;
         isPlaying = true;
-        m_started_at = Time.realtimeSinceStartupAsDouble;
+        m_started_at = Time.unscaledTime;
     }
 
     protected override void Update()
@@ -50,7 +51,7 @@ public sealed class IntroVideoPlayer : Component
         }
         if (!isPlaying || m_video == null) return;
 
-        int index = m_video.FrameAt(Time.realtimeSinceStartupAsDouble - m_started_at);
+        int index = m_video.FrameAt(Time.unscaledTime - m_started_at);
         if (index < 0)
         {
             isPlaying = false;
