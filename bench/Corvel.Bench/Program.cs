@@ -4,6 +4,17 @@ namespace Corvel.Bench;
 
 public static class Program
 {
-    /// <summary>Runs the benchmarks picked by BenchmarkDotNet's own arguments (for example --filter *Frame*).</summary>
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>
+    /// Runs the benchmarks picked by BenchmarkDotNet's own arguments (for example --filter *Frame*);
+    /// "load" runs the demo game-server load test instead.
+    /// </summary>
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "load")
+        {
+            Environment.ExitCode = DemoLoadTest.Run(args[1..]);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

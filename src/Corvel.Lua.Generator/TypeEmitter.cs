@@ -274,6 +274,7 @@ internal sealed class TypeEmitter
         Header(fname);
         b.AppendLine("                int n = global::Corvel.Lua.Native.LuaApi.lua_gettop(L);");
         bool anyInstance = overloads.Any(o => !o.IsStatic);
+        if (anyInstance) b.AppendLine("                var selfObj = s.Objects.ToObject(L, 1);");
         foreach (var c in overloads.OrderByDescending(o => o.Score))
         {
             int first = c.IsStatic ? 1 : 2;
@@ -287,7 +288,7 @@ internal sealed class TypeEmitter
                 var cond = new List<string>();
                 int total = first - 1 + k;
                 cond.Add(hasParams && k == max ? $"n >= {total}" : $"n == {total}");
-                if (!c.IsStatic) cond.Add($"s.Objects.ToObject(L, 1) is {m_typeName}");
+                if (!c.IsStatic) cond.Add($"selfObj is {m_typeName}");
                 for (int i = 0; i < k; i++) if (inputs[i].Info.Kind != LuaKind.Any) cond.Add(inputs[i].Info.Check("s", "L", (first + i).ToString()));
                 if (hasParams && k == max)
                 {
@@ -301,7 +302,7 @@ internal sealed class TypeEmitter
             }
         }
         if (anyInstance)
-            b.Append("                if (!(s.Objects.ToObject(L, 1) is ").Append(m_typeName).Append(")) global::Corvel.Lua.LuaBind.Self<").Append(m_typeName)
+            b.Append("                if (!(selfObj is ").Append(m_typeName).Append(")) global::Corvel.Lua.LuaBind.Self<").Append(m_typeName)
              .Append(">(s, L, \"").Append(m_luaName).Append('.').Append(luaMember).AppendLine("\");");
         b.Append("                return global::Corvel.Lua.LuaBind.NoMatch(L, \"").Append(m_luaName).Append('.').Append(luaMember).Append("\", ")
          .Append(anyInstance && overloads.All(o => !o.IsStatic) ? 2 : 1).AppendLine(");");
@@ -365,7 +366,7 @@ internal sealed class TypeEmitter
             if (c.IsStatic) target = c.Symbol.ContainingType.ToDisplayString(TypeClassifier.Format);
             else
             {
-                b.Append(ind).Append("var self = (").Append(m_typeName).AppendLine(")s.Objects.ToObject(L, 1);");
+                b.Append(ind).Append("var self = (").Append(m_typeName).AppendLine(")selfObj;");
                 target = "self";
             }
             var invoke = target + "." + EscapeName(c.Symbol.Name) + "(" + call + ")";

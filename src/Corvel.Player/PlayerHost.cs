@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Corvel.Engine;
 
 namespace Corvel.Player;
@@ -44,7 +45,13 @@ public static class PlayerHost
         using (backend)
         {
             var engine = Corvel.Engine.Engine.Create();
-            var loop = new FrameLoop(engine, backend) { MaxFrames = options.Frames };
+            // A bounded headless run steps simulated time as fast as it can; an open-ended one keeps real
+            // time at the target rate instead of spinning a core.
+            var loop = new FrameLoop(engine, backend) { MaxFrames = options.Frames, RealTime = backend.HasWindow || options.Frames == 0 };
+            // Ctrl+C and a polite kill end the loop between frames, so components hear OnApplicationQuit
+            // and can save what they hold before the process exits.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; loop.Stop(); });
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; loop.Stop(); });
             int status = 0;
             if (options.Screenshot is { } shot)
             {

@@ -64,3 +64,25 @@ public class FrameLoopTests
         Assert.Equal(30, Time.frameCount);
     }
 }
+
+public class FrameLoopStopTests
+{
+    private sealed class QuitProbe : Component
+    {
+        public int Quits;
+        public int Thread;
+        protected internal override void OnApplicationQuit() { Quits++; Thread = Environment.CurrentManagedThreadId; }
+    }
+
+    [Fact]
+    public void StopFromAnotherThreadEndsTheLoopAndQuitsOnTheLoopThread()
+    {
+        var engine = Engine.Create();
+        var probe = new GameObject("p").AddComponent<QuitProbe>();
+        var loop = new FrameLoop(engine, new HeadlessBackend());
+        loop.FrameDone += n => { if (n == 3) System.Threading.Tasks.Task.Run(loop.Stop).Wait(); };
+        Assert.Equal(3, loop.Run());
+        Assert.Equal(1, probe.Quits);
+        Assert.Equal(Environment.CurrentManagedThreadId, probe.Thread);
+    }
+}

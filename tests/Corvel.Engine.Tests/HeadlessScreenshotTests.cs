@@ -62,6 +62,20 @@ public class TurnedSpriteHeadlessTests
     }
 }
 
+public class RenderTargetHeadlessTests
+{
+    [Fact]
+    public void RenderTexturesKeepWhatWasDrawnIntoThemAndCanBeDrawn()
+    {
+        var engine = Engine.Create();
+        var backend = new HeadlessBackend(100, 100);
+        engine.Backend = backend;
+        var scene = RenderTargetScene.Build();
+        engine.Step(0.016f);
+        scene.Check(backend);
+    }
+}
+
 public class ScreenCaptureTests
 {
     [Theory]

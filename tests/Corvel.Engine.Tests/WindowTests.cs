@@ -4,9 +4,21 @@ namespace Corvel.Engine.Tests;
 public sealed class WindowFixture : IDisposable
 {
     private RaylibBackend? m_backend;
+    private Exception? m_failure;
 
-    /// <summary>Opened on first use, so a run without a display (all tests skipped) never touches raylib.</summary>
-    public RaylibBackend Backend => m_backend ??= new RaylibBackend(320, 240, "corvel window test", resizable: false);
+    /// <summary>
+    /// Opened on first use, so a run without a display (all tests skipped) never touches raylib.
+    /// A failure to open is kept and reported by every test: raylib must not be asked twice.
+    /// </summary>
+    public RaylibBackend Backend
+    {
+        get
+        {
+            if (m_failure != null) throw new InvalidOperationException("The test window could not be opened.", m_failure);
+            try { return m_backend ??= new RaylibBackend(320, 240, "corvel window test", resizable: false); }
+            catch (Exception ex) { m_failure = ex; throw; }
+        }
+    }
 
     public void Dispose() => m_backend?.Dispose();
 }
@@ -132,5 +144,16 @@ public class WindowTests : IClassFixture<WindowFixture>
         engine.Step(0.016f);
         var pixels = window.ReadPixels(out var w, out _);
         TurnedSprite.Check((x, y) => pixels[y * w + x]);
+    }
+
+    [WindowFact]
+    public void RenderTexturesMatchTheHeadlessPicture()
+    {
+        var window = Window();
+        var engine = Engine.Create();
+        engine.Backend = window;
+        var scene = RenderTargetScene.Build();
+        engine.Step(0.016f);
+        scene.Check(window);
     }
 }

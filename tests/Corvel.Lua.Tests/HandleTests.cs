@@ -71,3 +71,42 @@ public sealed class HandleTests : LuaTestBase
         Assert.False(f.SameValue(other));
     }
 }
+
+public sealed class CallCostTests : LuaTestBase
+{
+    [Fact]
+    public void Calls_with_numbers_booleans_and_existing_objects_allocate_nothing_per_call()
+    {
+        var c = new Counter(1);
+        Lua["c"] = c;
+        using var loop = (LuaFunction)Lua.DoString(@"return function()
+            local add, o = Calc.Add, c
+            for i = 1, 20000 do add(i, 1) o:Increment(0) local v = o.Value local same = o:Self() local b = Calc.IsNull(o) end
+        end")[0]!;
+        c.History.Capacity = 100_000;
+        loop.Call();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        loop.Call();
+        long perCall = (GC.GetAllocatedBytesForCurrentThread() - before) / 100_000;
+        Assert.Equal(0, perCall);
+        Lua.DoString("function add(a, b) return a + b end");
+        using var f = Lua.GetFunction("add")!;
+        f.Invoke(1, 2);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10_000; i++) f.Invoke(i, 1);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1024);
+    }
+
+    [Fact]
+    public void Lua_refuses_to_run_on_another_thread()
+    {
+        Lua.DoString("function f() return 1 end");
+        using var f = Lua.GetFunction("f")!;
+        Exception? seen = null;
+        var t = new Thread(() => { try { f.Call(); } catch (Exception e) { seen = e; } });
+        t.Start();
+        t.Join();
+        Assert.IsType<InvalidOperationException>(seen);
+        Assert.Equal(new object?[] { 1.0 }, f.Call());
+    }
+}

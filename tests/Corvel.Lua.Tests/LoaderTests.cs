@@ -58,6 +58,15 @@ public sealed class LoaderTests : LuaTestBase
     }
 
     [Fact]
+    public void A_byte_order_mark_and_a_shebang_line_are_accepted_and_line_numbers_kept()
+    {
+        var p = Path.Combine(m_root, "scripts", "marked.lua");
+        File.WriteAllBytes(p, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("#!/usr/bin/env corvel lua\nlocal x = 'é'\nerror(x)")]);
+        var e = Assert.Throws<LuaException>(() => Lua.DoFile("marked"));
+        Assert.EndsWith("marked.lua:3: é", e.Message);
+    }
+
+    [Fact]
     public void Names_cannot_reach_outside_a_search_path()
     {
         Assert.Throws<LuaException>(() => Lua.DoFile("../secret"));

@@ -30,6 +30,20 @@ public sealed class StateTests : LuaTestBase
     }
 
     [Fact]
+    public void CallFunction_finds_functions_of_class_style_tables_through_their_metatables()
+    {
+        Lua.DoString(@"
+            local Base = {} Base.__index = Base
+            function Base.Hello(name) return 'hello ' .. name end
+            Panel = setmetatable({}, Base)
+            Strict = setmetatable({}, { __index = function(_, k) error('no field ' .. k) end })");
+        Assert.Equal(new object?[] { "hello you" }, Lua.CallFunction("Panel.Hello", "you"));
+        Assert.Empty(Lua.CallFunction("Panel.Missing"));
+        Assert.Empty(Lua.CallFunction("Strict.Anything"));
+        Assert.Equal(0, Lua.Top);
+    }
+
+    [Fact]
     public void Globals_tables_and_functions_are_reachable_by_handle()
     {
         Assert.Throws<InvalidOperationException>(() => Lua["Settings.volume"] = 3); // no table yet

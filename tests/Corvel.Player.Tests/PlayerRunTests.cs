@@ -64,6 +64,21 @@ public class PlayerRunTests
     }
 
     [Fact]
+    public void ATerminateSignalEndsTheRunCleanly()
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(typeof(PlayerHost).Assembly.Location);
+        psi.ArgumentList.Add("--headless");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        Thread.Sleep(1500); // let it start and run some frames
+        using (var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString() })) kill.WaitForExit();
+        Assert.True(p.WaitForExit(30_000), "the player did not stop on SIGTERM");
+        Assert.Equal(0, p.ExitCode);
+        Assert.Matches(@"\d+ frames on headless", stdout.Result);
+    }
+
+    [Fact]
     public void OptionsParseBothSpellings()
     {
         var o = PlayerOptions.Parse(new[] { "--headless", "--frames=7", "--width", "640", "--app", "rel/app" });

@@ -14,11 +14,38 @@ public static partial class DisplayProbe
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
-    /// <summary>True when a window can be shown; <paramref name="reason"/> says why not otherwise.</summary>
+    private static readonly object s_lock = new();
+    private static (string? display, bool ok, string reason)? s_last;
+
+    /// <summary>
+    /// True when a window can be shown; <paramref name="reason"/> says why not otherwise. Xlib is not
+    /// thread-safe, so probes are serialised, and the answer is kept for as long as DISPLAY stays the same.
+    /// A failed probe is tried again a few times, since a display server that is still starting refuses
+    /// connections for a moment.
+    /// </summary>
     public static bool HasDisplay(out string reason)
     {
         reason = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        lock (s_lock)
+        {
+            if (s_last is { } last && last.display == display) { reason = last.reason; return last.ok; }
+            bool ok = false;
+            for (int attempt = 0; attempt < 3 && !ok; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(100);
+                ok = Probe(out reason);
+                if (string.IsNullOrEmpty(display)) break; // nothing to wait for
+            }
+            s_last = (display, ok, reason);
+            return ok;
+        }
+    }
+
+    private static bool Probe(out string reason)
+    {
+        reason = "";
         try
         {
             var display = XOpenDisplay(IntPtr.Zero);

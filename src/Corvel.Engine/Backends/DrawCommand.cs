@@ -1,6 +1,6 @@
 namespace Corvel.Engine;
 
-public enum DrawKind { Rect, Texture, Text }
+public enum DrawKind { Rect, Texture, Text, Clear }
 
 /// <summary>
 /// One recorded drawing operation in screen pixels (origin top-left). <see cref="Source"/> is the texture
@@ -28,6 +28,7 @@ public readonly record struct DrawCommand(
     {
         DrawKind.Text => $"Text '{Text}' at {Dest} {Color}",
         DrawKind.Texture => $"Texture {Texture?.name} {Source} -> {Dest} {Color}" + (Rotation != 0f ? $" turned {Rotation:0.#} about {Pivot}" : ""),
+        DrawKind.Clear => $"Clear {(Target != null ? Target.name : "screen")} {Color}",
         _ => $"Rect {Dest} {Color}",
     } + (Clip is { } c ? $" clip {c}" : "");
 }

@@ -29,6 +29,14 @@ public sealed class DrawList
         if (m_clips.Count > 0) m_clips.Pop();
     }
 
+    /// <summary>Replaces every pixel of the current target (the active render texture, or the screen) with <paramref name="color"/>.</summary>
+    public void ClearTarget(Color color)
+    {
+        var target = RenderTexture.active;
+        var all = target != null ? new Rect(0, 0, target.width, target.height) : new Rect(0, 0, Screen.width, Screen.height);
+        Add(new DrawCommand(DrawKind.Clear, all, color, null, Target: target, Origin: Origin));
+    }
+
     public void FillRect(Rect dest, Color color)
     {
         if (color.a <= 0f || !Visible(dest)) return;
@@ -94,7 +102,10 @@ public sealed class DrawList
     /// <summary>Replaces the contents of <paramref name="into"/> with the frame's commands in drawing order; clears this list.</summary>
     public List<DrawCommand> TakeSorted(List<DrawCommand> into)
     {
-        m_items.Sort(s_order);
+        // Frames are mostly in order already (sprites, then canvases, then the GUI): sort only when not.
+        bool sorted = true;
+        for (int i = 1; i < m_items.Count && sorted; i++) sorted = m_items[i - 1].key <= m_items[i].key;
+        if (!sorted) m_items.Sort(s_order);
         into.Clear();
         if (into.Capacity < m_items.Count) into.Capacity = m_items.Count;
         foreach (var item in m_items) into.Add(item.cmd);

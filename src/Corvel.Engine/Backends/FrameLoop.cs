@@ -14,6 +14,7 @@ public sealed class FrameLoop
     private readonly IRenderBackend m_backend;
     private bool m_focused = true;
     private bool m_paused;
+    private volatile bool m_stop;
 
     public FrameLoop(Engine engine, IRenderBackend backend)
     {
@@ -29,6 +30,12 @@ public sealed class FrameLoop
     /// <summary>Measure frame time with the clock and wait for the target rate (on by default with a window).</summary>
     public bool RealTime { get; set; }
 
+    /// <summary>
+    /// Asks the loop to end after the current frame; safe from any thread (signal handlers). The quit
+    /// callbacks then run on the loop's own thread.
+    /// </summary>
+    public void Stop() => m_stop = true;
+
     /// <summary>Called after every frame with the number of frames run so far.</summary>
     public event Action<int>? FrameDone;
 
@@ -38,7 +45,7 @@ public sealed class FrameLoop
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         int frames = 0;
-        while (!m_engine.QuitRequested && !m_backend.CloseRequested && (MaxFrames <= 0 || frames < MaxFrames))
+        while (!m_stop && !m_engine.QuitRequested && !m_backend.CloseRequested && (MaxFrames <= 0 || frames < MaxFrames))
         {
             m_backend.PollInput(m_engine.Input);
             TrackFocus();

@@ -37,6 +37,17 @@ public sealed class HeadlessBackend : IRenderBackend
 
     public void Present(Color clear, IReadOnlyList<DrawCommand> commands)
     {
+        // Render textures keep their contents from frame to frame, so what is drawn into them is drawn now;
+        // the screen is only rendered when someone asks for its pixels.
+        HashSet<RenderTexture>? targets = null;
+        foreach (var cmd in commands)
+            if (cmd.Target != null) (targets ??= new()).Add(cmd.Target);
+        if (targets != null)
+            foreach (var rt in targets)
+            {
+                rt.CpuPixels ??= new Color32[rt.width * rt.height];
+                new SoftwareRasterizer(rt.CpuPixels, rt.width, rt.height).Render(null, commands, rt);
+            }
         m_last.Clear();
         m_last.AddRange(commands);
         m_last_clear = clear;
@@ -46,11 +57,14 @@ public sealed class HeadlessBackend : IRenderBackend
     public Color32[] ReadPixels(out int width, out int height)
     {
         var raster = new SoftwareRasterizer(Width, Height);
-        raster.Render(m_last_clear, m_last);
+        raster.Render(new Color(m_last_clear.r, m_last_clear.g, m_last_clear.b, 1f), m_last);
         width = Width;
         height = Height;
         return raster.Pixels;
     }
+
+    public Color32[] ReadPixels(RenderTexture target) =>
+        target.CpuPixels is { } p ? (Color32[])p.Clone() : new Color32[target.width * target.height];
 
     public void SaveScreenshot(string path)
     {

@@ -29,4 +29,7 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>The last presented frame as RGBA pixels, rows from the top.</summary>
     Color32[] ReadPixels(out int width, out int height);
+
+    /// <summary>A render texture's contents as RGBA pixels, rows from the top.</summary>
+    Color32[] ReadPixels(RenderTexture target);
 }

@@ -15,8 +15,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private bool m_disposed;
 
     /// <summary>Opens a window; throws <see cref="InvalidOperationException"/> with the reason when there is no display.</summary>
+    private static RaylibBackend? s_open;
+    private static bool s_init_failed;
+
     public RaylibBackend(int width, int height, string title, bool resizable = true, bool hidden = false)
     {
+        if (s_open != null) throw new InvalidOperationException("A window is already open; raylib has one window per process.");
+        if (s_init_failed) throw new InvalidOperationException("The window system failed to start earlier in this process.");
         if (!DisplayProbe.HasDisplay(out var reason)) throw new InvalidOperationException(reason);
         RaylibLog.Attach();
         var flags = RL.ConfigFlags.AlwaysRunWindow;
@@ -24,8 +29,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (hidden) flags |= RL.ConfigFlags.HiddenWindow;
         RL.Raylib.SetConfigFlags(flags);
         RL.Raylib.InitWindow(width, height, title);
+        if (!RL.Raylib.IsWindowReady())
+        {
+            // raylib keeps part of its state after a failed start; asking again can crash it.
+            s_init_failed = true;
+            throw new InvalidOperationException("The window could not be created (the display went away, or there is no OpenGL 3.3 driver).");
+        }
         GpuContext.Next();
-        if (!RL.Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be created (no OpenGL 3.3 driver?).");
+        s_open = this;
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         RL.Raylib.SetTargetFPS(0);
         SystemInfo.graphicsDeviceName = "OpenGL (raylib)";
@@ -91,6 +102,20 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         finally { RL.Raylib.UnloadRenderTexture(target); }
     }
 
+    public Color32[] ReadPixels(RenderTexture target)
+    {
+        var image = RL.Raylib.LoadImageFromTexture(RenderTarget(target).Texture);
+        try
+        {
+            RL.Raylib.ImageFlipVertical(&image); // GL targets are stored bottom-up
+            if (image.Format != RL.PixelFormat.UncompressedR8G8B8A8) RL.Raylib.ImageFormat(&image, RL.PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new Color32[target.width * target.height];
+            new ReadOnlySpan<Color32>(image.Data, pixels.Length).CopyTo(pixels);
+            return pixels;
+        }
+        finally { RL.Raylib.UnloadImage(image); }
+    }
+
     public void SaveScreenshot(string path)
     {
         var pixels = ReadPixels(out var w, out var h);
@@ -142,6 +167,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
                 break;
             case DrawKind.Text:
                 DrawText(cmd);
+                break;
+            case DrawKind.Clear:
+                RL.Raylib.ClearBackground(ToRl(cmd.Color));
                 break;
         }
     }
@@ -304,5 +332,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         GpuReleaseQueue.Drain();
         RL.Raylib.CloseWindow();
         GpuContext.Close();
+        if (s_open == this) s_open = null;
     }
 }

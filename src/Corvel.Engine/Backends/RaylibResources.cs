@@ -2,21 +2,6 @@ using RL = Raylib_cs;
 
 namespace Corvel.Engine;
 
-/// <summary>
-/// Which GL context GPU objects belong to. Objects made for an earlier window are stale once it closes:
-/// they are dropped (not freed, their context is gone) and made again.
-/// </summary>
-internal static class GpuContext
-{
-    public static int Current { get; private set; }
-
-    /// <summary>A window opened: objects made from now on belong to a new context.</summary>
-    public static void Next() => Current++;
-
-    /// <summary>The window closed: every object made so far is stale.</summary>
-    public static void Close() => Current++;
-}
-
 /// <summary>A texture's GPU copy and the pixel revision it holds.</summary>
 internal sealed class GpuTexture(RL.Texture2D texture, int revision) : IDisposable
 {

@@ -1,42 +1,60 @@
 namespace Corvel.Engine;
 
 /// <summary>
-/// Draws recorded commands into an RGBA pixel buffer on the CPU: filled rectangles, textures (nearest
-/// sampling, tint, alpha blending) and text from CPU glyph bitmaps, all inside their clip rectangles.
-/// It lets headless runs produce real screenshots. Render textures have no CPU pixels and draw nothing.
+/// Draws recorded commands into an RGBA pixel buffer on the CPU: clears, filled rectangles, textures
+/// (nearest sampling, tint, alpha blending; render textures sample their CPU copy) and text from CPU
+/// glyph bitmaps, all inside their clip rectangles. It gives headless runs real screenshots and render
+/// textures real contents.
 /// </summary>
 internal sealed class SoftwareRasterizer
 {
     private readonly Color32[] m_pixels;
 
-    public SoftwareRasterizer(int width, int height)
+    public SoftwareRasterizer(int width, int height) : this(new Color32[width * height], width, height) { }
+
+    /// <summary>Draws into an existing buffer (a render texture's CPU copy).</summary>
+    public SoftwareRasterizer(Color32[] pixels, int width, int height)
     {
         Width = width;
         Height = height;
-        m_pixels = new Color32[width * height];
+        m_pixels = pixels;
     }
 
     public int Width { get; }
     public int Height { get; }
     public Color32[] Pixels => m_pixels;
 
-    public void Render(Color clear, IReadOnlyList<DrawCommand> commands)
+    /// <summary>Clears to <paramref name="clear"/> (when given) and draws the commands aimed at <paramref name="target"/> (null: the screen).</summary>
+    public void Render(Color? clear, IReadOnlyList<DrawCommand> commands, RenderTexture? target = null)
     {
-        Color32 c = clear;
-        c.a = 255;
-        Array.Fill(m_pixels, c);
+        if (clear is { } c) Clear(c);
         foreach (var cmd in commands)
         {
-            if (cmd.Target != null) continue;
+            if (cmd.Target != target) continue;
             switch (cmd.Kind)
             {
+                case DrawKind.Clear: Clear(cmd.Color); break;
                 case DrawKind.Rect: FillRect(cmd.Dest, cmd.Color, cmd.Clip); break;
-                case DrawKind.Texture when cmd.Texture is Texture2D t && cmd.Rotation != 0f: DrawTurned(t, cmd); break;
-                case DrawKind.Texture when cmd.Texture is Texture2D t: DrawTexture(t, cmd.Source, cmd.Dest, cmd.Color, cmd.Clip); break;
+                case DrawKind.Texture when cmd.Rotation != 0f: DrawTurned(cmd); break;
+                case DrawKind.Texture: DrawTexture(cmd); break;
                 case DrawKind.Text: DrawText(cmd); break;
             }
         }
     }
+
+    private void Clear(Color colour)
+    {
+        Color32 c = colour;
+        Array.Fill(m_pixels, c);
+    }
+
+    /// <summary>The pixels a texture can be sampled from on the CPU; empty when it has none yet.</summary>
+    private static ReadOnlySpan<Color32> PixelsOf(Texture? t) => t switch
+    {
+        Texture2D t2 => t2.PixelSpan,
+        RenderTexture rt when rt.CpuPixels != null => rt.CpuPixels,
+        _ => ReadOnlySpan<Color32>.Empty,
+    };
 
     private (int x0, int y0, int x1, int y1) Bounds(Rect r, Rect? clip)
     {
@@ -53,10 +71,13 @@ internal sealed class SoftwareRasterizer
             for (int x = x0; x < x1; x++) Blend(x, y, colour.r, colour.g, colour.b, colour.a);
     }
 
-    private void DrawTexture(Texture2D tex, Rect src, Rect dest, Color tint, Rect? clip)
+    private void DrawTexture(in DrawCommand cmd)
     {
-        var (x0, y0, x1, y1) = Bounds(dest, clip);
-        var pixels = tex.PixelSpan;
+        var tex = cmd.Texture!;
+        var pixels = PixelsOf(tex);
+        if (pixels.IsEmpty) return;
+        var (src, dest, tint) = (cmd.Source, cmd.Dest, cmd.Color);
+        var (x0, y0, x1, y1) = Bounds(dest, cmd.Clip);
         for (int y = y0; y < y1; y++)
         {
             float v = src.y + (y + 0.5f - dest.y) / dest.height * src.height;
@@ -72,11 +93,13 @@ internal sealed class SoftwareRasterizer
     }
 
     /// <summary>A turned texture: each covered pixel is turned back about the pivot and sampled where it lands.</summary>
-    private void DrawTurned(Texture2D tex, in DrawCommand cmd)
+    private void DrawTurned(in DrawCommand cmd)
     {
+        var tex = cmd.Texture!;
+        var pixels = PixelsOf(tex);
+        if (pixels.IsEmpty) return;
         var (x0, y0, x1, y1) = Bounds(DrawList.TurnedBounds(cmd.Dest, cmd.Rotation, cmd.Pivot), cmd.Clip);
         float a = -cmd.Rotation * MathF.PI / 180f, c = MathF.Cos(a), s = MathF.Sin(a);
-        var pixels = tex.PixelSpan;
         var dest = cmd.Dest;
         var src = cmd.Source;
         for (int y = y0; y < y1; y++)
@@ -117,15 +140,18 @@ internal sealed class SoftwareRasterizer
         }
     }
 
+    /// <summary>Source-over compositing of a straight-alpha colour onto the buffer.</summary>
     private void Blend(int x, int y, float r, float g, float b, float a)
     {
         if (a <= 0f) return;
         a = Math.Min(a, 1f);
         ref var d = ref m_pixels[y * Width + x];
-        float ia = 1f - a;
-        d.r = (byte)Math.Clamp(MathF.Round(r * 255f * a + d.r * ia), 0f, 255f);
-        d.g = (byte)Math.Clamp(MathF.Round(g * 255f * a + d.g * ia), 0f, 255f);
-        d.b = (byte)Math.Clamp(MathF.Round(b * 255f * a + d.b * ia), 0f, 255f);
-        d.a = 255;
+        float da = d.a / 255f;
+        float outA = a + da * (1f - a);
+        float k = da * (1f - a);
+        d.r = (byte)Math.Clamp(MathF.Round((r * 255f * a + d.r * k) / outA), 0f, 255f);
+        d.g = (byte)Math.Clamp(MathF.Round((g * 255f * a + d.g * k) / outA), 0f, 255f);
+        d.b = (byte)Math.Clamp(MathF.Round((b * 255f * a + d.b * k) / outA), 0f, 255f);
+        d.a = (byte)Math.Clamp(MathF.Round(outA * 255f), 0f, 255f);
     }
 }

@@ -17,6 +17,9 @@ public sealed class RenderTexture : Texture
 
     public int depth { get; }
 
+    /// <summary>The contents as drawn by the headless backend (transparent until drawn into).</summary>
+    internal Color32[]? CpuPixels { get; set; }
+
     /// <summary>The target drawing goes to; null means the screen.</summary>
     public static RenderTexture? active { get; set; }
 

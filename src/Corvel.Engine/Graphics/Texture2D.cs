@@ -100,6 +100,28 @@ public sealed class Texture2D : Texture
     /// <summary>Marks the pixels changed so the GPU copy is refreshed before the next draw.</summary>
     public void Apply() => Revision++;
 
+    /// <summary>
+    /// Copies the <paramref name="source"/> rectangle of the active render texture (or, with none, of the
+    /// last frame on screen) into this texture at (<paramref name="destX"/>, <paramref name="destY"/>);
+    /// parts outside either are skipped. Call <see cref="Apply"/> afterwards to show the change.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        var backend = Engine.Current.Backend ?? throw new InvalidOperationException("No backend presents frames to read from.");
+        int sw, sh;
+        Color32[] from;
+        if (RenderTexture.active is { } rt) { from = backend.ReadPixels(rt); sw = rt.width; sh = rt.height; }
+        else from = backend.ReadPixels(out sw, out sh);
+        int x0 = (int)source.x, y0 = (int)source.y, w = (int)source.width, h = (int)source.height;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int sx = x0 + x, sy = y0 + y, dx = destX + x, dy = destY + y;
+                if ((uint)sx >= (uint)sw || (uint)sy >= (uint)sh || (uint)dx >= (uint)width || (uint)dy >= (uint)height) continue;
+                m_pixels[dy * width + dx] = from[sy * sw + sx];
+            }
+    }
+
     public byte[] EncodeToPNG() => ImageCodec.EncodePng(m_pixels, width, height);
 
     internal ReadOnlySpan<Color32> PixelSpan => m_pixels;

@@ -145,7 +145,7 @@ public static class GUI
             Emit().DrawTexture(content.image, source, ToScreen(dest), Tint(color * contentColor));
         }
         if (string.IsNullOrEmpty(content.text)) return;
-        var font = style.font ?? skin.font ?? Font.Default;
+        var font = style.ResolvedFont;
         float scale = MathF.Sqrt(Math.Abs(matrix.M11 * matrix.M22));
         float size = style.ResolvedSize;
         var tint = Tint(color * contentColor * state.textColor);

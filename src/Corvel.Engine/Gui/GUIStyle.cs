@@ -1,24 +1,5 @@
 namespace Corvel.Engine;
 
-/// <summary>Inner spacing of a rectangle, in pixels.</summary>
-public sealed class RectOffset
-{
-    public RectOffset() { }
-    public RectOffset(int left, int right, int top, int bottom) { this.left = left; this.right = right; this.top = top; this.bottom = bottom; }
-    public int left, right, top, bottom;
-    public int horizontal => left + right;
-    public int vertical => top + bottom;
-    public Rect Remove(Rect r) => new(r.x + left, r.y + top, Math.Max(0, r.width - horizontal), Math.Max(0, r.height - vertical));
-}
-
-/// <summary>Look of a control in one state: text colour and an optional background (colour or texture).</summary>
-public sealed class GUIStyleState
-{
-    public Color textColor = Color.white;
-    public Color? backgroundColor;
-    public Texture2D? background;
-}
-
 /// <summary>How GUI text and boxes look: font, size, alignment, colours, wrapping, padding.</summary>
 public sealed class GUIStyle
 {
@@ -48,7 +29,7 @@ public sealed class GUIStyle
 
     public static GUIStyle none => new();
 
-    internal Font ResolvedFont => font ?? Font.Default;
+    internal Font ResolvedFont => font ?? GUI.skin.font ?? Font.Default;
     internal float ResolvedSize => fontSize > 0 ? fontSize : 14f;
 
     /// <summary>Size of the content on one line (no wrapping), padding included.</summary>

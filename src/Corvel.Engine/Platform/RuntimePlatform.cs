@@ -9,5 +9,3 @@ public enum RuntimePlatform
     Android,
     IPhonePlayer,
 }
-
-public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }

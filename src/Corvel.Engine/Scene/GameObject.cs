@@ -60,6 +60,7 @@ public sealed class GameObject : EngineObject
 
     private Component Attach(Component c)
     {
+        if (IsDead) throw new InvalidOperationException($"Cannot add {c.GetType().Name} to '{name}': it has been destroyed.");
         c.gameObject = this;
         c.name = name;
         m_components.Add(c);

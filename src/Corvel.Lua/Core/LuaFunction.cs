@@ -48,6 +48,7 @@ public sealed class LuaFunction : LuaRef
     /// </summary>
     public nint BeginInvoke(out int top)
     {
+        State.CheckThread();
         var L = State.L;
         top = LuaApi.lua_gettop(L);
         State.PushErrorHandler(L);

@@ -85,6 +85,14 @@ public sealed unsafe partial class LuaState : IDisposable
         set => LuaApi.lua_settop(L, value);
     }
 
+    /// <summary>Lua may only run on the thread that created the state; other threads hand work over.</summary>
+    internal void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != m_mainThread)
+            throw new InvalidOperationException($"Lua state used from thread {Environment.CurrentManagedThreadId}; only its own thread ({m_mainThread}) may run Lua");
+        if (m_disposed) throw new ObjectDisposedException(nameof(LuaState));
+    }
+
     internal static LuaState? FromId(int id) => (uint)id < (uint)s_states.Length ? s_states[id] : null;
 
     private void Start()

@@ -13,6 +13,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Runs a compiled or text chunk and returns its results.</summary>
     public object?[] DoBuffer(ReadOnlySpan<byte> chunk, string chunkName)
     {
+        CheckThread();
         ProcessPendingReleases();
         var L = this.L;
         int top = LuaApi.lua_gettop(L);
@@ -46,7 +47,7 @@ public sealed unsafe partial class LuaState
     public object?[] DoOutsideFile(string path)
     {
         if (!File.Exists(path)) throw new LuaException($"cannot open {path}: No such file or directory");
-        return DoBuffer(File.ReadAllBytes(path), "@" + Path.GetFullPath(path));
+        return DoBuffer(LuaSource.Prepare(File.ReadAllBytes(path)), "@" + Path.GetFullPath(path));
     }
 
     /// <summary>
@@ -55,6 +56,7 @@ public sealed unsafe partial class LuaState
     /// </summary>
     public object?[] CallFunction(string dottedName, params object?[] args)
     {
+        CheckThread();
         ProcessPendingReleases();
         var L = this.L;
         int top = LuaApi.lua_gettop(L);
@@ -133,6 +135,18 @@ public sealed unsafe partial class LuaState
             if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TTABLE) return false;
             LuaApi.lua_pushstring(L, part);
             LuaApi.lua_rawget(L, -2);
+            if (LuaApi.lua_type(L, -1) == LuaApi.LUA_TNIL && LuaApi.lua_getmetatable(L, -2))
+            {
+                // not a raw field, but the table has a metatable (a class-style module): index it through
+                // Lua, protected, so that __index runs
+                LuaApi.lua_settop(L, -3);
+                PushCorvelField(L, "index");
+                LuaApi.lua_insert(L, -2);
+                LuaApi.lua_pushstring(L, part);
+                if (LuaApi.lua_pcall(L, 2, 1, 0) != 0) { LuaApi.lua_pop(L, 1); LuaApi.lua_pushnil(L); }
+                LuaApi.lua_pushnil(L); // keeps the layout below: value, placeholder
+                LuaApi.lua_insert(L, -2);
+            }
             LuaApi.lua_remove(L, -2);
             if (dot < 0) return LuaApi.lua_type(L, -1) != LuaApi.LUA_TNIL;
             start = dot + 1;

@@ -42,7 +42,7 @@ public static class LuaScriptRunner
         }
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            var bytes = LuaSource.Prepare(File.ReadAllBytes(path));
             using (var main = lua.Load(bytes, "@" + path)) main.Call(args.Cast<object?>().ToArray());
             var last = DateTime.UtcNow;
             while (lua.PendingWaits > 0 && !engine.QuitRequested)

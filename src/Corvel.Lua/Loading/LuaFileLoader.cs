@@ -59,7 +59,7 @@ public class LuaFileLoader
         foreach (var root in m_searchPaths)
         {
             var full = Confine(root, file);
-            if (full != null && File.Exists(full)) return new LuaScript(File.ReadAllBytes(full), "@" + full);
+            if (full != null && File.Exists(full)) return new LuaScript(LuaSource.Prepare(File.ReadAllBytes(full)), "@" + full);
         }
         return null;
     }

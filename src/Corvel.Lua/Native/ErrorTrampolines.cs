@@ -19,9 +19,23 @@ internal static unsafe partial class ErrorTrampolines
     private static int s_used = ChunkSize;
     private static nint s_luaError;
 
+    /// <summary>Whether stubs are used: x86-64 Linux, not switched off, and executable memory can be mapped.</summary>
     public static bool Enabled { get; } =
         RuntimeInformation.ProcessArchitecture == Architecture.X64 && OperatingSystem.IsLinux()
-        && Environment.GetEnvironmentVariable("CORVEL_LUA_TRAMPOLINE") != "0";
+        && Environment.GetEnvironmentVariable("CORVEL_LUA_TRAMPOLINE") != "0" && MapChunk();
+
+    private static bool MapChunk()
+    {
+        try
+        {
+            var p = mmap(0, ChunkSize, PROT_READ | PROT_WRITE | PROT_EXEC, MAP_PRIVATE | MAP_ANONYMOUS, -1, 0);
+            if (p == -1 || p == 0) return false;
+            s_chunk = (byte*)p;
+            s_used = 0;
+            return true;
+        }
+        catch (Exception) { return false; }
+    }
 
     /// <summary>The stub for a managed callback (one per callback, shared by every state).</summary>
     public static nint For(nint managed)
@@ -30,13 +44,7 @@ internal static unsafe partial class ErrorTrampolines
         {
             if (s_stubs.TryGetValue(managed, out var stub)) return stub;
             if (s_luaError == 0) s_luaError = NativeLibrary.GetExport(LuaLibrary.Handle, "lua_error");
-            if (s_used + StubSize > ChunkSize)
-            {
-                var p = mmap(0, ChunkSize, PROT_READ | PROT_WRITE | PROT_EXEC, MAP_PRIVATE | MAP_ANONYMOUS, -1, 0);
-                if (p == -1) throw new InvalidOperationException("cannot map memory for Lua error stubs");
-                s_chunk = (byte*)p;
-                s_used = 0;
-            }
+            if (s_used + StubSize > ChunkSize && !MapChunk()) throw new OutOfMemoryException("cannot map memory for Lua error stubs");
             byte* c = s_chunk + s_used;
             int i = 0;
             void B(params byte[] bytes) { foreach (var b in bytes) c[i++] = b; }

@@ -73,12 +73,54 @@ public static class LuaLibrary
         }
     }
 
+    /// <summary>The Lua runtime libraries already mapped into this process (a preload, for example).</summary>
+    private static List<string> MappedLuaLibraries()
+    {
+        var found = new List<string>();
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/maps"))
+            {
+                int slash = line.IndexOf('/');
+                if (slash < 0) continue;
+                var path = line[slash..];
+                var file = Path.GetFileName(path);
+                if ((file.StartsWith("libluajit-5.1.so", StringComparison.Ordinal) || file.StartsWith("liblua5.1.so", StringComparison.Ordinal)
+                     || file.StartsWith("liblua5.1-c++.so", StringComparison.Ordinal)) && !found.Contains(path))
+                    found.Add(path);
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return found;
+    }
+
+    private static bool SameLibrary(string mappedPath, string candidate)
+    {
+        try
+        {
+            var a = new FileInfo(mappedPath).ResolveLinkTarget(true)?.FullName ?? Path.GetFullPath(mappedPath);
+            var full = File.Exists(candidate) ? candidate : Path.Combine(LibraryFolder, candidate);
+            var b = new FileInfo(full).ResolveLinkTarget(true)?.FullName ?? Path.GetFullPath(full);
+            return a == b;
+        }
+        catch (IOException) { return false; }
+    }
+
     private static void Load()
     {
         var setting = Environment.GetEnvironmentVariable("CORVEL_LUA_LIB");
         var errors = new List<string>();
+        var mapped = MappedLuaLibraries();
         foreach (var candidate in Candidates(setting))
         {
+            var other = mapped.FirstOrDefault(m => !SameLibrary(m, candidate));
+            if (other != null)
+            {
+                // two Lua runtimes in one process crash (the C modules bind to the first one's symbols)
+                throw new InvalidOperationException($"cannot load {candidate}: another Lua runtime ({other}) is already mapped into this process"
+                    + " (check LD_PRELOAD and CORVEL_LUA_LIB)");
+            }
             if (!NativeLibrary.TryLoad(candidate, out var handle)) { errors.Add(candidate); continue; }
             // Re-open with global symbols; the mapping already exists, so this only changes visibility.
             var global = Dl.dlopen(candidate, Dl.RTLD_NOW | Dl.RTLD_GLOBAL | Dl.RTLD_NOLOAD);

@@ -57,6 +57,9 @@ isdone = wrap(isdone)
 print = wrap(hostprint)
 table.insert(package.loaders, 2, wrap(search))
 
+-- Indexing with metamethods, for the host's lookups of names in class-style tables.
+function corvel.index(t, k) return t[k] end
+
 local registry = debug.getregistry()
 function corvel.onerror(e)
   registry["corvel.traceback"] = traceback("", 2):sub(2)

@@ -9,8 +9,8 @@ public class BundleFuzzTests : BundleTestBase
     private static byte[] RichPayload()
     {
         var root = new TemplateNode("R");
-        root.AddComponent("Mover").Set("speed", TemplateValue.Of(1f)).Set("steps", TemplateValue.List(TemplateValue.Of(1), TemplateValue.List(TemplateValue.Of("x"))));
-        root.AddChild("C").AddComponent("Marker");
+        root.AddComponent("TemplateMover").Set("speed", TemplateValue.Of(1f)).Set("steps", TemplateValue.List(TemplateValue.Of(1), TemplateValue.List(TemplateValue.Of("x"))));
+        root.AddChild("C").AddComponent("TemplateMarker");
         var manifest = new AssetBundleManifest();
         manifest.Add("a", new[] { "b" }, "H");
         var file = new AssetBundleWriter("fuzz")

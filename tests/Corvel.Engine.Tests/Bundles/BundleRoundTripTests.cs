@@ -11,7 +11,7 @@ public class BundleRoundTripTests : BundleTestBase
         var manifest = new AssetBundleManifest();
         manifest.Add("rdata/a.qvrd", new[] { "rdata/b.qvrd" }, "ABCD");
         var root = new TemplateNode("Root");
-        root.AddComponent("Mover").Set("speed", TemplateValue.Of(2.5f));
+        root.AddComponent("TemplateMover").Set("speed", TemplateValue.Of(2.5f));
         return new AssetBundleWriter(name) { Compress = compress }
             .AddDependency("rdata/common.qvrd")
             .AddText("lua/main.lua.bytes", "print('héllo')")
@@ -80,7 +80,7 @@ public class BundleRoundTripTests : BundleTestBase
         Assert.Same(target, bundle.LoadAsset<Texture>("minimap"));
 
         var hero = bundle.LoadAsset<ObjectTemplate>("hero")!;
-        Assert.Equal("Mover", hero.Root.Components.Single().Type);
+        Assert.Equal("TemplateMover", hero.Root.Components.Single().Type);
         Assert.Equal(TemplateValue.Of(2.5f), hero.Root.Components[0].Fields.Single().Value);
         var manifest = bundle.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
         Assert.Equal(new[] { "rdata/b.qvrd" }, manifest.GetDirectDependencies("rdata/a.qvrd"));
@@ -114,7 +114,7 @@ public class BundleRoundTripTests : BundleTestBase
             .AddTexture("shared-tex", BundleFixtures.Png())
             .AddText("shared-script", "return 2");
         var mover = new TemplateNode("M");
-        mover.AddComponent("Mover").Set("script", TemplateValue.Asset("shared-script"));
+        mover.AddComponent("TemplateMover").Set("script", TemplateValue.Asset("shared-script"));
         var ui = AssetBundle.LoadFromMemory(new AssetBundleWriter("rdata/ui.qvrd")
             .AddDependency("rdata/common.qvrd")
             .AddMaterial("mat", new MaterialDefinition("shared-shader", new[] { MaterialProperty.TextureRef("_MainTex", "shared-tex") }))
@@ -126,7 +126,7 @@ public class BundleRoundTripTests : BundleTestBase
         var mat = ui.LoadAsset<Material>("mat")!;
         Assert.Same(dep.LoadAsset<Shader>("shared-shader"), mat.shader);
         Assert.Same(dep.LoadAsset<Texture2D>("shared-tex"), mat.mainTexture);
-        Assert.Equal("return 2", ui.LoadAsset<ObjectTemplate>("obj")!.Instantiate()!.GetComponent<Mover>()!.script!.text);
+        Assert.Equal("return 2", ui.LoadAsset<ObjectTemplate>("obj")!.Instantiate()!.GetComponent<TemplateMover>()!.script!.text);
     }
 
     [Fact]

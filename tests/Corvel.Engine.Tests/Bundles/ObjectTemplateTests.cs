@@ -10,7 +10,7 @@ public struct Rgba
     public static implicit operator Rgba(Vector4 v) => new() { r = v.X, g = v.Y, b = v.Z, a = v.W };
 }
 
-public sealed class Mover : Component
+public sealed class TemplateMover : Component
 {
     public float speed;
     public int count { get; set; }
@@ -38,19 +38,19 @@ public sealed class VarData
     public byte varType;
     public GameObject? sceneObject;
     public Transform? transform;
-    public Marker? marker;
+    public TemplateMarker? marker;
 }
 
-public sealed class Wiring : Component
+public sealed class TemplateWiring : Component
 {
     public List<VarData> varList = new();
-    public Marker? buttonMarker;
+    public TemplateMarker? buttonMarker;
     public GameObject? self;
     public bool sawWiringInAwake;
     protected internal override void Awake() => sawWiringInAwake = buttonMarker != null && varList.Count > 0;
 }
 
-public sealed class Marker : Component
+public sealed class TemplateMarker : Component
 {
     public bool awoken;
     protected internal override void Awake() => awoken = true;
@@ -62,14 +62,14 @@ public class ObjectTemplateTests : BundleTestBase
     private static TemplateNode Hero()
     {
         var root = new TemplateNode("Hero") { Layer = 5, Tag = "Player", Position = new Vector3(1, 2, 3), Scale = new Vector3(2, 2, 2) };
-        root.AddComponent("Mover").Set("speed", TemplateValue.Of(4.5f)).Set("label", TemplateValue.Of("hero"));
+        root.AddComponent("TemplateMover").Set("speed", TemplateValue.Of(4.5f)).Set("label", TemplateValue.Of("hero"));
         var weapon = root.AddChild("Weapon");
         weapon.Position = new Vector3(0, 1, 0);
         weapon.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
-        weapon.AddComponent(typeof(Marker).FullName!);
+        weapon.AddComponent(typeof(TemplateMarker).FullName!);
         var hidden = root.AddChild("Hidden");
         hidden.Active = false;
-        hidden.AddComponent("Marker");
+        hidden.AddComponent("TemplateMarker");
         return root;
     }
 
@@ -93,20 +93,20 @@ public class ObjectTemplateTests : BundleTestBase
             Assert.Equal(("Hero", 5, "Player"), (go.name, go.layer, go.tag));
             Assert.Equal(new Vector3(1, 2, 3), go.transform.localPosition);
             Assert.Equal(new Vector3(2, 2, 2), go.transform.localScale);
-            var mover = go.GetComponent<Mover>()!;
+            var mover = go.GetComponent<TemplateMover>()!;
             Assert.Equal((4.5f, "hero", 4.5f, 1), (mover.speed, mover.label, mover.speedSeenInAwake, mover.awakeCalls));
             var weapon = go.transform.Find("Weapon")!;
             Assert.Equal(new Vector3(0, 1, 0), weapon.localPosition);
             Assert.Equal(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f), weapon.localRotation);
-            Assert.True(weapon.gameObject.GetComponent<Marker>()!.awoken);
+            Assert.True(weapon.gameObject.GetComponent<TemplateMarker>()!.awoken);
             var hidden = go.transform.Find("Hidden")!.gameObject;
             Assert.False(hidden.activeSelf);
-            Assert.False(hidden.GetComponent<Marker>()!.awoken);
+            Assert.False(hidden.GetComponent<TemplateMarker>()!.awoken);
         }
-        Assert.NotSame(a.GetComponent<Mover>(), b.GetComponent<Mover>());
-        a.GetComponent<Mover>()!.speed = 99;
-        Assert.Equal(4.5f, b.GetComponent<Mover>()!.speed);
-        Assert.Equal(4.5f, template.Instantiate()!.GetComponent<Mover>()!.speed);
+        Assert.NotSame(a.GetComponent<TemplateMover>(), b.GetComponent<TemplateMover>());
+        a.GetComponent<TemplateMover>()!.speed = 99;
+        Assert.Equal(4.5f, b.GetComponent<TemplateMover>()!.speed);
+        Assert.Equal(4.5f, template.Instantiate()!.GetComponent<TemplateMover>()!.speed);
     }
 
     [Fact]
@@ -133,36 +133,36 @@ public class ObjectTemplateTests : BundleTestBase
     public void InactiveRootStaysAsleepUntilActivated()
     {
         var root = new TemplateNode("Sleeper") { Active = false };
-        root.AddComponent("Marker");
+        root.AddComponent("TemplateMarker");
         var go = Load(root).Instantiate()!;
-        Assert.False(go.GetComponent<Marker>()!.awoken);
+        Assert.False(go.GetComponent<TemplateMarker>()!.awoken);
         go.SetActive(true);
-        Assert.True(go.GetComponent<Marker>()!.awoken);
+        Assert.True(go.GetComponent<TemplateMarker>()!.awoken);
     }
 
     public static IEnumerable<object[]> Conversions() => new[]
     {
-        new object[] { "speed", TemplateValue.Of(3), (Func<Mover, object>)(m => m.speed), 3f },
-        new object[] { "speed", TemplateValue.Of(2.25), (Func<Mover, object>)(m => m.speed), 2.25f },
-        new object[] { "count", TemplateValue.Of(7L), (Func<Mover, object>)(m => m.count), 7 },
-        new object[] { "mode", TemplateValue.Of("fast"), (Func<Mover, object>)(m => m.mode), MoverMode.Fast },
-        new object[] { "mode", TemplateValue.Of(1), (Func<Mover, object>)(m => m.mode), MoverMode.Fast },
-        new object[] { "dir", TemplateValue.Of(new Vector3(0, 0, 1)), (Func<Mover, object>)(m => m.dir), new Vector3(0, 0, 1) },
-        new object[] { "tint", TemplateValue.Colour(1, 0.5f, 0, 1), (Func<Mover, object>)(m => (m.tint.r, m.tint.g, m.tint.b, m.tint.a)), (1f, 0.5f, 0f, 1f) },
-        new object[] { "steps", TemplateValue.List(TemplateValue.Of(1), TemplateValue.Of(2L)), (Func<Mover, object>)(m => string.Join(",", m.steps)), "1,2" },
-        new object[] { "tags", TemplateValue.List(TemplateValue.Of("a"), TemplateValue.Of("b")), (Func<Mover, object>)(m => string.Join(",", m.tags)), "a,b" },
-        new object[] { "enabled", TemplateValue.Of(false), (Func<Mover, object>)(m => m.enabled), false },
+        new object[] { "speed", TemplateValue.Of(3), (Func<TemplateMover, object>)(m => m.speed), 3f },
+        new object[] { "speed", TemplateValue.Of(2.25), (Func<TemplateMover, object>)(m => m.speed), 2.25f },
+        new object[] { "count", TemplateValue.Of(7L), (Func<TemplateMover, object>)(m => m.count), 7 },
+        new object[] { "mode", TemplateValue.Of("fast"), (Func<TemplateMover, object>)(m => m.mode), MoverMode.Fast },
+        new object[] { "mode", TemplateValue.Of(1), (Func<TemplateMover, object>)(m => m.mode), MoverMode.Fast },
+        new object[] { "dir", TemplateValue.Of(new Vector3(0, 0, 1)), (Func<TemplateMover, object>)(m => m.dir), new Vector3(0, 0, 1) },
+        new object[] { "tint", TemplateValue.Colour(1, 0.5f, 0, 1), (Func<TemplateMover, object>)(m => (m.tint.r, m.tint.g, m.tint.b, m.tint.a)), (1f, 0.5f, 0f, 1f) },
+        new object[] { "steps", TemplateValue.List(TemplateValue.Of(1), TemplateValue.Of(2L)), (Func<TemplateMover, object>)(m => string.Join(",", m.steps)), "1,2" },
+        new object[] { "tags", TemplateValue.List(TemplateValue.Of("a"), TemplateValue.Of("b")), (Func<TemplateMover, object>)(m => string.Join(",", m.tags)), "a,b" },
+        new object[] { "enabled", TemplateValue.Of(false), (Func<TemplateMover, object>)(m => m.enabled), false },
     };
 
     [Theory]
     [MemberData(nameof(Conversions))]
-    public void FieldValuesConvertToTheMemberType(string field, TemplateValue value, Func<Mover, object> read, object expected)
+    public void FieldValuesConvertToTheMemberType(string field, TemplateValue value, Func<TemplateMover, object> read, object expected)
     {
         var root = new TemplateNode("M");
-        root.AddComponent("Mover").Set(field, value);
-        var mover = Load(root).Instantiate()!.GetComponent<Mover>()!;
+        root.AddComponent("TemplateMover").Set(field, value);
+        var mover = Load(root).Instantiate()!.GetComponent<TemplateMover>()!;
         Assert.Equal(expected, read(mover));
-        Assert.Empty(Log.Where(l => l.level != LogLevel.Info));
+        Assert.DoesNotContain(Log, l => l.level != LogLevel.Info);
     }
 
     [Theory]
@@ -176,7 +176,7 @@ public class ObjectTemplateTests : BundleTestBase
     public void BadFieldsAreLoggedAndSkippedWhileTheRestIsSet(string fault, string reason)
     {
         var root = new TemplateNode("M");
-        var c = root.AddComponent("Mover").Set("label", TemplateValue.Of("kept"));
+        var c = root.AddComponent("TemplateMover").Set("label", TemplateValue.Of("kept"));
         switch (fault)
         {
             case "speed-string": c.Set("speed", TemplateValue.Of("fast")); break;
@@ -187,7 +187,7 @@ public class ObjectTemplateTests : BundleTestBase
             default: c.Set(fault, TemplateValue.Of(1)); break;
         }
         c.Set("count", TemplateValue.Of(2));
-        var mover = Load(root).Instantiate()!.GetComponent<Mover>()!;
+        var mover = Load(root).Instantiate()!.GetComponent<TemplateMover>()!;
         Assert.Equal("kept", mover.label);
         Assert.Equal(2, mover.count);
         Assert.True(Logged(LogLevel.Warning, reason), string.Join("\n", Log.Select(l => l.text)));
@@ -197,44 +197,44 @@ public class ObjectTemplateTests : BundleTestBase
     public void FieldsCanReferToObjectsAndComponentsOfTheNewTree()
     {
         var root = new TemplateNode("Panel");
-        root.AddComponent("Wiring")
+        root.AddComponent("TemplateWiring")
             .Set("buttonMarker", TemplateValue.Ref("Body/Button"))
             .Set("self", TemplateValue.Ref(""))
             .Set("varList", TemplateValue.List(
                 TemplateValue.Object(("varName", TemplateValue.Of("button")), ("varType", TemplateValue.Of(0)), ("sceneObject", TemplateValue.Ref("Body/Button"))),
                 TemplateValue.Object(("varName", TemplateValue.Of("body")), ("varType", TemplateValue.Of(1)), ("transform", TemplateValue.Ref("Body", "Transform"))),
-                TemplateValue.Object(("varName", TemplateValue.Of("mark")), ("marker", TemplateValue.Ref("Body/Button", "Marker")))));
-        root.AddChild("Body").AddChild("Button").AddComponent("Marker");
+                TemplateValue.Object(("varName", TemplateValue.Of("mark")), ("marker", TemplateValue.Ref("Body/Button", "TemplateMarker")))));
+        root.AddChild("Body").AddChild("Button").AddComponent("TemplateMarker");
         var template = Load(root);
 
         var a = template.Instantiate()!;
         var b = template.Instantiate()!;
-        var wiring = a.GetComponent<Wiring>()!;
+        var wiring = a.GetComponent<TemplateWiring>()!;
         var button = a.transform.Find("Body/Button")!.gameObject;
         Assert.True(wiring.sawWiringInAwake);
-        Assert.Same(button.GetComponent<Marker>(), wiring.buttonMarker);
+        Assert.Same(button.GetComponent<TemplateMarker>(), wiring.buttonMarker);
         Assert.Same(a, wiring.self);
         Assert.Equal(new[] { "button", "body", "mark" }, wiring.varList.Select(v => v.varName));
         Assert.Same(button, wiring.varList[0].sceneObject);
         Assert.Equal((byte)1, wiring.varList[1].varType);
         Assert.Same(a.transform.Find("Body"), wiring.varList[1].transform);
-        Assert.Same(button.GetComponent<Marker>(), wiring.varList[2].marker);
-        Assert.Same(b.transform.Find("Body/Button")!.gameObject, b.GetComponent<Wiring>()!.varList[0].sceneObject);
+        Assert.Same(button.GetComponent<TemplateMarker>(), wiring.varList[2].marker);
+        Assert.Same(b.transform.Find("Body/Button")!.gameObject, b.GetComponent<TemplateWiring>()!.varList[0].sceneObject);
     }
 
     [Theory]
     [InlineData("Body/Missing", "", "no object at 'Body/Missing'")]
-    [InlineData("Body", "", "has no Marker")]
-    [InlineData("Body/Button", "Mover", "a Mover cannot be stored in a Marker")]
+    [InlineData("Body", "", "has no TemplateMarker")]
+    [InlineData("Body/Button", "TemplateMover", "a TemplateMover cannot be stored in a TemplateMarker")]
     [InlineData("Body/Button", "Nope", "unknown component type 'Nope'")]
     public void BadReferencesAreLoggedAndSkipped(string path, string component, string reason)
     {
         var root = new TemplateNode("Panel");
-        root.AddComponent("Wiring").Set("buttonMarker", TemplateValue.Ref(path, component)).Set("self", TemplateValue.Ref(""));
-        root.AddChild("Body").AddChild("Button").AddComponent("Marker");
+        root.AddComponent("TemplateWiring").Set("buttonMarker", TemplateValue.Ref(path, component)).Set("self", TemplateValue.Ref(""));
+        root.AddChild("Body").AddChild("Button").AddComponent("TemplateMarker");
         var go = Load(root).Instantiate()!;
-        Assert.Null(go.GetComponent<Wiring>()!.buttonMarker);
-        Assert.Same(go, go.GetComponent<Wiring>()!.self);
+        Assert.Null(go.GetComponent<TemplateWiring>()!.buttonMarker);
+        Assert.Same(go, go.GetComponent<TemplateWiring>()!.self);
         Assert.True(Logged(LogLevel.Warning, reason), string.Join("\n", Log.Select(l => l.text)));
     }
 
@@ -243,9 +243,9 @@ public class ObjectTemplateTests : BundleTestBase
     {
         var root = new TemplateNode("M");
         root.AddComponent("NoSuchComponent").Set("x", TemplateValue.Of(1));
-        root.AddComponent("Mover");
+        root.AddComponent("TemplateMover");
         var go = Load(root).Instantiate()!;
-        Assert.NotNull(go.GetComponent<Mover>());
+        Assert.NotNull(go.GetComponent<TemplateMover>());
         Assert.True(Logged(LogLevel.Warning, "unknown component type 'NoSuchComponent'"));
     }
 
@@ -253,19 +253,36 @@ public class ObjectTemplateTests : BundleTestBase
     public void AssetReferencesResolveToTheBundlesOwnAssets()
     {
         var root = new TemplateNode("M");
-        root.AddComponent("Mover").Set("script", TemplateValue.Asset("ai.lua"));
+        root.AddComponent("TemplateMover").Set("script", TemplateValue.Asset("ai.lua"));
         var template = Load(root, w => w.AddText("scripts/ai.lua", "return {}"));
-        var mover = template.Instantiate()!.GetComponent<Mover>()!;
+        var mover = template.Instantiate()!.GetComponent<TemplateMover>()!;
         Assert.Equal("return {}", mover.script!.text);
-        Assert.Same(mover.script, template.Instantiate()!.GetComponent<Mover>()!.script);
+        Assert.Same(mover.script, template.Instantiate()!.GetComponent<TemplateMover>()!.script);
+    }
+
+    public static class Left { public sealed class Twin : Component { } }
+    public static class Right { public sealed class Twin : Component { } }
+
+    [Fact]
+    public void AShortNameTwoTypesShareIsNotGuessed()
+    {
+        Assert.Null(ComponentTypeRegistry.Resolve("Twin"));
+        Assert.Equal(typeof(Left.Twin), ComponentTypeRegistry.Resolve(typeof(Left.Twin).FullName!));
+        var root = new TemplateNode("T");
+        root.AddComponent("Twin");
+        root.AddComponent(typeof(Right.Twin).FullName!);
+        var go = Load(root).Instantiate()!;
+        Assert.Null(go.GetComponent<Left.Twin>());
+        Assert.NotNull(go.GetComponent<Right.Twin>());
+        Assert.True(Logged(LogLevel.Warning, "unknown component type 'Twin'"));
     }
 
     [Fact]
     public void RegisteredNamesWinOverTypeSearch()
     {
-        ComponentTypeRegistry.Register<Marker>("legacy.Flag");
-        Assert.Equal(typeof(Marker), ComponentTypeRegistry.Resolve("legacy.Flag"));
-        Assert.Equal(typeof(Mover), ComponentTypeRegistry.Resolve(typeof(Mover).FullName!));
+        ComponentTypeRegistry.Register<TemplateMarker>("legacy.Flag");
+        Assert.Equal(typeof(TemplateMarker), ComponentTypeRegistry.Resolve("legacy.Flag"));
+        Assert.Equal(typeof(TemplateMover), ComponentTypeRegistry.Resolve(typeof(TemplateMover).FullName!));
         Assert.Null(ComponentTypeRegistry.Resolve("Transform"));
         Assert.Throws<ArgumentException>(() => ComponentTypeRegistry.Register(typeof(Transform)));
     }

@@ -101,6 +101,17 @@ public sealed class UpdateFixture : IAsyncDisposable
 
     public ResUpdateManager? LastManager { get; private set; }
 
+    /// <summary>Fetches the version list, prepares and opens the packs, then steps until the manager leaves <paramref name="before"/> states.</summary>
+    public static void StepPast(ResUpdateManager manager, params UpdateState[] before)
+    {
+        var giveUp = DateTime.UtcNow.AddSeconds(60);
+        manager.DownLoadVersionFile();
+        while (!manager.VersionFileLoad() && DateTime.UtcNow < giveUp) { ResRequest.Instance.Update(); Thread.Sleep(1); }
+        FrameDriver.RunToEnd(manager.CheckVersionFile());
+        while (before.Contains(manager.m_cur_state) && DateTime.UtcNow < giveUp) { manager.Update(); Thread.Sleep(1); }
+        Assert.DoesNotContain(manager.m_cur_state, before);
+    }
+
     /// <summary>Every row of a pack database, read with a fresh tool.</summary>
     public List<DbFileInfo> Rows(string pack)
     {

@@ -38,7 +38,7 @@ public sealed class BundleCommandTests : IDisposable
         Write("ui/bundle.json", """{ "name": "rdata/ui/login.qvrd", "dependencies": ["rdata/common.qvrd"], "compress": true }""");
         Write("ui/login.prefab.json", """
             { "name": "LoginPanel", "layer": 5, "position": [1, 2, 3],
-              "components": [ { "type": "Probe", "fields": { "speed": 2.5, "count": 3, "dir": { "vector3": [0, 1, 0] }, "words": ["a", "b"], "button": { "ref": "Button", "component": "Transform" }, "pair": { "object": { "key": "k", "value": 7 } } } } ],
+              "components": [ { "type": "BundleCliProbe", "fields": { "speed": 2.5, "count": 3, "dir": { "vector3": [0, 1, 0] }, "words": ["a", "b"], "button": { "ref": "Button", "component": "Transform" }, "pair": { "object": { "key": "k", "value": 7 } } } } ],
               "children": [ { "name": "Button", "active": false } ] }
             """);
         Write("ui/panel.mat.json", """{ "shader": "glow.shader", "properties": { "_Cut": 0.5, "_Color": { "color": [1, 0, 0, 1] } } }""");
@@ -48,7 +48,7 @@ public sealed class BundleCommandTests : IDisposable
         Write("lua/game/login.lua", "return 1");
     }
 
-    public sealed class Probe : Component
+    public sealed class BundleCliProbe : Component
     {
         public float speed;
         public int count;
@@ -90,7 +90,7 @@ public sealed class BundleCommandTests : IDisposable
         Assert.Equal(("glow.shader", 0.5f), (mat.shader!.name, mat.GetFloat("_Cut")));
 
         var panel = ui.LoadAsset<ObjectTemplate>("login")!.Instantiate()!;
-        var probe = panel.GetComponent<Probe>()!;
+        var probe = panel.GetComponent<BundleCliProbe>()!;
         Assert.Equal((2.5f, 3, new System.Numerics.Vector3(0, 1, 0)), (probe.speed, probe.count, probe.dir));
         Assert.Equal(new[] { "a", "b" }, probe.words);
         Assert.Same(panel.transform.Find("Button"), probe.button);

@@ -15,10 +15,7 @@ internal static class CorvelCli
         var tfm = here.Name;
         var configuration = here.Parent!.Name;
         var repo = here.Parent.Parent!.Parent!.Parent!.Parent!.FullName;
-        var bin = Path.Combine(repo, "src", "Corvel.Tools", "bin", configuration, tfm);
-        // The tool's assembly is Corvel.Tools.dll; older builds called it corvel.dll.
-        var current = Path.Combine(bin, "Corvel.Tools.dll");
-        return File.Exists(current) ? current : Path.Combine(bin, "corvel.dll");
+        return Path.Combine(repo, "src", "Corvel.Tools", "bin", configuration, tfm, "Corvel.Tools.dll");
     }
 
     public static (int code, string output, string error) Run(params string[] args)

@@ -1,0 +1,14 @@
+namespace Corvel.Engine;
+
+// What UI components implement to hear pointer events; see UiEventSystem for who receives them.
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
+public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }
+public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
+public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
+public interface IDragHandler { void OnDrag(PointerEventData e); }
+public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+public interface IScrollHandler { void OnScroll(PointerEventData e); }
+/// <summary>Told when the element loses the keyboard focus (another element or empty space was pressed).</summary>
+public interface IDeselectHandler { void OnDeselect(PointerEventData e); }

@@ -1,0 +1,255 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Corvel;
+
+namespace Corvel.Tools.GameServer;
+
+/// <summary>
+/// A small game server for the demo client and for tests: log-in, heartbeat, moving on a grid map
+/// and chat broadcast, over the framework's frame protocol (see docs/demo-protocol.md).
+/// </summary>
+public sealed class DemoGameServer : IAsyncDisposable
+{
+    private readonly DemoServerOptions m_options;
+    private readonly CancellationTokenSource m_cts = new();
+    private readonly ConcurrentDictionary<int, GameSession> m_sessions = new();
+    private readonly object m_world_lock = new();
+    private readonly Dictionary<string, GameSession> m_by_name = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<Task> m_loops = new();
+    private Socket? m_listener;
+    private Task? m_accept;
+    private Task? m_reaper;
+    private int m_next_connection;
+    private int m_next_player;
+    private long m_frames_in;
+    private long m_frames_out;
+
+    public DemoGameServer(DemoServerOptions? options = null)
+    {
+        m_options = options ?? new DemoServerOptions();
+    }
+
+    /// <summary>The address the server listens on, once started.</summary>
+    public IPEndPoint? EndPoint { get; private set; }
+    public int SessionCount => m_sessions.Count;
+    public long FramesIn => Interlocked.Read(ref m_frames_in);
+    public long FramesOut => Interlocked.Read(ref m_frames_out);
+
+    /// <summary>Binds and starts accepting; returns the bound address.</summary>
+    public IPEndPoint Start()
+    {
+        var listener = new Socket(m_options.Address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(m_options.Address, m_options.Port));
+        listener.Listen(1024);
+        m_listener = listener;
+        EndPoint = (IPEndPoint)listener.LocalEndPoint!;
+        m_accept = Task.Run(AcceptLoopAsync);
+        m_reaper = Task.Run(ReapIdleAsync);
+        return EndPoint;
+    }
+
+    private async Task AcceptLoopAsync()
+    {
+        var token = m_cts.Token;
+        while (!token.IsCancellationRequested)
+        {
+            Socket socket;
+            try { socket = await m_listener!.AcceptAsync(token).ConfigureAwait(false); }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { break; }
+
+            var session = new GameSession(Interlocked.Increment(ref m_next_connection), socket, m_options.MaxQueuedFrames, token);
+            m_sessions[session.ConnectionId] = session;
+            var recv = session.ReceiveLoopAsync(OnChunk);
+            var send = session.SendLoopAsync();
+            var done = Task.WhenAll(recv, send).ContinueWith(_ => Leave(session), TaskScheduler.Default);
+            lock (m_loops)
+            {
+                m_loops.RemoveAll(t => t.IsCompleted);
+                m_loops.Add(done);
+            }
+        }
+    }
+
+    private async Task ReapIdleAsync()
+    {
+        var period = TimeSpan.FromMilliseconds(Math.Clamp(m_options.IdleTimeout.TotalMilliseconds / 4, 50, 5000));
+        try
+        {
+            while (!m_cts.IsCancellationRequested)
+            {
+                await Task.Delay(period, m_cts.Token).ConfigureAwait(false);
+                long now = Environment.TickCount64;
+                foreach (var session in m_sessions.Values)
+                    if (now - session.LastHeard > m_options.IdleTimeout.TotalMilliseconds) session.Close();
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    private void OnChunk(GameSession session, ReadOnlyMemory<byte> chunk) =>
+        session.Frames.Append(chunk.Span, payload => OnFrame(session, payload));
+
+    private void OnFrame(GameSession session, ReadOnlySpan<byte> payload)
+    {
+        Interlocked.Increment(ref m_frames_in);
+        var body = new ByteBuffer(payload.ToArray());
+        short command;
+        try
+        {
+            command = body.ReadShort();
+            if (command != DemoCommand.Login && !session.LoggedIn)
+            {
+                Reply(session, ServerMessage.Error(command, "log in first"));
+                return;
+            }
+            switch (command)
+            {
+                case DemoCommand.Login: Login(session, body.ReadString(), body.ReadString(), body.ReadShort()); break;
+                case DemoCommand.Heartbeat: Heartbeat(session, body.ReadInt()); break;
+                case DemoCommand.Move: Move(session, body.ReadShort(), body.ReadShort()); break;
+                case DemoCommand.Chat: Chat(session, body.ReadString()); break;
+                default: Reply(session, ServerMessage.Error(command, "unknown command")); break;
+            }
+        }
+        catch (EndOfStreamException)
+        {
+            Reply(session, ServerMessage.Error(0, "message too short"));
+        }
+    }
+
+    private void Reply(GameSession session, byte[] frame)
+    {
+        Interlocked.Increment(ref m_frames_out);
+        session.Send(frame);
+    }
+
+    private static byte[] Enter(GameSession s) => ServerMessage.Build(DemoCommand.PlayerEnter, b =>
+    {
+        b.WriteInt(s.PlayerId); b.WriteString(s.Name); b.WriteShort(s.X); b.WriteShort(s.Y);
+    });
+
+    private void Login(GameSession session, string name, string password, short map)
+    {
+        short code = LoginCode.Ok;
+        string message = "welcome";
+        name = name.Trim();
+        if (session.LoggedIn) (code, message) = (LoginCode.AlreadyLoggedIn, "already logged in");
+        else if (name.Length == 0 || name.Length > m_options.MaxNameLength || name.Any(char.IsControl))
+            (code, message) = (LoginCode.BadName, $"a name has 1 to {m_options.MaxNameLength} printable characters");
+        else if (m_options.Password.Length > 0 && !FixedTimeEquals(password, m_options.Password))
+            (code, message) = (LoginCode.WrongPassword, "wrong password");
+        else if (map < 0 || map >= m_options.MapCount) (code, message) = (LoginCode.BadMap, "no such map");
+
+        List<GameSession> others = new();
+        if (code == LoginCode.Ok)
+        {
+            lock (m_world_lock)
+            {
+                if (m_by_name.ContainsKey(name)) (code, message) = (LoginCode.NameInUse, "name in use");
+                else
+                {
+                    session.Name = name;
+                    session.PlayerId = Interlocked.Increment(ref m_next_player);
+                    session.Map = map;
+                    session.X = (short)(m_options.MapWidth / 2);
+                    session.Y = (short)(m_options.MapHeight / 2);
+                    m_by_name[name] = session;
+                    others = OnMap(map, except: session);
+                }
+            }
+        }
+
+        Reply(session, ServerMessage.Build(DemoCommand.Login, b =>
+        {
+            b.WriteShort(code); b.WriteInt(session.PlayerId); b.WriteShort(session.Map);
+            b.WriteShort(session.X); b.WriteShort(session.Y); b.WriteString(message);
+        }));
+        if (code != LoginCode.Ok) return;
+        foreach (var other in others) Reply(session, Enter(other));
+        Broadcast(others, Enter(session));
+    }
+
+    private void Heartbeat(GameSession session, int seq)
+    {
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        Reply(session, ServerMessage.Build(DemoCommand.Heartbeat, b => { b.WriteInt(seq); b.WriteLong(now); }));
+    }
+
+    private void Move(GameSession session, short x, short y)
+    {
+        if (x < 0 || y < 0 || x >= m_options.MapWidth || y >= m_options.MapHeight)
+        {
+            Reply(session, ServerMessage.Error(DemoCommand.Move, "outside the map"));
+            return;
+        }
+        List<GameSession> watchers;
+        lock (m_world_lock)
+        {
+            session.X = x;
+            session.Y = y;
+            watchers = OnMap(session.Map, except: null);
+        }
+        Broadcast(watchers, ServerMessage.Build(DemoCommand.Move, b => { b.WriteInt(session.PlayerId); b.WriteShort(x); b.WriteShort(y); }));
+    }
+
+    private void Chat(GameSession session, string text)
+    {
+        if (text.Length == 0 || text.Length > m_options.MaxChatLength)
+        {
+            Reply(session, ServerMessage.Error(DemoCommand.Chat, $"a chat line has 1 to {m_options.MaxChatLength} characters"));
+            return;
+        }
+        List<GameSession> everyone;
+        lock (m_world_lock) everyone = m_by_name.Values.ToList();
+        Broadcast(everyone, ServerMessage.Build(DemoCommand.Chat, b => { b.WriteInt(session.PlayerId); b.WriteString(session.Name); b.WriteString(text); }));
+    }
+
+    private void Broadcast(List<GameSession> to, byte[] frame)
+    {
+        foreach (var s in to) Reply(s, frame);
+    }
+
+    private List<GameSession> OnMap(short map, GameSession? except)
+    {
+        var list = new List<GameSession>();
+        foreach (var s in m_by_name.Values)
+            if (s.Map == map && !ReferenceEquals(s, except)) list.Add(s);
+        return list;
+    }
+
+    private void Leave(GameSession session)
+    {
+        m_sessions.TryRemove(session.ConnectionId, out _);
+        List<GameSession> others;
+        lock (m_world_lock)
+        {
+            if (session.Name == null || !m_by_name.TryGetValue(session.Name, out var current) || !ReferenceEquals(current, session)) return;
+            m_by_name.Remove(session.Name);
+            others = OnMap(session.Map, except: session);
+        }
+        Broadcast(others, ServerMessage.Build(DemoCommand.PlayerLeave, b => b.WriteInt(session.PlayerId)));
+    }
+
+    private static bool FixedTimeEquals(string a, string b) =>
+        System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+            System.Text.Encoding.UTF8.GetBytes(a), System.Text.Encoding.UTF8.GetBytes(b));
+
+    /// <summary>Stops accepting, closes every connection and waits for their loops.</summary>
+    public async Task StopAsync()
+    {
+        if (m_cts.IsCancellationRequested) return;
+        m_cts.Cancel();
+        m_listener?.Close();
+        foreach (var s in m_sessions.Values) s.Close();
+        Task[] loops;
+        lock (m_loops) loops = m_loops.ToArray();
+        await Task.WhenAll(loops.Append(m_accept ?? Task.CompletedTask).Append(m_reaper ?? Task.CompletedTask)).ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync().ConfigureAwait(false);
+        m_cts.Dispose();
+    }
+}

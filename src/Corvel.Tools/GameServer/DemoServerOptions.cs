@@ -1,0 +1,23 @@
+using System.Net;
+
+namespace Corvel.Tools.GameServer;
+
+/// <summary>Settings of the demo game server.</summary>
+public sealed class DemoServerOptions
+{
+    /// <summary>Address to listen on; loopback unless the operator asks otherwise.</summary>
+    public IPAddress Address { get; init; } = IPAddress.Loopback;
+    /// <summary>Port to listen on; 0 picks a free one.</summary>
+    public int Port { get; init; }
+    /// <summary>When not empty, every log-in must carry this password.</summary>
+    public string Password { get; init; } = "";
+    public int MapCount { get; init; } = 100;
+    public int MapWidth { get; init; } = 64;
+    public int MapHeight { get; init; } = 64;
+    public int MaxNameLength { get; init; } = 24;
+    public int MaxChatLength { get; init; } = 200;
+    /// <summary>A connection that sends nothing (not even a heartbeat) for this long is closed.</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>Frames waiting for a slow client beyond which it is dropped.</summary>
+    public int MaxQueuedFrames { get; init; } = 4096;
+}

@@ -1,0 +1,103 @@
+using System.Net.Sockets;
+using System.Threading.Channels;
+
+namespace Corvel.Tools.GameServer;
+
+/// <summary>One connected client: its receive loop, its outbound queue and its place in the world.</summary>
+internal sealed class GameSession
+{
+    private readonly Socket m_socket;
+    private readonly Channel<byte[]> m_out;
+    private readonly CancellationTokenSource m_cts;
+    private int m_closed;
+
+    public GameSession(int connectionId, Socket socket, int maxQueued, CancellationToken serverToken)
+    {
+        ConnectionId = connectionId;
+        m_socket = socket;
+        m_socket.NoDelay = true;
+        m_out = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(maxQueued) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        m_cts = CancellationTokenSource.CreateLinkedTokenSource(serverToken);
+    }
+
+    public int ConnectionId { get; }
+    public ClientFrameReader Frames { get; } = new();
+    public int PlayerId { get; set; }
+    public string? Name { get; set; }
+    public short Map { get; set; }
+    public short X { get; set; }
+    public short Y { get; set; }
+    public long LastHeard { get; set; } = Environment.TickCount64;
+    public bool LoggedIn => Name != null;
+    public CancellationToken Token => m_cts.Token;
+
+    /// <summary>Queues a frame; a client too slow to take its frames is disconnected.</summary>
+    public void Send(byte[] frame)
+    {
+        if (Volatile.Read(ref m_closed) != 0) return;
+        if (!m_out.Writer.TryWrite(frame)) Close();
+    }
+
+    public async Task ReceiveLoopAsync(Action<GameSession, ReadOnlyMemory<byte>> onChunk)
+    {
+        var buffer = new byte[8192];
+        try
+        {
+            while (!m_cts.IsCancellationRequested)
+            {
+                int n = await m_socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None, m_cts.Token).ConfigureAwait(false);
+                if (n == 0) break;
+                LastHeard = Environment.TickCount64;
+                onChunk(this, buffer.AsMemory(0, n));
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException or InvalidDataException)
+        {
+            // The peer went away, sent a broken frame, or the server is stopping: this connection ends.
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"game-server: connection {ConnectionId} failed: {e}");
+        }
+        finally
+        {
+            Close();
+        }
+    }
+
+    public async Task SendLoopAsync()
+    {
+        var batch = new MemoryStream();
+        try
+        {
+            var reader = m_out.Reader;
+            while (await reader.WaitToReadAsync(m_cts.Token).ConfigureAwait(false))
+            {
+                batch.SetLength(0);
+                while (batch.Length < 64 * 1024 && reader.TryRead(out var frame)) batch.Write(frame);
+                var bytes = batch.GetBuffer().AsMemory(0, (int)batch.Length);
+                while (bytes.Length > 0)
+                {
+                    int sent = await m_socket.SendAsync(bytes, SocketFlags.None, m_cts.Token).ConfigureAwait(false);
+                    bytes = bytes[sent..];
+                }
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException or ChannelClosedException)
+        {
+        }
+        finally
+        {
+            Close();
+        }
+    }
+
+    public void Close()
+    {
+        if (Interlocked.Exchange(ref m_closed, 1) != 0) return;
+        m_out.Writer.TryComplete();
+        try { m_cts.Cancel(); } catch (ObjectDisposedException) { }
+        try { m_socket.Shutdown(SocketShutdown.Both); } catch (Exception) { }
+        m_socket.Close();
+    }
+}

@@ -1,0 +1,111 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Corvel.Player.Tests;
+
+/// <summary>
+/// Two headless players run the demo game against the demo game server (three processes): each
+/// logs in, says a line once the other is on the map, and hears the other's line.
+/// </summary>
+public sealed class DemoChatEndToEndTests : IDisposable
+{
+    private readonly string m_root = Path.Combine(Path.GetTempPath(), "corvel-chat-" + Guid.NewGuid().ToString("N"));
+    private readonly List<Process> m_processes = new();
+
+    public void Dispose()
+    {
+        foreach (var p in m_processes)
+        {
+            try { if (!p.HasExited) { p.Kill(true); p.WaitForExit(5000); } } catch (InvalidOperationException) { }
+            p.Dispose();
+        }
+        try { Directory.Delete(m_root, true); } catch (IOException) { }
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Corvel.sln"))) return dir.FullName;
+        throw new InvalidOperationException("repository root not found");
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    /// <summary>Starts a process whose output lines are collected as they come.</summary>
+    private ConcurrentQueue<string> Start(ProcessStartInfo psi)
+    {
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        var lines = new ConcurrentQueue<string>();
+        var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        p.Start();
+        m_processes.Add(p);
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return lines;
+    }
+
+    private static string WaitFor(ConcurrentQueue<string> lines, string text, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < deadline)
+        {
+            var hit = lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
+            if (hit != null) return hit;
+            Thread.Sleep(20);
+        }
+        throw new TimeoutException($"{what} never printed \"{text}\":\n" + string.Join("\n", lines));
+    }
+
+    private ConcurrentQueue<string> Player(string name, string chat, string server)
+    {
+        var app = Path.Combine(m_root, name, "app");
+        CopyTree(Path.Combine(RepoRoot(), "demo", "lua"), Path.Combine(app, "Lua"));
+        CopyTree(Path.Combine(RepoRoot(), "demo", "StreamingAssets"), Path.Combine(app, "StreamingAssets"));
+        var psi = new ProcessStartInfo("dotnet");
+        psi.ArgumentList.Add(typeof(PlayerHost).Assembly.Location);
+        foreach (var a in new[] { "--headless", "--frames", "0", "--app", app, "--data-dir", Path.Combine(m_root, name, "data") })
+            psi.ArgumentList.Add(a);
+        var luajit = "/usr/lib/x86_64-linux-gnu/libluajit-5.1.so.2";
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LD_PRELOAD")) && File.Exists(luajit))
+            psi.Environment["LD_PRELOAD"] = luajit;
+        psi.Environment["MESA_SHADER_CACHE_DIR"] = Path.Combine(m_root, "mesa");
+        psi.Environment["CORVEL_GAME_SERVER"] = server;
+        psi.Environment["CORVEL_PLAYER_NAME"] = name;
+        psi.Environment["CORVEL_DEMO_CHAT"] = chat;
+        return Start(psi);
+    }
+
+    [Fact]
+    public void Two_demo_clients_log_in_and_hear_each_others_chat()
+    {
+        var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)); // bin/<config>/<framework>
+        var tool = Path.Combine(RepoRoot(), "src", "Corvel.Tools", "bin", bin.Parent!.Name, bin.Name, "Corvel.Tools.dll");
+        Assert.True(File.Exists(tool), "build src/Corvel.Tools first: " + tool);
+        var psi = new ProcessStartInfo("dotnet");
+        foreach (var a in new[] { tool, "game-server", "--port", "0" }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("LD_PRELOAD");
+        var server = Start(psi);
+        var address = WaitFor(server, "game-server listening on ", "the game server").Split(' ')[^1];
+
+        var ann = Player("ann", "hello from ann", address);
+        WaitFor(ann, "[Network] login ok", "ann");
+        var bob = Player("bob", "hello from bob", address);
+        WaitFor(bob, "[Network] login ok", "bob");
+
+        WaitFor(ann, "[Network] bob: hello from bob", "ann");
+        WaitFor(bob, "[Network] ann: hello from ann", "bob");
+        WaitFor(ann, "[Network] ann: hello from ann", "ann");
+    }
+}

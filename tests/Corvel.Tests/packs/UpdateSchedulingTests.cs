@@ -1,0 +1,125 @@
+using Corvel;
+using Corvel.Tools;
+
+namespace Corvel.Tests.Packs;
+
+public class UpdateSchedulingTests
+{
+    [Theory]
+    [InlineData(1u, "", PackPlatform.Desktop, 12)]
+    [InlineData(2u, "", PackPlatform.Desktop, 16)]
+    [InlineData(0u, "", PackPlatform.Desktop, 8)]
+    [InlineData(7u, "", PackPlatform.Desktop, 0)]
+    [InlineData(2u, "", PackPlatform.Ios, 20)]
+    [InlineData(1u, "", PackPlatform.Ios, 15)]
+    [InlineData(0u, "", PackPlatform.Ios, 10)]
+    [InlineData(1u, "2,4,6", PackPlatform.Desktop, 4)]
+    [InlineData(1u, "2,4,6", PackPlatform.Ios, 5)]
+    [InlineData(1u, "0,0,0", PackPlatform.Desktop, 12)]
+    [InlineData(1u, "2,4", PackPlatform.Desktop, 12)]
+    [InlineData(2u, "1,2,101", PackPlatform.Desktop, 16)]
+    [InlineData(0u, "x,4,6", PackPlatform.Desktop, 8)]
+    public void DownloadLimit(uint memory, string configured, PackPlatform platform, int expected)
+    {
+        var context = new PackContext { SystemMemoryType = memory, Platform = platform };
+        context.SetConfig("UpdateMaxCount", configured);
+        Assert.Equal(expected, ResUpdateManager.DownloadLimit(context));
+    }
+
+    [Theory]
+    [InlineData(1536f, "1.50 M/S")]
+    [InlineData(512.7f, "512 K/S")]
+    [InlineData(1024f, "1024 K/S")]
+    public void SpeedText(float speed, string expected) => Assert.Equal(expected, ResUpdateManager.FormatSpeed(speed));
+
+    [Fact]
+    public void FindPackNameByFile()
+    {
+        PackContext.Current = new PackContext();
+        PackContext.Current.SetConfig("PackName", "scripts,zipped,kilnres,kilnbundle");
+        var manager = new ResUpdateManager { m_kiln_assets_path = "Assets/Raw/", m_kiln_bundle_path = "Bundles/" };
+        Assert.Equal("scripts", manager.FindPackNameByFile("/scripts/a.lua"));
+        Assert.Equal("kilnres", manager.FindPackNameByFile("Assets/Raw/x.png"));
+        Assert.Equal("kilnbundle", manager.FindPackNameByFile("Bundles/ui.qvrd"));
+        Assert.Equal("", manager.FindPackNameByFile("/other/thing.bin"));
+        manager.m_kiln_bundle_path = null;
+        Assert.Equal("", manager.FindPackNameByFile("Bundles/ui.qvrd"));
+        Assert.False(manager.FileNeedUpdate("/other/thing.bin", true));
+        Assert.Equal(0, manager.GetFileVersion("/other/thing.bin"));
+    }
+
+    [Fact]
+    public async Task StartsOnePerFrameNewestFirstWithinTheLimit()
+    {
+        // Slow answers keep every started download running while frames pass.
+        await using var f = new UpdateFixture(filesPerPack: 2);
+        var manager = new ResUpdateManager { m_max_count = 3 };
+        UpdateFixture.StepPast(manager, UpdateState.Init_Sqlite, UpdateState.Check_List);
+        f.Server.Faults.DelayMs = 2000;
+        manager.Update();
+        Assert.Equal(UpdateState.Update_List, manager.m_cur_state);
+        var listed = manager.m_update_infos.Select(u => u.file_path).ToList();
+        Assert.Equal(8, listed.Count);
+        for (var frame = 1; frame <= 5; frame++)
+        {
+            manager.Update();
+            Assert.Equal(Math.Min(frame, 3), manager.m_loadind_map.Count);
+        }
+        Assert.Equal(listed[^3..].Order(), manager.m_loadind_map.Keys.Order());
+        Assert.Equal(listed[..^3], manager.m_update_infos.Select(u => u.file_path));
+        Assert.InRange(manager.UpdateProcess(), 0f, 0.01f);
+        manager.m_stop_update_state = true;
+        manager.Close();
+    }
+
+    [Fact]
+    public async Task LargeUpdateOffWifiWaitsForConsent()
+    {
+        await using var f = new UpdateFixture(filesPerPack: 2);
+        f.Context.SetConfig("UpdateTipsStart", "Download ");
+        f.Context.SetConfig("UpdateTipsEnd", " now?");
+        var wifi = new WifiSwitch(f.Context);
+        PackContext.Current = wifi;
+        var manager = new ResUpdateManager();
+        UpdateFixture.StepPast(manager, UpdateState.Init_Sqlite, UpdateState.Check_List);
+        manager.Update();
+        manager.Update();
+        Assert.Equal(UpdateState.Show_Update, manager.m_cur_state);
+        Assert.Equal(2, wifi.Sent.Count(m => m.Name == "UPDATE_ENSURE"));
+        Assert.Matches(@"^Download 0\.\d\dM now\?$", (string)wifi.Sent[0].Body!);
+        manager.SetUpdateState(UpdateState.Update_List);
+        var giveUp = DateTime.UtcNow.AddSeconds(60);
+        while (!manager.IsFinish && DateTime.UtcNow < giveUp) { manager.Update(); Thread.Sleep(1); }
+        Assert.Equal(100, manager.Update());
+        Assert.StartsWith(manager.m_all_update_size + " K/", manager.GetCurDownloadFileInfo());
+        manager.Close();
+    }
+
+    [Fact]
+    public async Task PacksNamedInCheckListUpdateAreSkipped()
+    {
+        await using var f = new UpdateFixture(filesPerPack: 2);
+        f.Context.SetConfig("CheckListUpdate", "scripts,kilnbundle");
+        var manager = new ResUpdateManager();
+        UpdateFixture.StepPast(manager, UpdateState.Init_Sqlite, UpdateState.Check_List);
+        Assert.Equal(4, manager.GetNeedUpdateCount());
+        Assert.DoesNotContain(manager.m_update_infos, u => u.file_path.Contains("/scripts/") || u.file_path.Contains("/kilnbundle/"));
+        manager.Close();
+    }
+
+    /// <summary>The fixture's context, off Wi-Fi, recording the messages sent.</summary>
+    private sealed class WifiSwitch : PackContext
+    {
+        public List<(string Name, object? Body)> Sent { get; } = [];
+        public WifiSwitch(PackContext inner)
+        {
+            DataPath = inner.DataPath;
+            ContentPath = inner.ContentPath;
+            CdnUrl = inner.CdnUrl;
+            foreach (var key in new[] { "PackName", "PatchFileName", "MainQvdb", "HeadDwelk", "Md5FileName", "pack", "rkconfig", "UpdateTipsStart", "UpdateTipsEnd" })
+                SetConfig(key, inner.Config(key));
+        }
+        public override bool IsWifi() => false;
+        public override void SendMessage(string name, object? body) => Sent.Add((name, body));
+    }
+}
