@@ -46,7 +46,8 @@ public sealed class PathGrids
         var grids = new PathGrids(flags);
         for (int i = 0; i < PairCount; i++)
         {
-            grids.Starts[i] = grids.RandomFree(random, kind == GridKind.Walled ? 0 : 0, kind == GridKind.Walled ? Size / 2 : Size);
+            // On the walled grid every start lies left of the wall and every end right of it.
+            grids.Starts[i] = grids.RandomFree(random, 0, kind == GridKind.Walled ? Size / 2 : Size);
             do grids.Ends[i] = grids.RandomFree(random, kind == GridKind.Walled ? Size / 2 + 1 : 0, Size);
             while (grids.Ends[i] == grids.Starts[i]);
         }

@@ -19,6 +19,8 @@ namespace Corvel.Bench.World;
 [Config(typeof(Columns))]
 public class PathSearchBenchmarks
 {
+    private const int MeasuredIterations = 3;
+
     private sealed class Columns : ManualConfig
     {
         public Columns()
@@ -28,9 +30,9 @@ public class PathSearchBenchmarks
                 .WithToolchain(new InProcessEmitToolchain(TimeSpan.FromHours(1), logOutput: true))
                 .WithStrategy(RunStrategy.Monitoring)
                 .WithLaunchCount(1)
-                .WithWarmupCount(1)
-                .WithIterationCount(3));
-            AddColumn(new PerQueryColumn("Median us", 0.5), new PerQueryColumn("P99 us", 0.99));
+                .WithWarmupCount(3)
+                .WithIterationCount(MeasuredIterations));
+            AddColumn(new PerQueryColumn("Median us", 0.5, MeasuredIterations), new PerQueryColumn("P99 us", 0.99, MeasuredIterations));
         }
     }
 

@@ -9,10 +9,14 @@ public sealed class PerQueryColumn : IColumn
 {
     private readonly double m_percentile;
 
-    public PerQueryColumn(string name, double percentile)
+    private readonly int m_measured;
+
+    /// <summary>A column over the last <paramref name="measured"/> invocations of each benchmark.</summary>
+    public PerQueryColumn(string name, double percentile, int measured)
     {
         ColumnName = name;
         m_percentile = percentile;
+        m_measured = measured;
     }
 
     public static string Key(BenchmarkCase benchmarkCase) =>
@@ -30,7 +34,7 @@ public sealed class PerQueryColumn : IColumn
     public bool IsAvailable(Summary summary) => true;
 
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase) =>
-        PerQueryTimes.Percentile(Key(benchmarkCase), m_percentile) is double v ? v.ToString("F2") : "-";
+        PerQueryTimes.Percentile(Key(benchmarkCase), m_percentile, m_measured) is double v ? v.ToString("F2") : "-";
 
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
 }

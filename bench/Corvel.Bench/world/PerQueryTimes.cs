@@ -18,11 +18,11 @@ public static class PerQueryTimes
         s_runs.GetOrAdd(key, _ => new List<double[]>()).Add(micros);
     }
 
-    /// <summary>Percentile of all recorded queries, the first (warm-up) invocation left out.</summary>
-    public static double? Percentile(string key, double p)
+    /// <summary>Percentile of the recorded queries of the last <paramref name="measured"/> invocations (the warm-up ones left out).</summary>
+    public static double? Percentile(string key, double p, int measured)
     {
         if (!s_runs.TryGetValue(key, out var runs) || runs.Count == 0) return null;
-        var all = runs.Skip(runs.Count > 1 ? 1 : 0).SelectMany(r => r).OrderBy(v => v).ToArray();
+        var all = runs.Skip(Math.Max(0, runs.Count - measured)).SelectMany(r => r).OrderBy(v => v).ToArray();
         int index = Math.Clamp((int)Math.Ceiling(p * all.Length) - 1, 0, all.Length - 1);
         return all[index];
     }

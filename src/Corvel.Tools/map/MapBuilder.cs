@@ -78,14 +78,14 @@ public static class MapBuilder
         return heights;
     }
 
-    private static MapAreaContent ReadArea(string spec, int columns, int rows)
+    private static MapAreaContent ReadArea(string definition, int columns, int rows)
     {
-        int colon = spec.IndexOf(':'), equals = spec.IndexOf('=');
+        int colon = definition.IndexOf(':'), equals = definition.IndexOf('=');
         if (colon < 0 || equals < colon ||
-            !uint.TryParse(spec.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out uint id) ||
-            !uint.TryParse(spec.AsSpan(colon + 1, equals - colon - 1), NumberStyles.None, CultureInfo.InvariantCulture, out uint type))
-            throw new ArgumentException($"area '{spec}' is not of the form id:type=mask.png");
-        string path = spec[(equals + 1)..];
+            !uint.TryParse(definition.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out uint id) ||
+            !uint.TryParse(definition.AsSpan(colon + 1, equals - colon - 1), NumberStyles.None, CultureInfo.InvariantCulture, out uint type))
+            throw new ArgumentException($"area '{definition}' is not of the form id:type=mask.png");
+        string path = definition[(equals + 1)..];
         var image = PngReader.Read(path);
         if (image.Width != columns || image.Height != rows)
             throw new InvalidDataException($"{path}: area image is {image.Width} x {image.Height}, the mask is {columns} x {rows}");

@@ -23,13 +23,13 @@ public sealed class MaskPalette
     public IReadOnlyList<(byte r, byte g, byte b, byte flags, string name)> Colours => m_colours;
 
     /// <summary>Adds or replaces a colour, written "#RRGGBB=flags" (flags in decimal).</summary>
-    public void Add(string spec)
+    public void Add(string definition)
     {
-        var parts = spec.Split('=', 2);
+        var parts = definition.Split('=', 2);
         if (parts.Length != 2 || parts[0].Length != 7 || parts[0][0] != '#' ||
             !uint.TryParse(parts[0].AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint rgb) ||
             !byte.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out byte flags))
-            throw new ArgumentException($"colour '{spec}' is not of the form #RRGGBB=flags (flags 0 to 255)");
+            throw new ArgumentException($"colour '{definition}' is not of the form #RRGGBB=flags (flags 0 to 255)");
         byte r = (byte)(rgb >> 16), g = (byte)(rgb >> 8), b = (byte)rgb;
         m_colours.RemoveAll(c => c.r == r && c.g == g && c.b == b);
         m_colours.Insert(0, (r, g, b, flags, $"{parts[0]}: {flags}"));

@@ -235,12 +235,6 @@ public abstract class AStarFindPathBase
         return false;
     }
 
-    // Neighbours in scan order (column by column, rows ascending), without the cell itself, and
-    // the direction code of each step.
-    private static readonly int[] s_dx = { -1, -1, -1, 0, 0, 1, 1, 1 };
-    private static readonly int[] s_dy = { -1, 0, 1, -1, 1, -1, 0, 1 };
-    private static readonly int[] s_dir = { 1, 2, 3, 4, 6, 7, 8, 9 };
-
     /// <summary>
     /// The search loop. Returns the slot of the last expanded cell; <paramref name="found"/> tells
     /// whether the target was reached from it.
@@ -253,9 +247,6 @@ public abstract class AStarFindPathBase
         int ex = endSlot / stride, ey = endSlot - ex * stride;
         var open = m_open_list;
         ref PointInfo records = ref MemoryMarshal.GetArrayDataReference(m_map);
-        ref int ndx = ref MemoryMarshal.GetArrayDataReference(s_dx);
-        ref int ndy = ref MemoryMarshal.GetArrayDataReference(s_dy);
-        ref int ndir = ref MemoryMarshal.GetArrayDataReference(s_dir);
 
         int cur = startSlot;
         int expanded = 0;
@@ -270,37 +261,19 @@ public abstract class AStarFindPathBase
             int cdir = c.dir;
             int cx = cur / stride, cy = cur - cx * stride;
 
-            for (int k = 0; k < 8; k++)
+            // The eight neighbours in scan order: column by column, rows ascending.
+            if (Visit(ref records, cur, stride, -1, -1, 1, cg, cdir, cx, cy, ex, ey, reached, closed, endSlot, open) ||
+                Visit(ref records, cur, stride, -1, 0, 2, cg, cdir, cx, cy, ex, ey, reached, closed, endSlot, open) ||
+                Visit(ref records, cur, stride, -1, 1, 3, cg, cdir, cx, cy, ex, ey, reached, closed, endSlot, open) ||
+                Visit(ref records, cur, stride, 0, -1, 4, cg, cdir, cx, cy, ex, ey, reached, closed, endSlot, open) ||
+                Visit(ref records, cur, stride, 0, 1, 6, cg, cdir, cx, cy, ex, ey, reached, closed, endSlot, open) ||
+                Visit(ref records, cur, stride, 1, -1, 7, cg, cdir, cx, cy, ex, ey, reached, closed, endSlot, open) ||
+                Visit(ref records, cur, stride, 1, 0, 8, cg, cdir, cx, cy, ex, ey, reached, closed, endSlot, open) ||
+                Visit(ref records, cur, stride, 1, 1, 9, cg, cdir, cx, cy, ex, ey, reached, closed, endSlot, open))
             {
-                int dx = Unsafe.Add(ref ndx, k), dy = Unsafe.Add(ref ndy, k);
-                int next = cur + dx * stride + dy;
-                ref PointInfo n = ref Unsafe.Add(ref records, next);
-                int st = n.state;
-                if (st >= closed) continue; // blocked, or already expanded
-
-                bool slash = (dx & dy) != 0;
-                // No corner cutting: a diagonal step needs both orthogonal neighbours enterable.
-                if (slash && (Unsafe.Add(ref records, cur + dx * stride).state == BLOCKED_STATE || Unsafe.Add(ref records, cur + dy).state == BLOCKED_STATE)) continue;
-
-                if (next == endSlot)
-                {
-                    found = true;
-                    LastExpandedCells = expanded;
-                    return cur;
-                }
-
-                int dir = Unsafe.Add(ref ndir, k);
-                long g = cg + (slash ? SLASH_COST : STRAIGHT_COST);
-                if (dir != cdir) g += TURN_COST;
-                if (st == reached)
-                {
-                    if (g >= n.g) continue;
-                }
-                else n.state = reached;
-                n.g = g;
-                n.dir = dir;
-                long h = (long)(Math.Abs(cx + dx - ex) + Math.Abs(cy + dy - ey)) * H_COST;
-                open.Push(new OpenItem(next, h + g));
+                found = true;
+                LastExpandedCells = expanded;
+                return cur;
             }
 
             if (expanded >= limit) break;
@@ -317,6 +290,38 @@ public abstract class AStarFindPathBase
         found = false;
         LastExpandedCells = expanded;
         return cur;
+    }
+
+    /// <summary>
+    /// Looks at one neighbour of the cell being expanded: true when it is the target (reachable
+    /// without cutting a corner); otherwise records a better cost and pushes it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Visit(ref PointInfo records, int cur, int stride, int dx, int dy, int dir, long cg, int cdir,
+        int cx, int cy, int ex, int ey, int reached, int closed, int endSlot, Heap<OpenItem> open)
+    {
+        int next = cur + dx * stride + dy;
+        ref PointInfo n = ref Unsafe.Add(ref records, next);
+        int st = n.state;
+        if (st >= closed) return false; // blocked, or already expanded
+        bool slash = dx != 0 && dy != 0;
+        // No corner cutting: a diagonal step needs both orthogonal neighbours enterable.
+        if (slash && (Unsafe.Add(ref records, cur + dx * stride).state == BLOCKED_STATE || Unsafe.Add(ref records, cur + dy).state == BLOCKED_STATE))
+            return false;
+        if (next == endSlot) return true;
+
+        long g = cg + (slash ? SLASH_COST : STRAIGHT_COST);
+        if (dir != cdir) g += TURN_COST;
+        if (st == reached)
+        {
+            if (g >= n.g) return false;
+        }
+        else n.state = reached;
+        n.g = g;
+        n.dir = dir;
+        long h = (long)(Math.Abs(cx + dx - ex) + Math.Abs(cy + dy - ey)) * H_COST;
+        open.Push(new OpenItem(next, h + g));
+        return false;
     }
 
     /// <summary>The slot a path slot was reached from: its direction code read backwards.</summary>

@@ -70,7 +70,7 @@ public class MapBuildTests : IDisposable
     [InlineData("colour", "not in the palette")]
     [InlineData("jump", "only on 2D maps")]
     [InlineData("height size", "the mask is 2 x 1")]
-    [InlineData("area spec", "id:type=mask.png")]
+    [InlineData("area form", "id:type=mask.png")]
     public void Refuses_bad_input_with_a_clear_error(string what, string message)
     {
         var colours = new Dictionary<char, (byte, byte, byte)>(s_colours) { ['?'] = (90, 20, 160) };
@@ -80,7 +80,7 @@ public class MapBuildTests : IDisposable
             MaskPath = mask,
             OutputPath = Path.Combine(m_dir, "x.map"),
             HeightPath = what == "height size" ? Png("h.png", TestPng.Encode(1, 1, 0, new byte[1])) : null,
-            Areas = what == "area spec" ? new[] { "seven=gate.png" } : Array.Empty<string>(),
+            Areas = what == "area form" ? new[] { "seven=gate.png" } : Array.Empty<string>(),
         };
         var error = Assert.ThrowsAny<Exception>(() => MapBuilder.BuildFile(options));
         Assert.Contains(message, error.Message);
