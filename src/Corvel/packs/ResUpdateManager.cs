@@ -180,9 +180,7 @@ public sealed partial class ResUpdateManager
     public float Update()
     {
         ResRequest.Instance.Update();
-        // Rows of the files stored since the last frame are recorded together.
-        foreach (var pack in m_pack_list)
-            if (!pack.FlushRows()) EngineLog.Error("pack " + pack.GetPackName() + ": rows not recorded, retried next frame");
+        FlushRows();
         switch (m_cur_state)
         {
             case UpdateState.Init_Sqlite:
@@ -353,11 +351,24 @@ public sealed partial class ResUpdateManager
         m_update_infos.Add(info);
     }
 
+    /// <summary>
+    /// Records the rows of the files stored since the last frame, in one transaction per pack. A
+    /// file is always in place before its row; a row not yet recorded when the process dies only
+    /// means the file is fetched again.
+    /// </summary>
+    private void FlushRows()
+    {
+        foreach (var pack in m_pack_list)
+            if (pack.PendingRows > 0 && !pack.FlushRows())
+                EngineLog.Error("pack " + pack.GetPackName() + ": rows not recorded, retried next frame");
+    }
+
     /// <summary>Progress of the download phase; moves to <see cref="UpdateState.Complate"/> when every file is in.</summary>
     public float UpdateProcess()
     {
         if (m_res_count == 0 || m_res_count == m_loaded_count)
         {
+            FlushRows();
             m_cur_state = UpdateState.Complate;
             return 1;
         }

@@ -286,6 +286,8 @@ public sealed class SqliteFilePack
         if (m_remote_version.TryGetValue(row.file_name, out var entry)) entry.file_md5 = row.file_md5;
     }
 
+    public int PendingRows => m_pending_rows.Count;
+
     /// <summary>Records every queued row in one transaction; false when that failed (the rows stay queued).</summary>
     public bool FlushRows()
     {
