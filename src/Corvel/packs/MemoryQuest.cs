@@ -20,4 +20,6 @@ public sealed class DownloadData
 {
     public MemoryQuest memory_quest = new();
     public MemoryLoadCallbackFunc? callback;
+    /// <summary>Work run on the worker with the bytes of a successful transfer, before the callback is queued.</summary>
+    internal Action<byte[]>? on_worker;
 }

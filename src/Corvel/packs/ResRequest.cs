@@ -40,14 +40,16 @@ public sealed class ResRequest
     /// <summary>Transfers started and not yet delivered.</summary>
     public int Pending => Volatile.Read(ref m_running);
 
-    public void RequestMemoryAsync(MemoryQuest quest, MemoryLoadCallbackFunc callback)
+    public void RequestMemoryAsync(MemoryQuest quest, MemoryLoadCallbackFunc callback) => RequestMemoryAsync(quest, callback, null);
+
+    private void RequestMemoryAsync(MemoryQuest quest, MemoryLoadCallbackFunc callback, Action<byte[]>? onWorker)
     {
         var context = PackContext.Current;
         Interlocked.Increment(ref m_running);
         if (context.UseUpdatOriModeReal && context.UseUpdatOriThreadMode)
         {
             EnsureWorker();
-            lock (m_request_list) m_request_list.Enqueue(new DownloadData { memory_quest = quest, callback = callback });
+            lock (m_request_list) m_request_list.Enqueue(new DownloadData { memory_quest = quest, callback = callback, on_worker = onWorker });
             return;
         }
         if (context.OpenDownloadLog) EngineLog.Info(string.Format("update file, url:{0},", quest.RelativePath));
@@ -56,10 +58,10 @@ public sealed class ResRequest
         var legacy = !fileKind && !context.UseUpdateNewMode;
         if (legacy) quest.Www = handle; else quest.request = handle;
         var savePath = fileKind ? SavePath(quest, context) : null;
-        _ = Task.Run(() => RunAsync(quest, handle, savePath, legacy, callback));
+        _ = Task.Run(() => RunAsync(quest, handle, savePath, legacy, callback, onWorker));
     }
 
-    private async Task RunAsync(MemoryQuest quest, TransferHandle handle, string? savePath, bool legacy, MemoryLoadCallbackFunc callback)
+    private async Task RunAsync(MemoryQuest quest, TransferHandle handle, string? savePath, bool legacy, MemoryLoadCallbackFunc callback, Action<byte[]>? onWorker)
     {
         byte[]? data;
         try
@@ -71,12 +73,17 @@ public sealed class ResRequest
             handle.Finish(ex.Message, 0, true, false);
             data = null;
         }
-        Complete(quest, handle, data, savePath != null, legacy, callback);
+        Complete(quest, handle, data, savePath != null, legacy, callback, onWorker);
     }
 
-    private void Complete(MemoryQuest quest, TransferHandle handle, byte[]? data, bool fileKind, bool legacy, MemoryLoadCallbackFunc callback)
+    private void Complete(MemoryQuest quest, TransferHandle handle, byte[]? data, bool fileKind, bool legacy, MemoryLoadCallbackFunc callback, Action<byte[]>? onWorker)
     {
         var success = handle.Error == null && (fileKind || data is { Length: > 0 });
+        if (success && onWorker != null)
+        {
+            try { onWorker(data ?? []); }
+            catch (Exception ex) { EngineLog.Exception(ex, "storing " + quest.RelativePath); }
+        }
         if (!success)
         {
             if (legacy)
@@ -109,6 +116,29 @@ public sealed class ResRequest
             try { next.Callback(next.Success, next.Data); }
             catch (Exception ex) { EngineLog.Exception(ex, "memory request callback"); }
         }
+    }
+
+    /// <summary>
+    /// A request whose bytes are verified and stored on the transfer thread by
+    /// <paramref name="store"/>; <paramref name="done"/> hears (transfer succeeded, stored row) on the
+    /// main thread. In the file-writing kind the staged file is read back, stored and removed.
+    /// </summary>
+    public void RequestStoredAsync(MemoryQuest quest, Func<byte[], DbFileInfo?> store, Action<bool, DbFileInfo?> done)
+    {
+        DbFileInfo? row = null;
+        var context = PackContext.Current;
+        var staged = quest.save_path == null ? null
+            : string.IsNullOrEmpty(context.UseAssetBundlePre) ? quest.save_path : context.StoredName(quest.save_path);
+        RequestMemoryAsync(quest, (success, _) => done(success, row), bytes =>
+        {
+            if (staged != null)
+            {
+                if (!Pathtool.GetDataToFile(staged, out var file) || file == null) return;
+                AtomicFile.TryDelete(staged);
+                bytes = file;
+            }
+            row = store(bytes);
+        });
     }
 
     private void EnsureWorker()
@@ -148,7 +178,7 @@ public sealed class ResRequest
                 quest.request = handle;
                 var savePath = SavePath(quest, context);
                 var data = HttpTransfer.RunAsync(handle, TimeSpan.FromSeconds(quest.timeout), savePath).GetAwaiter().GetResult();
-                Complete(quest, handle, data, true, false, next.callback ?? ((_, _) => { }));
+                Complete(quest, handle, data, true, false, next.callback ?? ((_, _) => { }), next.on_worker);
             }
             catch (Exception ex)
             {

@@ -180,6 +180,7 @@ public sealed partial class ResUpdateManager
     public float Update()
     {
         ResRequest.Instance.Update();
+        FlushRows();
         switch (m_cur_state)
         {
             case UpdateState.Init_Sqlite:
@@ -263,9 +264,33 @@ public sealed partial class ResUpdateManager
         if (m_context.UseUpdatOriModeReal) quest.save_path = info.file_path + StagingSuffix;
         if (m_context.OpenDownloadLog) EngineLog.Info(string.Format("res start update, res path:{0},", info.file_path));
         m_loadind_map[info.file_path] = info;
-        ResRequest.Instance.RequestMemoryAsync(quest, (success, data) => OnDownloaded(info, quest, success, data));
+        if (info.store != null && info.record != null)
+            ResRequest.Instance.RequestStoredAsync(quest, info.store, (success, row) => OnStored(info, success, row));
+        else
+            ResRequest.Instance.RequestMemoryAsync(quest, (success, data) => OnDownloaded(info, quest, success, data));
         info.request = quest.request;
         info.www = quest.Www;
+    }
+
+    /// <summary>A download verified and put in place on its transfer thread; its row is queued for this frame's batch.</summary>
+    private void OnStored(UpdateInfo info, bool success, DbFileInfo? row)
+    {
+        m_loadind_map.Remove(info.file_path);
+        if (!success)
+        {
+            Retry(info);
+            return;
+        }
+        if (row != null) info.record!(row);
+        Finished(info, row != null);
+    }
+
+    private void Retry(UpdateInfo info)
+    {
+        info.request = info.www = null;
+        info.download_again = true;
+        m_update_infos.Add(info);
+        EngineLog.Info(string.Format("download again {0}", info.file_path));
     }
 
     private void OnDownloaded(UpdateInfo info, MemoryQuest quest, bool success, byte[]? data)
@@ -273,10 +298,7 @@ public sealed partial class ResUpdateManager
         m_loadind_map.Remove(info.file_path);
         if (!success)
         {
-            info.request = info.www = null;
-            info.download_again = true;
-            m_update_infos.Add(info);
-            EngineLog.Info(string.Format("download again {0}", info.file_path));
+            Retry(info);
             return;
         }
         bool verified;
@@ -288,7 +310,11 @@ public sealed partial class ResUpdateManager
             AtomicFile.TryDelete(staged);
         }
         else verified = data != null && info.func(data);
+        Finished(info, verified);
+    }
 
+    private void Finished(UpdateInfo info, bool verified)
+    {
         if (verified || m_context.Config("OpenMd5ErrorExitState") == "0")
         {
             m_loaded_count++;
@@ -325,11 +351,24 @@ public sealed partial class ResUpdateManager
         m_update_infos.Add(info);
     }
 
+    /// <summary>
+    /// Records the rows of the files stored since the last frame, in one transaction per pack. A
+    /// file is always in place before its row; a row not yet recorded when the process dies only
+    /// means the file is fetched again.
+    /// </summary>
+    private void FlushRows()
+    {
+        foreach (var pack in m_pack_list)
+            if (pack.PendingRows > 0 && !pack.FlushRows())
+                EngineLog.Error("pack " + pack.GetPackName() + ": rows not recorded, retried next frame");
+    }
+
     /// <summary>Progress of the download phase; moves to <see cref="UpdateState.Complate"/> when every file is in.</summary>
     public float UpdateProcess()
     {
         if (m_res_count == 0 || m_res_count == m_loaded_count)
         {
+            FlushRows();
             m_cur_state = UpdateState.Complate;
             return 1;
         }

@@ -78,12 +78,14 @@ public sealed class Sqlite3tool : IDisposable
         try
         {
             using var pragma = m_sqlite_db.CreateCommand();
+            // Only possible while no other connection has the file open: wait for one at most a second.
+            pragma.CommandTimeout = 1;
             pragma.CommandText = "PRAGMA journal_mode = DELETE";
             pragma.ExecuteNonQuery();
         }
         catch (SqliteException ex)
         {
-            EngineLog.Warning("pack database stays in WAL mode: " + ex.Message);
+            if (m_debug_mode) EngineLog.Info("pack database stays in WAL mode: " + ex.Message);
         }
         m_sqlite_db.Dispose();
         m_sqlite_db = null;

@@ -166,6 +166,7 @@ public sealed class SqliteFilePack
 
     public void CloseGameDataBase()
     {
+        FlushRows();
         m_main_sqlite?.CloseDb();
         m_main_sqlite = null;
     }
@@ -216,6 +217,8 @@ public sealed class SqliteFilePack
             };
             var captured = entry;
             info.func = data => StoreDownload(captured, local, data);
+            info.store = data => StoreFile(captured, local, data);
+            info.record = QueueRow;
             update_infos.Add(info);
             total += info.file_size;
         }
@@ -235,15 +238,28 @@ public sealed class SqliteFilePack
     /// </summary>
     public bool StoreDownload(DbFileInfo entry, string local, byte[] data)
     {
+        var row = StoreFile(entry, local, data);
+        if (row == null) return false;
+        entry.file_md5 = row.file_md5;
+        return m_main_sqlite?.ReplaceFileInfoToDb(row) ?? false;
+    }
+
+    /// <summary>
+    /// The file half of storing a download, safe on any thread (it touches neither the map nor the
+    /// database): checks the digest, inflates a compressed pack's bytes, writes the file under a
+    /// temporary name and moves it into place. Returns the row to record, or none.
+    /// </summary>
+    public DbFileInfo? StoreFile(DbFileInfo entry, string local, byte[] data)
+    {
         var target = string.IsNullOrEmpty(m_context.UseAssetBundlePre) ? local : m_context.StoredName(local);
         var digest = Md5Helper.Md5Buffer(data);
         if (!string.Equals(digest[..Md5Helper.ShortLength], Md5Helper.ShortDigest(entry.file_md5), StringComparison.Ordinal))
-            return false;
+            return null;
         byte[] content;
         if (m_zip_state)
         {
             try { content = ZlibInflate.OneShot(data); }
-            catch (InvalidDataException) { return false; }
+            catch (InvalidDataException) { return null; }
         }
         else content = data;
         try
@@ -254,12 +270,31 @@ public sealed class SqliteFilePack
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error("Can't create local resource" + target);
-            return false;
+            return null;
         }
         var row = entry.Clone();
         row.file_md5 = digest;
-        entry.file_md5 = digest;
-        return m_main_sqlite?.ReplaceFileInfoToDb(row) ?? false;
+        return row;
+    }
+
+    private readonly List<DbFileInfo> m_pending_rows = [];
+
+    /// <summary>Queues the row of a file already in place; <see cref="FlushRows"/> records the queue.</summary>
+    public void QueueRow(DbFileInfo row)
+    {
+        m_pending_rows.Add(row);
+        if (m_remote_version.TryGetValue(row.file_name, out var entry)) entry.file_md5 = row.file_md5;
+    }
+
+    public int PendingRows => m_pending_rows.Count;
+
+    /// <summary>Records every queued row in one transaction; false when that failed (the rows stay queued).</summary>
+    public bool FlushRows()
+    {
+        if (m_pending_rows.Count == 0) return true;
+        if (m_main_sqlite?.ReplaceFileInfoListToDb(m_pending_rows) != true) return false;
+        m_pending_rows.Clear();
+        return true;
     }
 
     /// <summary>Stores a file that arrived straight on disk (file-writing download kind): verified like downloaded bytes.</summary>

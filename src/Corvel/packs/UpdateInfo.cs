@@ -12,6 +12,14 @@ public sealed class UpdateInfo
     /// <summary>The running request.</summary>
     public TransferHandle? request;
     public ResourceLoadCallbackFunc? func;
+    /// <summary>
+    /// The file half of <see cref="func"/>, safe on a transfer thread: verifies the bytes and puts the
+    /// file in place, returning the row to record (none when the check failed). The row is recorded
+    /// on the main thread by <see cref="record"/>.
+    /// </summary>
+    public Func<byte[], DbFileInfo?>? store;
+    /// <summary>Queues the row of a stored file for recording on the main thread.</summary>
+    public Action<DbFileInfo>? record;
     /// <summary>Estimated size in KB.</summary>
     public int file_size;
     /// <summary>A retry with a fresh query has been made after a digest mismatch.</summary>

@@ -119,7 +119,7 @@ public class DownLoadResManagerTests : IAsyncLifetime
         Assert.NotNull(m_manager.m_current_res);
         m_manager.CheckDownloadFile("b3.qvrd");
         StepUntil(() => m_heard.Count == 1);
-        Assert.Equal(true, m_heard.Single().State);
+        Assert.True(m_heard.Single().State);
     }
 
     public async Task DisposeAsync()

@@ -112,12 +112,18 @@ public sealed class UpdateFixture : IAsyncDisposable
         Assert.DoesNotContain(manager.m_cur_state, before);
     }
 
-    /// <summary>Every row of a pack database, read with a fresh tool.</summary>
+    /// <summary>Every row of a pack database, read through a plain connection of its own.</summary>
     public List<DbFileInfo> Rows(string pack)
     {
-        using var tool = new Sqlite3tool();
-        tool.OpenOrCreateDb(Data + "patchs/" + pack + "_main.qvdb");
-        return tool.CacheFileList();
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Data + "patchs/" + pack + "_main.qvdb;Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "select hash0, hash1, hash2, version, file_name, file_md5 from file_info";
+        using var r = cmd.ExecuteReader();
+        var rows = new List<DbFileInfo>();
+        while (r.Read())
+            rows.Add(new DbFileInfo { hash_info = new PathHashInfo(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2)), version = r.GetInt32(3), file_name = r.GetString(4), file_md5 = r.GetString(5) });
+        return rows;
     }
 
     public async ValueTask DisposeAsync()
