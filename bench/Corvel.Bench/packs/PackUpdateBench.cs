@@ -54,6 +54,10 @@ public class PackUpdateBench
         });
     }
 
+    /// <summary>Downloads started per frame: the default one, and as many as the download limit.</summary>
+    [Params(1, 16)]
+    public int StartsPerFrame;
+
     [Benchmark]
     public void UpdateManager()
     {
@@ -63,6 +67,7 @@ public class PackUpdateBench
         context.SetConfig("MainQvdb", "_main.qvdb");
         context.SetConfig("HeadDwelk", "_main.dwelk");
         context.SetConfig("Md5FileName", "patchs/version.xml");
+        context.SetConfig("UpdateStartsPerFrame", StartsPerFrame.ToString());
         PackContext.Current = context;
         var manager = new ResUpdateManager();
         manager.DownLoadVersionFile();

@@ -253,8 +253,23 @@ public sealed partial class ResUpdateManager
         m_cur_state = UpdateState.Update_List;
     }
 
-    /// <summary>Starts at most one download per frame, newest pending first, within the limit.</summary>
+    /// <summary>
+    /// Downloads started per frame: 1, or the configuration value "UpdateStartsPerFrame" (1 to 100).
+    /// With one start per frame an update of many small files is bound by the frame rate.
+    /// </summary>
+    public int StartsPerFrame()
+    {
+        var text = m_context.Config("UpdateStartsPerFrame");
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 100 ? n : 1;
+    }
+
+    /// <summary>Starts downloads, newest pending first, within the limit: one per frame unless configured otherwise.</summary>
     private void StartDownloads()
+    {
+        for (var started = StartsPerFrame(); started > 0; started--) StartOneDownload();
+    }
+
+    private void StartOneDownload()
     {
         if (m_update_infos.Count == 0 || m_loadind_map.Count >= m_max_count || m_stop_update_state) return;
         var info = m_update_infos[^1];

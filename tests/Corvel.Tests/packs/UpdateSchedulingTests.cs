@@ -73,6 +73,21 @@ public class UpdateSchedulingTests
     }
 
     [Fact]
+    public async Task ConfiguredStartsPerFrameStayWithinTheLimit()
+    {
+        await using var f = new UpdateFixture(filesPerPack: 2);
+        f.Context.SetConfig("UpdateStartsPerFrame", "5");
+        var manager = new ResUpdateManager { m_max_count = 3 };
+        UpdateFixture.StepPast(manager, UpdateState.Init_Sqlite, UpdateState.Check_List);
+        f.Server.Faults.DelayMs = 2000;
+        manager.Update();
+        manager.Update();
+        Assert.Equal(3, manager.m_loadind_map.Count);
+        manager.m_stop_update_state = true;
+        manager.Close();
+    }
+
+    [Fact]
     public async Task LargeUpdateOffWifiWaitsForConsent()
     {
         await using var f = new UpdateFixture(filesPerPack: 2);
