@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Corvel.TestSupport;
 
 namespace Corvel.Player.Tests;
 
@@ -20,23 +21,6 @@ public sealed class DemoChatEndToEndTests : IDisposable
             p.Dispose();
         }
         try { Directory.Delete(m_root, true); } catch (IOException) { }
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Corvel.sln"))) return dir.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 
     /// <summary>Starts a process whose output lines are collected as they come.</summary>
@@ -71,16 +55,8 @@ public sealed class DemoChatEndToEndTests : IDisposable
     private ConcurrentQueue<string> Player(string name, string chat, string server)
     {
         var app = Path.Combine(m_root, name, "app");
-        CopyTree(Path.Combine(RepoRoot(), "demo", "lua"), Path.Combine(app, "Lua"));
-        CopyTree(Path.Combine(RepoRoot(), "demo", "StreamingAssets"), Path.Combine(app, "StreamingAssets"));
-        var psi = new ProcessStartInfo("dotnet");
-        psi.ArgumentList.Add(typeof(PlayerHost).Assembly.Location);
-        foreach (var a in new[] { "--headless", "--frames", "0", "--app", app, "--data-dir", Path.Combine(m_root, name, "data") })
-            psi.ArgumentList.Add(a);
-        var luajit = "/usr/lib/x86_64-linux-gnu/libluajit-5.1.so.2";
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LD_PRELOAD")) && File.Exists(luajit))
-            psi.Environment["LD_PRELOAD"] = luajit;
-        psi.Environment["MESA_SHADER_CACHE_DIR"] = Path.Combine(m_root, "mesa");
+        DemoApp.CopyInto(app);
+        var psi = HeadlessPlayer.StartInfo(app, Path.Combine(m_root, name, "data"), m_root, 0);
         psi.Environment["CORVEL_GAME_SERVER"] = server;
         psi.Environment["CORVEL_PLAYER_NAME"] = name;
         psi.Environment["CORVEL_DEMO_CHAT"] = chat;
@@ -91,7 +67,7 @@ public sealed class DemoChatEndToEndTests : IDisposable
     public void Two_demo_clients_log_in_and_hear_each_others_chat()
     {
         var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)); // bin/<config>/<framework>
-        var tool = Path.Combine(RepoRoot(), "src", "Corvel.Tools", "bin", bin.Parent!.Name, bin.Name, "Corvel.Tools.dll");
+        var tool = Path.Combine(DemoApp.RepoRoot(), "src", "Corvel.Tools", "bin", bin.Parent!.Name, bin.Name, "Corvel.Tools.dll");
         Assert.True(File.Exists(tool), "build src/Corvel.Tools first: " + tool);
         var psi = new ProcessStartInfo("dotnet");
         foreach (var a in new[] { tool, "game-server", "--port", "0" }) psi.ArgumentList.Add(a);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Corvel.TestSupport;
 
 namespace Corvel.Player.Tests;
 
@@ -12,33 +13,9 @@ public sealed class HeadlessStartupTests : IDisposable
         try { Directory.Delete(m_root, true); } catch (IOException) { }
     }
 
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Corvel.sln"))) return dir.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
-
     private (int code, string output) RunPlayer(string app, string data, params string[] extra)
     {
-        var player = typeof(PlayerHost).Assembly.Location;
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(player);
-        foreach (var a in new[] { "--headless", "--frames", "20", "--app", app, "--data-dir", data }.Concat(extra)) psi.ArgumentList.Add(a);
-        var luajit = "/usr/lib/x86_64-linux-gnu/libluajit-5.1.so.2";
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LD_PRELOAD")) && File.Exists(luajit))
-            psi.Environment["LD_PRELOAD"] = luajit;
-        psi.Environment["MESA_SHADER_CACHE_DIR"] = Path.Combine(m_root, "mesa");
+        var psi = HeadlessPlayer.StartInfo(app, data, m_root, 20, extra);
         using var process = Process.Start(psi)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -51,8 +28,7 @@ public sealed class HeadlessStartupTests : IDisposable
     {
         var app = Path.Combine(m_root, "app");
         var data = Path.Combine(m_root, "data");
-        CopyTree(Path.Combine(RepoRoot(), "demo", "lua"), Path.Combine(app, "Lua"));
-        CopyTree(Path.Combine(RepoRoot(), "demo", "StreamingAssets"), Path.Combine(app, "StreamingAssets"));
+        DemoApp.CopyInto(app);
         var shot = Path.Combine(m_root, "shot.png");
 
         var (code, output) = RunPlayer(app, data, "--screenshot", shot);

@@ -13,48 +13,35 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object, object?>
 
     public object? this[string key]
     {
-        get
-        {
-            var L = State.L;
-            Push(L);
-            LuaApi.lua_pushstring(L, key);
-            LuaApi.lua_rawget(L, -2);
-            var v = State.ToAny(L, -1);
-            LuaApi.lua_pop(L, 2);
-            return v;
-        }
-        set
-        {
-            var L = State.L;
-            Push(L);
-            LuaApi.lua_pushstring(L, key);
-            State.PushAny(L, value);
-            LuaApi.lua_rawset(L, -3);
-            LuaApi.lua_pop(L, 1);
-        }
+        get => RawGet(static (L, k) => LuaApi.lua_pushstring(L, k), key);
+        set => RawSet(static (L, k) => LuaApi.lua_pushstring(L, k), key, value);
     }
 
     public object? this[double index]
     {
-        get
-        {
-            var L = State.L;
-            Push(L);
-            LuaApi.lua_pushnumber(L, index);
-            LuaApi.lua_rawget(L, -2);
-            var v = State.ToAny(L, -1);
-            LuaApi.lua_pop(L, 2);
-            return v;
-        }
-        set
-        {
-            var L = State.L;
-            Push(L);
-            LuaApi.lua_pushnumber(L, index);
-            State.PushAny(L, value);
-            LuaApi.lua_rawset(L, -3);
-            LuaApi.lua_pop(L, 1);
-        }
+        get => RawGet(static (L, k) => LuaApi.lua_pushnumber(L, k), index);
+        set => RawSet(static (L, k) => LuaApi.lua_pushnumber(L, k), index, value);
+    }
+
+    private object? RawGet<TKey>(Action<nint, TKey> pushKey, TKey key)
+    {
+        var L = State.L;
+        Push(L);
+        pushKey(L, key);
+        LuaApi.lua_rawget(L, -2);
+        var v = State.ToAny(L, -1);
+        LuaApi.lua_pop(L, 2);
+        return v;
+    }
+
+    private void RawSet<TKey>(Action<nint, TKey> pushKey, TKey key, object? value)
+    {
+        var L = State.L;
+        Push(L);
+        pushKey(L, key);
+        State.PushAny(L, value);
+        LuaApi.lua_rawset(L, -3);
+        LuaApi.lua_pop(L, 1);
     }
 
     /// <summary>The length of the array part (the Lua <c>#</c> operator without metamethods).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvel.Engine;
 using Corvel.Lua;
 
 namespace Corvel;
@@ -18,6 +19,19 @@ public abstract class GridMap
     public IReadOnlyDictionary<uint, AreaInfo> areaData => m_areas;
 
     private protected abstract AStarFindPathBase Search { get; }
+
+    /// <summary>
+    /// Parses a map file of this map's kind. A truncated or malformed file throws
+    /// <see cref="MapFormatException"/> and leaves the map as it was.
+    /// </summary>
+    public void LoadData(byte[] bytes) => LoadData((ReadOnlySpan<byte>)bytes);
+
+    /// <summary>Parses a map file held by a text asset.</summary>
+    public void LoadData(TextAsset asset) => LoadData(asset.bytes);
+
+    /// <inheritdoc cref="LoadData(byte[])"/>
+    [LuaHide]
+    public abstract void LoadData(ReadOnlySpan<byte> bytes);
 
     /// <summary>How many bytes of its file the last successful load read (trailing bytes are not read).</summary>
     [LuaHide]

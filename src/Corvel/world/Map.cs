@@ -28,17 +28,9 @@ public sealed class Map : GridMap
 
     private protected override AStarFindPathBase Search => findWayObj;
 
-    /// <summary>
-    /// Parses a 3D map file. A truncated or malformed file throws <see cref="MapFormatException"/>
-    /// and leaves the map as it was.
-    /// </summary>
-    public void LoadData(byte[] bytes) => LoadData((ReadOnlySpan<byte>)bytes);
-
-    /// <summary>Parses a map file held by a text asset.</summary>
-    public void LoadData(TextAsset asset) => LoadData(asset.bytes);
-
+    /// <summary>Parses a 3D map file.</summary>
     [LuaHide]
-    public void LoadData(ReadOnlySpan<byte> bytes)
+    public override void LoadData(ReadOnlySpan<byte> bytes)
     {
         var reader = new MapReader(bytes);
         char ver = reader.ReadChar("the version");

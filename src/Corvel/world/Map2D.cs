@@ -33,16 +33,10 @@ public sealed class Map2D : GridMap
 
     /// <summary>
     /// Parses a 2D map file. Areas already on the map stay unless the file brings one of the same
-    /// id. A truncated or malformed file throws <see cref="MapFormatException"/> and leaves the map
-    /// as it was.
+    /// id.
     /// </summary>
-    public void LoadData(byte[] bytes) => LoadData((ReadOnlySpan<byte>)bytes);
-
-    /// <summary>Parses a map file held by a text asset.</summary>
-    public void LoadData(TextAsset asset) => LoadData(asset.bytes);
-
     [LuaHide]
-    public void LoadData(ReadOnlySpan<byte> bytes)
+    public override void LoadData(ReadOnlySpan<byte> bytes)
     {
         var reader = new MapReader(bytes);
         int tile = reader.ReadInt32("tileSize");

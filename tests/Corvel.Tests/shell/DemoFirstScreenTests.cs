@@ -1,33 +1,16 @@
 using Corvel.Engine;
+using Corvel.TestSupport;
 
 namespace Corvel.Tests.Shell;
 
 /// <summary>The whole start-up on the recording backend, ending with the demo game's first screen drawn from Lua.</summary>
 public class DemoFirstScreenTests
 {
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Corvel.sln"))) return dir.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
-
     [Fact]
     public void SplashFirstThenTheLuaLoginScreen()
     {
         using var box = new ShellSandbox();
-        CopyTree(Path.Combine(RepoRoot(), "demo", "lua"), Path.Combine(box.AppDir, "Lua"));
-        CopyTree(Path.Combine(RepoRoot(), "demo", "StreamingAssets"), Path.Combine(box.AppDir, "StreamingAssets"));
+        DemoApp.CopyInto(box.AppDir);
         var backend = new HeadlessBackend(720, 1280);
         box.Engine.Backend = backend;
         var main = new GameObject("Main").AddComponent<Main>();
