@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 
 namespace Corvel;
@@ -8,6 +9,8 @@ namespace Corvel;
 /// </summary>
 public static class HttpTransfer
 {
+    private const int CopyBufferSize = 81920;
+
     public static HttpClient Client { get; } = new(new SocketsHttpHandler
     {
         MaxConnectionsPerServer = 64,
@@ -57,12 +60,20 @@ public static class HttpTransfer
             }
             await using (sink.ConfigureAwait(false))
             {
-                var buffer = new byte[81920];
-                int read;
-                while ((read = await body.ReadAsync(buffer, deadline.Token).ConfigureAwait(false)) > 0)
+                // Pooled: a fresh copy buffer per transfer is garbage the size of a small file each time.
+                var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+                try
                 {
-                    await sink.WriteAsync(buffer.AsMemory(0, read), deadline.Token).ConfigureAwait(false);
-                    handle.AddReceived(read);
+                    int read;
+                    while ((read = await body.ReadAsync(buffer.AsMemory(0, CopyBufferSize), deadline.Token).ConfigureAwait(false)) > 0)
+                    {
+                        await sink.WriteAsync(buffer.AsMemory(0, read), deadline.Token).ConfigureAwait(false);
+                        handle.AddReceived(read);
+                    }
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
                 }
                 if (length >= 0 && handle.Received != length)
                     throw new IOException($"the body ended after {handle.Received} of {length} bytes");
