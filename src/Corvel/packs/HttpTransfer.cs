@@ -45,6 +45,12 @@ public static class HttpTransfer
             var length = response.Content.Headers.ContentLength ?? -1;
             handle.SetTotal(length);
             await using var body = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
+            if (savePath == null && length is > 0 and <= DirectReadLimit)
+            {
+                var bytes = await ReadExactAsync(body, (int)length, handle, deadline.Token).ConfigureAwait(false);
+                handle.Finish(null, status, false, false);
+                return bytes;
+            }
             Stream sink;
             MemoryStream? memory = null;
             if (savePath != null)
@@ -100,5 +106,23 @@ public static class HttpTransfer
         {
             if (temp != null) AtomicFile.TryDelete(temp);
         }
+    }
+
+    /// <summary>Bodies up to this announced length are read straight into an array of that length.</summary>
+    private const int DirectReadLimit = 16 * 1024 * 1024;
+
+    /// <summary>Reads a body of the announced length into one array; a body that ends early fails.</summary>
+    private static async Task<byte[]> ReadExactAsync(Stream body, int length, TransferHandle handle, CancellationToken token)
+    {
+        var bytes = new byte[length];
+        var filled = 0;
+        while (filled < length)
+        {
+            var read = await body.ReadAsync(bytes.AsMemory(filled), token).ConfigureAwait(false);
+            if (read == 0) throw new IOException($"the body ended after {filled} of {length} bytes");
+            filled += read;
+            handle.AddReceived(read);
+        }
+        return bytes;
     }
 }
