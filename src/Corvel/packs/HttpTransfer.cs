@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 
 namespace Corvel;
@@ -8,6 +9,8 @@ namespace Corvel;
 /// </summary>
 public static class HttpTransfer
 {
+    private const int CopyBufferSize = 81920;
+
     public static HttpClient Client { get; } = new(new SocketsHttpHandler
     {
         MaxConnectionsPerServer = 64,
@@ -42,6 +45,12 @@ public static class HttpTransfer
             var length = response.Content.Headers.ContentLength ?? -1;
             handle.SetTotal(length);
             await using var body = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
+            if (savePath == null && length is > 0 and <= DirectReadLimit)
+            {
+                var bytes = await ReadExactAsync(body, (int)length, handle, deadline.Token).ConfigureAwait(false);
+                handle.Finish(null, status, false, false);
+                return bytes;
+            }
             Stream sink;
             MemoryStream? memory = null;
             if (savePath != null)
@@ -57,12 +66,20 @@ public static class HttpTransfer
             }
             await using (sink.ConfigureAwait(false))
             {
-                var buffer = new byte[81920];
-                int read;
-                while ((read = await body.ReadAsync(buffer, deadline.Token).ConfigureAwait(false)) > 0)
+                // Pooled: a fresh copy buffer per transfer is garbage the size of a small file each time.
+                var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+                try
                 {
-                    await sink.WriteAsync(buffer.AsMemory(0, read), deadline.Token).ConfigureAwait(false);
-                    handle.AddReceived(read);
+                    int read;
+                    while ((read = await body.ReadAsync(buffer.AsMemory(0, CopyBufferSize), deadline.Token).ConfigureAwait(false)) > 0)
+                    {
+                        await sink.WriteAsync(buffer.AsMemory(0, read), deadline.Token).ConfigureAwait(false);
+                        handle.AddReceived(read);
+                    }
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
                 }
                 if (length >= 0 && handle.Received != length)
                     throw new IOException($"the body ended after {handle.Received} of {length} bytes");
@@ -89,5 +106,23 @@ public static class HttpTransfer
         {
             if (temp != null) AtomicFile.TryDelete(temp);
         }
+    }
+
+    /// <summary>Bodies up to this announced length are read straight into an array of that length.</summary>
+    private const int DirectReadLimit = 16 * 1024 * 1024;
+
+    /// <summary>Reads a body of the announced length into one array; a body that ends early fails.</summary>
+    private static async Task<byte[]> ReadExactAsync(Stream body, int length, TransferHandle handle, CancellationToken token)
+    {
+        var bytes = new byte[length];
+        var filled = 0;
+        while (filled < length)
+        {
+            var read = await body.ReadAsync(bytes.AsMemory(filled), token).ConfigureAwait(false);
+            if (read == 0) throw new IOException($"the body ended after {filled} of {length} bytes");
+            filled += read;
+            handle.AddReceived(read);
+        }
+        return bytes;
     }
 }

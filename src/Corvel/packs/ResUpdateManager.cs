@@ -180,7 +180,7 @@ public sealed partial class ResUpdateManager
     public float Update()
     {
         ResRequest.Instance.Update();
-        FlushRows();
+        FlushRows(force: false);
         switch (m_cur_state)
         {
             case UpdateState.Init_Sqlite:
@@ -366,13 +366,31 @@ public sealed partial class ResUpdateManager
         m_update_infos.Add(info);
     }
 
+    /// <summary>Rows queued before they are recorded while downloads are still running.</summary>
+    public const int RowBatch = 128;
+
+    /// <summary>Longest time, in seconds, a queued row waits while downloads are still running.</summary>
+    public const float RowBatchSeconds = 0.1f;
+
+    private float m_last_flush_time = -1;
+
     /// <summary>
-    /// Records the rows of the files stored since the last frame, in one transaction per pack. A
-    /// file is always in place before its row; a row not yet recorded when the process dies only
-    /// means the file is fetched again.
+    /// Records the rows of the files stored so far, in one transaction per pack. While downloads run,
+    /// rows are gathered into batches (<see cref="RowBatch"/> rows or <see cref="RowBatchSeconds"/>):
+    /// each transaction holds up the frame, and one per finished file would bound the whole update
+    /// by the database. A file is always in place before its row; a row not yet recorded when the
+    /// process dies only means the file is fetched again.
     /// </summary>
-    private void FlushRows()
+    private void FlushRows(bool force)
     {
+        var pending = 0;
+        foreach (var pack in m_pack_list) pending += pack.PendingRows;
+        if (pending == 0) return;
+        var now = (float)m_context.RealtimeSeconds();
+        if (m_last_flush_time < 0) m_last_flush_time = now;
+        var running = m_cur_state == UpdateState.Update_List && m_loadind_map.Count > 0;
+        if (!force && running && pending < RowBatch && now - m_last_flush_time < RowBatchSeconds) return;
+        m_last_flush_time = now;
         foreach (var pack in m_pack_list)
             if (pack.PendingRows > 0 && !pack.FlushRows())
                 EngineLog.Error("pack " + pack.GetPackName() + ": rows not recorded, retried next frame");
@@ -383,7 +401,7 @@ public sealed partial class ResUpdateManager
     {
         if (m_res_count == 0 || m_res_count == m_loaded_count)
         {
-            FlushRows();
+            FlushRows(force: true);
             m_cur_state = UpdateState.Complate;
             return 1;
         }

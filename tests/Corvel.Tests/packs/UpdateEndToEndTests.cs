@@ -153,6 +153,24 @@ public class UpdateEndToEndTests
         }
     }
 
+    [Fact]
+    public async Task ClosingMidUpdateRecordsEveryFileAlreadyIn()
+    {
+        // Slow answers keep downloads running while the first files are in and their rows still queued.
+        await using var f = new UpdateFixture(new CdnFaults { DelayMs = 30 }, filesPerPack: 10);
+        var manager = new ResUpdateManager();
+        UpdateFixture.StepPast(manager, UpdateState.Init_Sqlite, UpdateState.Check_List, UpdateState.Show_Update);
+        var giveUp = DateTime.UtcNow.AddSeconds(60);
+        while (manager.m_loaded_count < 3 && DateTime.UtcNow < giveUp) { manager.Update(); Thread.Sleep(1); }
+        Assert.NotEmpty(manager.m_loadind_map);
+        var loaded = manager.m_loaded_count;
+        manager.Close();
+
+        var rows = UpdateFixture.Packs.SelectMany(f.Rows).ToList();
+        Assert.Equal(loaded, rows.Count);
+        Assert.All(rows, r => Assert.True(File.Exists(f.Data + r.file_name), "row without its file: " + r.file_name));
+    }
+
     private static void CopyTree(string from, string to)
     {
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
