@@ -55,12 +55,18 @@ public sealed class Sqlite3tool : IDisposable
         return true;
     }
 
-    /// <summary>Creates the file_info table, its unique hash index and own_version.</summary>
+    /// <summary>
+    /// Creates the file_info table, its unique hash index and own_version in one transaction, so a process
+    /// killed half-way leaves either the whole schema or none (and the next open creates it).
+    /// </summary>
     public void CreateDependTable(SqliteConnection db)
     {
+        using var transaction = db.BeginTransaction();
         using var command = db.CreateCommand();
+        command.Transaction = transaction;
         command.CommandText = PackSchema.CreateScript;
         var result = command.ExecuteNonQuery();
+        transaction.Commit();
         Trace(PackSchema.CreateScript, result);
     }
 

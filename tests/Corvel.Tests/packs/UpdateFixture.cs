@@ -115,9 +115,15 @@ public sealed class UpdateFixture : IAsyncDisposable
     /// <summary>Every row of a pack database, read through a plain connection of its own.</summary>
     public List<DbFileInfo> Rows(string pack)
     {
-        using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Data + "patchs/" + pack + "_main.qvdb;Mode=ReadOnly;Pooling=False");
+        // Read-write without create: after a killed client the write-ahead log may need recovery, which a
+        // read-only connection cannot do. Nothing is written here.
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Data + "patchs/" + pack + "_main.qvdb;Mode=ReadWrite;Pooling=False");
         db.Open();
         using var cmd = db.CreateCommand();
+        // A client killed before it created the schema leaves a database without tables; it creates them on
+        // its next open, and until then the pack has no rows.
+        cmd.CommandText = "select count(*) from sqlite_master where type = 'table' and name = 'file_info'";
+        if (Convert.ToInt64(cmd.ExecuteScalar()) == 0) return [];
         cmd.CommandText = "select hash0, hash1, hash2, version, file_name, file_md5 from file_info";
         using var r = cmd.ExecuteReader();
         var rows = new List<DbFileInfo>();

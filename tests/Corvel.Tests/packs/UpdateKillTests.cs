@@ -59,22 +59,27 @@ public class UpdateKillTests
         // Slow answers and bigger files widen the window in which a kill lands mid-transfer or mid-write.
         await using var f = new UpdateFixture(new CdnFaults { DelayMs = 3, TruncateRate = 0.05, Seed = 5, PathFilter = "/d" }, filesPerPack: 40, fileSize: 20_000);
         var random = new Random(2026);
-        var completedEarly = false;
         var killedMidway = 0;
         var total = UpdateFixture.Packs.Sum(p => f.SourceFiles(p).Count);
-        for (var round = 0; round < 6 && !completedEarly; round++)
+        // The kill moment adapts: too early (nothing recorded yet) waits longer next time; too late (the update
+        // already finished) starts again from an empty data folder and kills sooner. Every round is checked.
+        var delay = 400.0;
+        for (var round = 0; round < 16 && killedMidway < 3; round++)
         {
             using var child = StartChild(f);
-            var exited = child.WaitForExit(random.Next(150, 900));
+            var exited = child.WaitForExit((int)(delay * (0.75 + random.NextDouble() * 0.5)));
             if (!exited)
             {
                 child.Kill(entireProcessTree: true);
                 child.WaitForExit();
             }
-            else completedEarly = child.ExitCode == 0;
             AssertConsistent(f);
             var rows = UpdateFixture.Packs.Where(p => File.Exists(f.Data + "patchs/" + p + "_main.qvdb")).Sum(p => f.Rows(p).Count);
-            if (!exited && rows > 0 && rows < total) killedMidway++;
+            if (!exited && rows > 0 && rows < total) { killedMidway++; continue; }
+            if (!exited && rows == 0) { delay *= 1.5; continue; }
+            delay *= 0.6;
+            Directory.Delete(f.Data, recursive: true);
+            Directory.CreateDirectory(f.Data);
         }
         Assert.True(killedMidway > 0, "no kill landed in the middle of the downloads");
         using (var last = StartChild(f))
