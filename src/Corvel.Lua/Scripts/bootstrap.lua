@@ -231,26 +231,25 @@ local function current(fname)
   return co
 end
 
-function coroutine.wait(seconds, co)
-  co = co or current("wait")
+-- Queues a wait for the frame loop to resume and suspends the calling coroutine.
+local function suspend(entry)
   nwaits = nwaits + 1
-  waits[nwaits] = { co = co, kind = SECONDS, left = tonumber(seconds) or 0 }
+  waits[nwaits] = entry
   return co_yield()
 end
 
+function coroutine.wait(seconds, co)
+  return suspend({ co = co or current("wait"), kind = SECONDS, left = tonumber(seconds) or 0 })
+end
+
 function coroutine.step(frames, co)
-  co = co or current("step")
-  nwaits = nwaits + 1
-  waits[nwaits] = { co = co, kind = FRAMES, left = tonumber(frames) or 1 }
-  return co_yield()
+  return suspend({ co = co or current("step"), kind = FRAMES, left = tonumber(frames) or 1 })
 end
 
 function coroutine.www(op, co)
   co = co or current("www")
   if op == nil then error("bad argument #1 to 'www' (operation expected, got nil)", 2) end
-  nwaits = nwaits + 1
-  waits[nwaits] = { co = co, kind = OPERATION, op = op }
-  co_yield()
+  suspend({ co = co, kind = OPERATION, op = op })
   return op
 end
 
