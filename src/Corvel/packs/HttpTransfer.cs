@@ -74,6 +74,7 @@ public static class HttpTransfer
             await using var body = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
             Stream sink;
             MemoryStream? memory = null;
+            byte[] result = [];
             if (savePath != null)
             {
                 temp = AtomicFile.TempNameFor(savePath);
@@ -116,6 +117,7 @@ public static class HttpTransfer
                 var required = exact ? expectedLength : announced;
                 if (required >= 0 && handle.Received != required)
                     throw new IOException($"the body ended after {handle.Received} of {required} bytes");
+                if (memory != null) result = memory.Length == memory.Capacity ? memory.GetBuffer() : memory.ToArray();
             }
             if (savePath != null)
             {
@@ -123,8 +125,7 @@ public static class HttpTransfer
                 temp = null;
             }
             handle.Finish(null, status, false, false);
-            if (memory == null) return [];
-            return memory.Length == memory.Capacity ? memory.GetBuffer() : memory.ToArray();
+            return result;
         }
         catch (OperationCanceledException)
         {

@@ -350,30 +350,43 @@ public sealed class SqliteFilePack
         Pathtool.GetDataToFile(string.IsNullOrEmpty(m_context.UseAssetBundlePre) ? local : m_context.StoredName(local), out var data)
         && data != null && StoreDownload(entry, local, data);
 
-    /// <summary>Records a head entry as installed (files that arrived by other paths).</summary>
+    /// <summary>
+    /// Records a head entry as installed (files that arrived by other paths). With a digest given it
+    /// must match the head's; without one, the file on disk must match the head's digest: a file that
+    /// does not is never recorded, so the pack still knows it needs fetching.
+    /// </summary>
     public bool RepalceInfoFromRemote(string file_info, string? file_md5)
     {
         if (!m_remote_version.TryGetValue(file_info, out var entry)) return false;
         if (!string.IsNullOrEmpty(file_md5)
-            && !string.Equals(Md5Helper.ShortDigest(entry.file_md5), Md5Helper.ShortDigest(file_md5), StringComparison.Ordinal))
+            ? !string.Equals(Md5Helper.ShortDigest(entry.file_md5), Md5Helper.ShortDigest(file_md5), StringComparison.Ordinal)
+            : !OnDiskMatches(entry))
             return false;
         var row = entry.Clone();
         row.file_md5 = Md5Helper.ShortDigest(entry.file_md5);
         return m_main_sqlite?.ReplaceFileInfoToDb(row) ?? false;
     }
 
+    /// <summary>Records the listed head entries whose files on disk match the head's digest, in one transaction.</summary>
     public bool RepalceInfoListFromRemote(List<string> paths)
     {
         var rows = new List<DbFileInfo>();
         foreach (var path in paths)
         {
-            if (!m_remote_version.TryGetValue(path, out var entry)) continue;
+            if (!m_remote_version.TryGetValue(path, out var entry) || !OnDiskMatches(entry)) continue;
             var row = entry.Clone();
             row.file_md5 = Md5Helper.ShortDigest(entry.file_md5);
             rows.Add(row);
         }
         if (rows.Count == 0) return false;
         return m_main_sqlite?.ReplaceFileInfoListToDb(rows) ?? false;
+    }
+
+    private bool OnDiskMatches(DbFileInfo entry)
+    {
+        var local = LocalPath(entry.file_name);
+        var stored = string.IsNullOrEmpty(m_context.UseAssetBundlePre) ? local : m_context.StoredName(local);
+        return m_zip_state ? File.Exists(stored) : Md5FileCheck.Matches(stored, entry.file_md5, false);
     }
 
     public bool ExistFile(string file_name) => m_remote_version.ContainsKey(file_name);
