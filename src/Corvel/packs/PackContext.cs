@@ -56,6 +56,12 @@ public class PackContext
     /// <summary>Ceiling of a file download whose length is not known in advance, bytes.</summary>
     public virtual long FileDownloadLimit { get; set; } = 1024L * 1024 * 1024;
 
+    /// <summary>First wait of the update's retry clock, seconds; it doubles per failed round up to <see cref="RetryMaxDelaySeconds"/>.</summary>
+    public virtual double RetryFirstDelaySeconds { get; set; } = RetryBackoff.FirstDelaySeconds;
+
+    /// <summary>Longest wait of the update's retry clock, seconds.</summary>
+    public virtual double RetryMaxDelaySeconds { get; set; } = RetryBackoff.MaxDelaySeconds;
+
     /// <summary>Largest inflated head list a pack accepts, bytes.</summary>
     public virtual int HeadListLimit { get; set; } = 64 * 1024 * 1024;
 

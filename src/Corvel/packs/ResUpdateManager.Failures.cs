@@ -9,7 +9,7 @@ public sealed partial class ResUpdateManager
     public const int RoundsBeforeAsking = 5;
 
     /// <summary>The one retry clock of this update's file downloads.</summary>
-    public readonly RetryBackoff m_retry_backoff = new();
+    public readonly RetryBackoff m_retry_backoff = new(PackContext.Current.RetryFirstDelaySeconds, PackContext.Current.RetryMaxDelaySeconds);
 
     /// <summary>Why the update cannot go on without the user (none while it can).</summary>
     public string? m_failure;

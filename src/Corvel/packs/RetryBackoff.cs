@@ -2,8 +2,8 @@ namespace Corvel;
 
 /// <summary>
 /// One retry clock for a whole update. A failure opens a round: nothing failed is retried before the
-/// round's end, which lies 1 s after the first failure, then 2, 4 … up to 30 s (each drawn with up to a
-/// quarter less, so that clients failing together do not come back together). Failures arriving while a
+/// round's end, which lies 1 s after the first failure, then 2, 4 … up to 30 s (by default; each drawn
+/// with up to a quarter less, so that clients failing together do not come back together). Failures arriving while a
 /// round is open join it; a success brings the next round back to 1 s and clears the count of rounds
 /// failed in a row. While a round is open only failed work waits, unless two or more failures came in
 /// it with no success since: then the server looks down rather than one file bad, and nothing starts.
@@ -15,11 +15,19 @@ public sealed class RetryBackoff
     public const double MaxDelaySeconds = 30;
 
     private readonly Random m_random;
-    private double m_delay = FirstDelaySeconds;
+    private readonly double m_first;
+    private readonly double m_max;
+    private double m_delay;
     private double m_round_end = double.NegativeInfinity;
     private int m_round_failures;
 
-    public RetryBackoff(Random? random = null) => m_random = random ?? new Random();
+    public RetryBackoff(double first = FirstDelaySeconds, double max = MaxDelaySeconds, Random? random = null)
+    {
+        m_first = first;
+        m_max = Math.Max(first, max);
+        m_delay = first;
+        m_random = random ?? new Random();
+    }
 
     /// <summary>Rounds opened since the last success.</summary>
     public int FailedRounds { get; private set; }
@@ -43,13 +51,13 @@ public sealed class RetryBackoff
         m_round_failures = 1;
         var jitter = 1 - 0.25 * m_random.NextDouble();
         m_round_end = now + m_delay * jitter;
-        m_delay = Math.Min(m_delay * 2, MaxDelaySeconds);
+        m_delay = Math.Min(m_delay * 2, m_max);
         FailedRounds++;
     }
 
     public void Succeeded()
     {
-        m_delay = FirstDelaySeconds;
+        m_delay = m_first;
         FailedRounds = 0;
     }
 
