@@ -15,7 +15,7 @@ internal static class HeadlessPlayer
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(PlayerHost).Assembly.Location);
-        foreach (var a in new[] { "--headless", "--frames", frames.ToString(), "--app", app, "--data-dir", data }.Concat(extra))
+        foreach (var a in new[] { "--headless", "--unpaced", "--frames", frames.ToString(), "--app", app, "--data-dir", data }.Concat(extra))
             psi.ArgumentList.Add(a);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LD_PRELOAD")) && File.Exists(LuaJit))
             psi.Environment["LD_PRELOAD"] = LuaJit;
