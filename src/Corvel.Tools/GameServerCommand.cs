@@ -31,6 +31,7 @@ public sealed class GameServerCommand : IToolCommand
                 Port = result.GetValue(port),
                 Password = result.GetValue(password) ?? Environment.GetEnvironmentVariable("CORVEL_DEMO_PASSWORD") ?? "",
                 IdleTimeout = TimeSpan.FromSeconds(Math.Max(0.05, result.GetValue(idle))),
+                Log = Console.WriteLine,
             };
             await using var server = new DemoGameServer(options);
             IPEndPoint bound;
