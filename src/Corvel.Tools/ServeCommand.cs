@@ -19,7 +19,7 @@ public sealed class ServeCommand : IToolCommand
         var noLength = new Option<bool>("--no-length") { Description = "send no Content-Length; close the connection after each body" };
         var endless = new Option<bool>("--endless-body") { Description = "faulty paths answer with a chunked body that never ends" };
         var redirectLoop = new Option<bool>("--redirect-loop") { Description = "faulty paths answer 302 to themselves" };
-        var claimLength = new Option<long>("--claim-length") { Description = "faulty paths announce this Content-Length, send the real body and close" };
+        var claimLength = new Option<int>("--claim-length") { Description = "faulty paths announce this Content-Length, send the real body and close" }.NotNegative();
         var command = new Command("serve", "Serve a folder as a static CDN on 127.0.0.1 (Range, If-None-Match, If-Modified-Since, fault injection)")
         {
             dir, port, failRate, truncateRate, corruptRate, delay, failFirst, filter, seed,
