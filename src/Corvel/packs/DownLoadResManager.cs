@@ -186,7 +186,8 @@ public class DownLoadResManager : Manager
 
     protected override void Update() => Step();
 
-    /// <summary>The main-thread step: stall watch and completion delivery. Runs each frame; Lua may call it too.</summary>
+    /// <summary>The main-thread step: stall watch and completion delivery. Runs each frame; Lua may call it too, as Update.</summary>
+    [LuaName("Update")]
     public void Step()
     {
         var now = Now();
