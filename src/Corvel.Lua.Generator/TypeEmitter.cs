@@ -482,7 +482,7 @@ internal sealed class TypeEmitter
         Header(fname);
         SelfLine(m);
         if (info.Kind != LuaKind.Any)
-            m_body.Append("                if (!(").Append(info.Check("s", "L", idx)).Append(")) throw new global::Corvel.Lua.LuaBindException(\"bad value for ")
+            m_body.Append("                if (!(").Append(info.LenientCheck("s", "L", idx)).Append(")) throw new global::Corvel.Lua.LuaBindException(\"bad value for ")
                   .Append(m_luaName).Append('.').Append(LuaMemberName(m)).Append(" (").Append(info.Annotation(m_luaNameOf)).Append(" expected, got \" + global::Corvel.Lua.LuaState.TypeName(L, ")
                   .Append(idx).AppendLine(") + \")\");");
         m_body.Append("                ").Append(Owner(m)).Append('.').Append(EscapeName(m.Name)).Append(" = ").Append(info.Read("s", "L", idx)).AppendLine(";");
