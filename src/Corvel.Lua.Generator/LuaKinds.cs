@@ -20,6 +20,7 @@ internal sealed class LuaTypeInfo
     public string? DelegateFactory;   // method name that turns a LuaFunction into the delegate
     public string Reason = "";        // why it is unbindable
     public string? Integer;           // for whole-number types: the LuaBind suffix of its checked conversion (Int32, UInt16, ...)
+    public bool IsSingle;             // float: a finite number beyond its range is refused rather than made infinite
     public string? ValueName;         // for vector, quaternion and colour values: Vector2, Vector3, Vector4, Quaternion, Color
 
     /// <summary>True when the strict and the lenient check differ, so overload choice looks at the value.</summary>
@@ -67,6 +68,7 @@ internal sealed class LuaTypeInfo
     public string Read(string s, string L, string i) => Kind switch
     {
         LuaKind.Number when Integer != null => $"global::Corvel.Lua.LuaBind.To{Integer}({L}, {i})",
+        LuaKind.Number when IsSingle => $"global::Corvel.Lua.LuaBind.ToSingle({L}, {i})",
         LuaKind.Number => $"({Name})global::Corvel.Lua.Native.LuaApi.lua_tonumber({L}, {i})",
         LuaKind.Value => $"global::Corvel.Lua.LuaValues.To{ValueName}({L}, {i})",
         LuaKind.Enum => $"({Name})({Underlying})global::Corvel.Lua.Native.LuaApi.lua_tonumber({L}, {i})",
@@ -86,6 +88,7 @@ internal sealed class LuaTypeInfo
     public string StrictRead(string s, string L, string i) => Kind switch
     {
         LuaKind.Number when Integer != null => $"global::Corvel.Lua.LuaBind.Check{Integer}(global::Corvel.Lua.LuaBind.Number({L}, {i}), 0)",
+        LuaKind.Number when IsSingle => $"global::Corvel.Lua.LuaBind.CheckSingle(global::Corvel.Lua.LuaBind.Number({L}, {i}), 0)",
         LuaKind.Number => $"({Name})global::Corvel.Lua.LuaBind.Number({L}, {i})",
         LuaKind.Value => $"global::Corvel.Lua.LuaValues.To{ValueName}({L}, global::Corvel.Lua.LuaValues.Expect({L}, {i}, \"{ValueName}\"))",
         LuaKind.Enum => $"({Name})({Underlying})global::Corvel.Lua.LuaBind.Number({L}, {i})",

@@ -65,7 +65,8 @@ internal sealed class TypeClassifier
             case SpecialType.System_Int64: info.Integer = "Int64"; info.Kind = LuaKind.Number; return info;
             case SpecialType.System_UInt64: info.Integer = "UInt64"; info.Kind = LuaKind.Number; return info;
             case SpecialType.System_Char: info.Integer = "Char"; info.Kind = LuaKind.Number; return info;
-            case SpecialType.System_Single: case SpecialType.System_Double: case SpecialType.System_Decimal:
+            case SpecialType.System_Single: info.IsSingle = true; info.Kind = LuaKind.Number; return info;
+            case SpecialType.System_Double: case SpecialType.System_Decimal:
                 info.Kind = LuaKind.Number; return info;
             case SpecialType.System_Boolean: info.Kind = LuaKind.Bool; return info;
             case SpecialType.System_String: info.Kind = LuaKind.String; return info;

@@ -116,6 +116,7 @@ public sealed class ValueTypeTests : LuaTestBase
     [InlineData("Dice.Byte(256)", "does not fit byte")]
     [InlineData("Dice.Byte(-1)", "does not fit byte")]
     [InlineData("Dice.Unsigned(4294967296)", "does not fit uint")]
+    [InlineData("Geometry.Offset(Vector3.zero, -1e39)", "number -1E+39 does not fit float")]
     public void Integers_out_of_range_or_not_a_number_raise(string chunk, string message)
     {
         var e = Assert.Throws<LuaException>(() => Lua.DoString(chunk, "=site"));

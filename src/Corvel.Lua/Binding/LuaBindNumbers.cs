@@ -6,6 +6,7 @@ namespace Corvel.Lua;
 // Whole-number arguments. A Lua number reaching a C# integer parameter must be finite and fit the type; a
 // fraction is cut toward zero (as Lua 5.1's own integer arguments are). The unsigned 32- and 64-bit types also
 // take the negative half of their signed twin, read as the same bits: the bit library's results are signed.
+// A float parameter refuses a finite number too large for it instead of turning it into an infinity.
 // The IsWhole checks are what overload choice uses: a whole number that fits, so a fraction picks a
 // floating-point overload instead.
 public static partial class LuaBind
@@ -170,6 +171,18 @@ public static partial class LuaBind
     {
         if (!(d > -1.0 && d < 65536.0)) throw OutOfRange(d, i, "char");
         return (char)d;
+    }
+
+    /// <summary>A float argument: NaN and infinities pass as they are, a finite number beyond float's range is refused.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float ToSingle(nint L, int i) => CheckSingle(LuaApi.lua_tonumber(L, i), i);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float CheckSingle(double d, int i)
+    {
+        float f = (float)d;
+        if (float.IsInfinity(f) && !double.IsInfinity(d)) throw OutOfRange(d, i, "float");
+        return f;
     }
 
     private static LuaBindException OutOfRange(double d, int i, string type)

@@ -47,6 +47,7 @@ public class NetLuaBindingTests : IDisposable
     [InlineData("ByteBuffer.New():WriteByte(256)", "does not fit byte")]
     [InlineData("ByteBuffer.New():WriteInt(2^31)", "does not fit int")]
     [InlineData("ByteBuffer.New():WriteLong(1/0)", "does not fit long")]
+    [InlineData("ByteBuffer.New():WriteFloat(1e300)", "does not fit float")]
     public void Misuse_is_a_lua_error(string call, string message)
     {
         var r = Run($"local ok, e = pcall(function() {call} end) return ok, tostring(e)");
