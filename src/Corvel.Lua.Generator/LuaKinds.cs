@@ -51,7 +51,7 @@ internal sealed class LuaTypeInfo
     public string LenientCheck(string s, string L, string i) => Kind switch
     {
         LuaKind.Number or LuaKind.Enum => $"global::Corvel.Lua.LuaBind.IsNumber({L}, {i})",
-        LuaKind.Value when ValueName is "Vector2" or "Vector3" or "Vector4" => $"global::Corvel.Lua.LuaValues.IsVectorLike({L}, {i})",
+        LuaKind.Value when ValueName is "Vector2" or "Vector3" or "Vector4" => $"global::Corvel.Lua.LuaValues.IsVectorLike({s}, {L}, {i})",
         LuaKind.Value => $"global::Corvel.Lua.LuaValues.Is{ValueName}({s}, {L}, {i})",
         LuaKind.Bool => $"global::Corvel.Lua.LuaBind.IsBool({L}, {i})",
         LuaKind.String => $"global::Corvel.Lua.LuaBind.IsString({L}, {i})",
@@ -70,7 +70,7 @@ internal sealed class LuaTypeInfo
         LuaKind.Number when Integer != null => $"global::Corvel.Lua.LuaBind.To{Integer}({L}, {i})",
         LuaKind.Number when IsSingle => $"global::Corvel.Lua.LuaBind.ToSingle({L}, {i})",
         LuaKind.Number => $"({Name})global::Corvel.Lua.Native.LuaApi.lua_tonumber({L}, {i})",
-        LuaKind.Value => $"global::Corvel.Lua.LuaValues.To{ValueName}({L}, {i})",
+        LuaKind.Value => $"global::Corvel.Lua.LuaValues.To{ValueName}({s}, {L}, {i})",
         LuaKind.Enum => $"({Name})({Underlying})global::Corvel.Lua.Native.LuaApi.lua_tonumber({L}, {i})",
         LuaKind.Bool => $"global::Corvel.Lua.Native.LuaApi.lua_toboolean({L}, {i})",
         LuaKind.String => $"global::Corvel.Lua.LuaBind.ToStr({L}, {i})",
@@ -90,7 +90,7 @@ internal sealed class LuaTypeInfo
         LuaKind.Number when Integer != null => $"global::Corvel.Lua.LuaBind.Check{Integer}(global::Corvel.Lua.LuaBind.Number({L}, {i}), 0)",
         LuaKind.Number when IsSingle => $"global::Corvel.Lua.LuaBind.CheckSingle(global::Corvel.Lua.LuaBind.Number({L}, {i}), 0)",
         LuaKind.Number => $"({Name})global::Corvel.Lua.LuaBind.Number({L}, {i})",
-        LuaKind.Value => $"global::Corvel.Lua.LuaValues.To{ValueName}({L}, global::Corvel.Lua.LuaValues.Expect({L}, {i}, \"{ValueName}\"))",
+        LuaKind.Value => $"global::Corvel.Lua.LuaValues.To{ValueName}({s}, {L}, global::Corvel.Lua.LuaValues.Expect({s}, {L}, {i}, \"{ValueName}\"))",
         LuaKind.Enum => $"({Name})({Underlying})global::Corvel.Lua.LuaBind.Number({L}, {i})",
         LuaKind.Bool => $"global::Corvel.Lua.LuaBind.Boolean({L}, {i})",
         _ => Read(s, L, i),

@@ -16,6 +16,10 @@ public static unsafe class LuaValues
     internal const int Vector2Kind = 0, Vector3Kind = 1, Vector4Kind = 2, QuaternionKind = 3, ColorKind = 4;
     private static readonly string[] s_names = { "Vector2", "Vector3", "Vector4", "Quaternion", "Color" };
 
+    // Field names, pushed from registry references: cheaper than interning the text on every access.
+    private const int X = 0, Y = 1, Z = 2, W = 3, R = 4, G = 5, B = 6, A = 7;
+    private static readonly string[] s_keys = { "x", "y", "z", "w", "r", "g", "b", "a" };
+
     /// <summary>Runs the values script in a new state and keeps the metatable of each kind.</summary>
     internal static void Open(LuaState state)
     {
@@ -31,6 +35,13 @@ public static unsafe class LuaValues
             refs[k] = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
         }
         state.ValueMetas = refs;
+        var keys = new int[s_keys.Length];
+        for (int k = 0; k < s_keys.Length; k++)
+        {
+            LuaApi.lua_pushstring(L, s_keys[k]);
+            keys[k] = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+        }
+        state.ValueKeys = keys;
         LuaApi.lua_settop(L, top);
     }
 
@@ -43,11 +54,11 @@ public static unsafe class LuaValues
     public static bool IsColor(LuaState s, nint L, int i) => Is(s, L, i, ColorKind, 3);
 
     /// <summary>A table holding numbers x and y: any vector, for a vector parameter of any size.</summary>
-    public static bool IsVectorLike(nint L, int i)
+    public static bool IsVectorLike(LuaState s, nint L, int i)
     {
         if (LuaApi.lua_type(L, i) != LuaApi.LUA_TTABLE) return false;
         i = Absolute(L, i);
-        return FieldIsNumber(L, i, "x"u8) && FieldIsNumber(L, i, "y"u8);
+        return FieldIsNumber(L, i, s.ValueKeys![X]) && FieldIsNumber(L, i, s.ValueKeys![Y]);
     }
 
     /// <summary>
@@ -65,48 +76,48 @@ public static unsafe class LuaValues
             LuaApi.lua_pop(L, 2);
             return same;
         }
-        if (kind == ColorKind) return FieldIsNumber(L, i, "r"u8) && FieldIsNumber(L, i, "g"u8) && FieldIsNumber(L, i, "b"u8);
-        return FieldIsNumber(L, i, "x"u8) && FieldIsNumber(L, i, "y"u8)
-            && (required < 3 || FieldIsNumber(L, i, "z"u8)) && (required < 4 || FieldIsNumber(L, i, "w"u8));
+        if (kind == ColorKind) return FieldIsNumber(L, i, s.ValueKeys![R]) && FieldIsNumber(L, i, s.ValueKeys![G]) && FieldIsNumber(L, i, s.ValueKeys![B]);
+        return FieldIsNumber(L, i, s.ValueKeys![X]) && FieldIsNumber(L, i, s.ValueKeys![Y])
+            && (required < 3 || FieldIsNumber(L, i, s.ValueKeys![Z])) && (required < 4 || FieldIsNumber(L, i, s.ValueKeys![W]));
     }
 
     /// <summary>The index <paramref name="i"/> when it holds a vector-like table, else a bad-argument error.</summary>
-    public static int Expect(nint L, int i, string kind)
+    public static int Expect(LuaState s, nint L, int i, string kind)
     {
-        if (IsVectorLike(L, i) || LuaApi.lua_type(L, i) == LuaApi.LUA_TTABLE && kind is "Color" or "Quaternion") return i;
+        if (IsVectorLike(s, L, i) || LuaApi.lua_type(L, i) == LuaApi.LUA_TTABLE && kind is "Color" or "Quaternion") return i;
         throw new LuaBindException($"{kind} expected, got {LuaState.TypeName(L, i)}");
     }
 
     // ---- reads -----------------------------------------------------------------------------------------------
 
-    public static Vector2 ToVector2(nint L, int i)
+    public static Vector2 ToVector2(LuaState s, nint L, int i)
     {
         i = Absolute(L, i);
-        return new Vector2(Field(L, i, "x"u8, 0), Field(L, i, "y"u8, 0));
+        return new Vector2(Field(L, i, s.ValueKeys![X], 0), Field(L, i, s.ValueKeys![Y], 0));
     }
 
-    public static Vector3 ToVector3(nint L, int i)
+    public static Vector3 ToVector3(LuaState s, nint L, int i)
     {
         i = Absolute(L, i);
-        return new Vector3(Field(L, i, "x"u8, 0), Field(L, i, "y"u8, 0), Field(L, i, "z"u8, 0));
+        return new Vector3(Field(L, i, s.ValueKeys![X], 0), Field(L, i, s.ValueKeys![Y], 0), Field(L, i, s.ValueKeys![Z], 0));
     }
 
-    public static Vector4 ToVector4(nint L, int i)
+    public static Vector4 ToVector4(LuaState s, nint L, int i)
     {
         i = Absolute(L, i);
-        return new Vector4(Field(L, i, "x"u8, 0), Field(L, i, "y"u8, 0), Field(L, i, "z"u8, 0), Field(L, i, "w"u8, 0));
+        return new Vector4(Field(L, i, s.ValueKeys![X], 0), Field(L, i, s.ValueKeys![Y], 0), Field(L, i, s.ValueKeys![Z], 0), Field(L, i, s.ValueKeys![W], 0));
     }
 
-    public static Quaternion ToQuaternion(nint L, int i)
+    public static Quaternion ToQuaternion(LuaState s, nint L, int i)
     {
         i = Absolute(L, i);
-        return new Quaternion(Field(L, i, "x"u8, 0), Field(L, i, "y"u8, 0), Field(L, i, "z"u8, 0), Field(L, i, "w"u8, 1));
+        return new Quaternion(Field(L, i, s.ValueKeys![X], 0), Field(L, i, s.ValueKeys![Y], 0), Field(L, i, s.ValueKeys![Z], 0), Field(L, i, s.ValueKeys![W], 1));
     }
 
-    public static Color ToColor(nint L, int i)
+    public static Color ToColor(LuaState s, nint L, int i)
     {
         i = Absolute(L, i);
-        return new Color(Field(L, i, "r"u8, 0), Field(L, i, "g"u8, 0), Field(L, i, "b"u8, 0), Field(L, i, "a"u8, 1));
+        return new Color(Field(L, i, s.ValueKeys![R], 0), Field(L, i, s.ValueKeys![G], 0), Field(L, i, s.ValueKeys![B], 0), Field(L, i, s.ValueKeys![A], 1));
     }
 
     /// <summary>The C# value of a value table (by its metatable), or null for any other value.</summary>
@@ -125,11 +136,11 @@ public static unsafe class LuaValues
         LuaApi.lua_pop(L, 1);
         return kind switch
         {
-            Vector2Kind => ToVector2(L, i),
-            Vector3Kind => ToVector3(L, i),
-            Vector4Kind => ToVector4(L, i),
-            QuaternionKind => ToQuaternion(L, i),
-            ColorKind => ToColor(L, i),
+            Vector2Kind => ToVector2(s, L, i),
+            Vector3Kind => ToVector3(s, L, i),
+            Vector4Kind => ToVector4(s, L, i),
+            QuaternionKind => ToQuaternion(s, L, i),
+            ColorKind => ToColor(s, L, i),
             _ => null,
         };
     }
@@ -139,35 +150,35 @@ public static unsafe class LuaValues
     public static void Push(LuaState s, nint L, Vector2 v)
     {
         LuaApi.lua_createtable(L, 0, 2);
-        Set(L, "x"u8, v.X); Set(L, "y"u8, v.Y);
+        Set(L, s.ValueKeys![X], v.X); Set(L, s.ValueKeys![Y], v.Y);
         SetMeta(s, L, Vector2Kind);
     }
 
     public static void Push(LuaState s, nint L, Vector3 v)
     {
         LuaApi.lua_createtable(L, 0, 3);
-        Set(L, "x"u8, v.X); Set(L, "y"u8, v.Y); Set(L, "z"u8, v.Z);
+        Set(L, s.ValueKeys![X], v.X); Set(L, s.ValueKeys![Y], v.Y); Set(L, s.ValueKeys![Z], v.Z);
         SetMeta(s, L, Vector3Kind);
     }
 
     public static void Push(LuaState s, nint L, Vector4 v)
     {
         LuaApi.lua_createtable(L, 0, 4);
-        Set(L, "x"u8, v.X); Set(L, "y"u8, v.Y); Set(L, "z"u8, v.Z); Set(L, "w"u8, v.W);
+        Set(L, s.ValueKeys![X], v.X); Set(L, s.ValueKeys![Y], v.Y); Set(L, s.ValueKeys![Z], v.Z); Set(L, s.ValueKeys![W], v.W);
         SetMeta(s, L, Vector4Kind);
     }
 
     public static void Push(LuaState s, nint L, Quaternion q)
     {
         LuaApi.lua_createtable(L, 0, 4);
-        Set(L, "x"u8, q.X); Set(L, "y"u8, q.Y); Set(L, "z"u8, q.Z); Set(L, "w"u8, q.W);
+        Set(L, s.ValueKeys![X], q.X); Set(L, s.ValueKeys![Y], q.Y); Set(L, s.ValueKeys![Z], q.Z); Set(L, s.ValueKeys![W], q.W);
         SetMeta(s, L, QuaternionKind);
     }
 
     public static void Push(LuaState s, nint L, Color c)
     {
         LuaApi.lua_createtable(L, 0, 4);
-        Set(L, "r"u8, c.r); Set(L, "g"u8, c.g); Set(L, "b"u8, c.b); Set(L, "a"u8, c.a);
+        Set(L, s.ValueKeys![R], c.r); Set(L, s.ValueKeys![G], c.g); Set(L, s.ValueKeys![B], c.b); Set(L, s.ValueKeys![A], c.a);
         SetMeta(s, L, ColorKind);
     }
 
@@ -202,25 +213,25 @@ public static unsafe class LuaValues
         LuaApi.lua_setmetatable(L, -2);
     }
 
-    private static void Set(nint L, ReadOnlySpan<byte> key, float value)
+    private static void Set(nint L, int key, float value)
     {
-        LuaApi.lua_pushbytes(L, key);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, key);
         LuaApi.lua_pushnumber(L, value);
         LuaApi.lua_rawset(L, -3);
     }
 
-    private static bool FieldIsNumber(nint L, int table, ReadOnlySpan<byte> key)
+    private static bool FieldIsNumber(nint L, int table, int key)
     {
-        LuaApi.lua_pushbytes(L, key);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, key);
         LuaApi.lua_rawget(L, table);
         bool ok = LuaApi.lua_type(L, -1) == LuaApi.LUA_TNUMBER;
         LuaApi.lua_pop(L, 1);
         return ok;
     }
 
-    private static float Field(nint L, int table, ReadOnlySpan<byte> key, float missing)
+    private static float Field(nint L, int table, int key, float missing)
     {
-        LuaApi.lua_pushbytes(L, key);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, key);
         LuaApi.lua_rawget(L, table);
         float v = LuaApi.lua_type(L, -1) == LuaApi.LUA_TNUMBER ? (float)LuaApi.lua_tonumber(L, -1) : missing;
         LuaApi.lua_pop(L, 1);

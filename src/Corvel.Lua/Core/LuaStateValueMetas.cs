@@ -4,4 +4,7 @@ namespace Corvel.Lua;
 public sealed partial class LuaState
 {
     internal int[]? ValueMetas;
+
+    // The registry references of the field names x y z w r g b a.
+    internal int[]? ValueKeys;
 }
