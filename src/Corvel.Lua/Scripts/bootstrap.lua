@@ -59,6 +59,7 @@ table.insert(package.loaders, 2, wrap(search))
 
 -- Indexing with metamethods, for the host's lookups of names in class-style tables.
 function corvel.index(t, k) return t[k] end
+function corvel.newindex(t, k, v) t[k] = v end
 
 local registry = debug.getregistry()
 function corvel.onerror(e)
