@@ -14,6 +14,8 @@ public static class ClientStartup
         Application.dataPath = options.AppDir ?? DefaultAppDir;
         AppPlatform.DataDirectoryOverride = options.DataDir;
         Util.ResetPathCaches();
+        LuaDevelopment.Watch = options.Watch;
+        if (options.Debugger != null) LuaDevelopment.Debugger = options.Debugger;
     }
 
     public static Main Build()

@@ -124,6 +124,7 @@ public sealed unsafe partial class LuaState : IDisposable
         PushCFunction(L, &LuaCallbacks.Print);
         if (LuaApi.lua_pcall(L, 7, 1, 0) != 0) throw TakeError(L, 2, 0);
         m_corvelRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+        AppendSearcher(L, &LuaCallbacks.SearchEmbedded);
 
         m_errorHandlerRef = CorvelRef("onerror");
         m_updateRef = CorvelRef("update");
@@ -133,6 +134,19 @@ public sealed unsafe partial class LuaState : IDisposable
         objects.DefaultMeta = new LuaClassBuilder(this, typeof(object), "", "System.Object").End();
         objects.ListMeta = LuaBuiltinClasses.BindList(this);
         LuaBuiltinClasses.BindEvent(this);
+    }
+
+    /// <summary>Appends a native <c>require</c> searcher (wrapped so that its failures raise in Lua).</summary>
+    private void AppendSearcher(nint L, delegate* unmanaged[Cdecl]<nint, int> searcher)
+    {
+        LuaApi.lua_getglobal(L, "package");
+        LuaApi.lua_getfield(L, -1, "loaders");
+        int n = (int)LuaApi.lua_objlen(L, -1);
+        PushCorvelField(L, "wrap");
+        PushCFunction(L, searcher);
+        if (LuaApi.lua_pcall(L, 1, 1, 0) != 0) throw TakeError(L, 2, 0);
+        LuaApi.lua_rawseti(L, -2, n + 1);
+        LuaApi.lua_pop(L, 2);
     }
 
     private int CorvelRef(string field)
