@@ -108,6 +108,8 @@ serialize = function(v, level, seen)
 end
 M.line = function(v, maxlevel) return serialize(v, maxlevel or 8, {}) end
 
+local function packed(...) return { n = select("#", ...), ... } end
+
 local function results(maxlevel, ...)
   local out = {}
   for i = 1, select("#", ...) do out[i] = quote(serialize((select(i, ...)), maxlevel, {})) end
@@ -320,9 +322,9 @@ local function pause(file, line, watch)
       local out, ok
       if f then
         setfenv(f, frameenv(tonumber(p.stack) or 0))
-        local r = { pcall(f) }
+        local r = packed(pcall(f))
         ok = r[1]
-        if ok then out = results(tonumber(p.maxlevel) or 8, unpack(r, 2, table.maxn(r))) else out = tostring(r[2]) end
+        if ok then out = results(tonumber(p.maxlevel) or 8, unpack(r, 2, r.n)) else out = tostring(r[2]) end
       else
         ok, out = false, e or "Bad Request"
       end
