@@ -191,7 +191,11 @@ function Event:Clear()
   self.handlers = {}
 end
 
-local function onhandlererror(e) return traceback(tostring(e), 2) end
+-- not a tail call: LuaJIT drops the caller's frame for those, and the traceback would skip the failing function
+local function onhandlererror(e)
+  local t = traceback(tostring(e), 2)
+  return t
+end
 local invoke
 if jit then
   invoke = function(f, ...) return xpcall(f, onhandlererror, ...) end
