@@ -65,7 +65,14 @@ public sealed class LuaScriptReloader : IDisposable
             w.Created += (_, e) => Note(e.FullPath);
             w.Renamed += (_, e) => Note(e.FullPath);
             w.Error += (_, e) => EngineLog.Warning("Lua script watcher: " + e.GetException().Message);
-            w.EnableRaisingEvents = true;
+            try { w.EnableRaisingEvents = true; }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // for example the system's limit of file watchers: the game runs on, F5 still reloads
+                EngineLog.Warning($"Lua scripts in {root} are not watched: {ex.Message}");
+                w.Dispose();
+                continue;
+            }
             m_watchers.Add(w);
         }
     }
