@@ -11,6 +11,11 @@ public static class ClientStartup
         Application.dataPath = appDir;
         AppPlatform.DataDirectoryOverride = dataDir;
         Util.ResetPathCaches();
+    }
+
+    /// <summary>The Lua developer's loop switches from the command line (used in development mode only).</summary>
+    public static void ApplyLuaDevelopment(PlayerOptions options)
+    {
         LuaDevelopment.Watch = options.Watch;
         if (options.Debugger != null) LuaDevelopment.Debugger = options.Debugger;
     }
