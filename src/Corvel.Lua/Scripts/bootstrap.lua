@@ -200,7 +200,12 @@ local invoke
 if jit then
   invoke = function(f, ...) return xpcall(f, onhandlererror, ...) end
 else
-  invoke = pcall
+  -- Lua 5.1's xpcall passes no arguments: a closure carries them, so that failures keep their traceback
+  local unpack, select = unpack, select
+  invoke = function(f, ...)
+    local n, args = select("#", ...), { ... }
+    return xpcall(function() return f(unpack(args, 1, n)) end, onhandlererror)
+  end
 end
 
 function Event:__call(...)
