@@ -134,6 +134,7 @@ public sealed unsafe partial class LuaState : IDisposable
         objects.DefaultMeta = new LuaClassBuilder(this, typeof(object), "", "System.Object").End();
         objects.ListMeta = LuaBuiltinClasses.BindList(this);
         LuaBuiltinClasses.BindEvent(this);
+        LuaValues.Open(this);
     }
 
     /// <summary>Appends a native <c>require</c> searcher (wrapped so that its failures raise in Lua).</summary>
