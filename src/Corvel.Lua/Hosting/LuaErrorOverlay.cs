@@ -85,11 +85,15 @@ public sealed class LuaErrorOverlay : Component
     private static string Trim(string traceback)
     {
         var lines = traceback.Replace("\t", "    ").Split('\n')
-            .Where(l => !l.TrimStart().StartsWith("corvel:", StringComparison.Ordinal) && !l.Contains("[C]: in function 'invoke'", StringComparison.Ordinal))
+            .Where(l => !IsLayerFrame(l.TrimStart()))
             .ToList();
         if (lines.Count > TracebackLines) lines = lines.Take(TracebackLines - 1).Append($"    … {lines.Count - TracebackLines + 1} more").ToList();
         return string.Join("\n", lines);
     }
+
+    private static bool IsLayerFrame(string line) =>
+        line.StartsWith("corvel:", StringComparison.Ordinal) || line.StartsWith("corvel.reload:", StringComparison.Ordinal)
+        || line.StartsWith("[C]: in function 'invoke'", StringComparison.Ordinal);
 
     private void MakeStyles()
     {
