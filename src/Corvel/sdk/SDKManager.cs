@@ -1,6 +1,10 @@
+using Corvel.Lua;
+
 namespace Corvel;
 
 public class SDKManager : Manager
 {
-    public void EngineCallGameFunc(string func_data) => Util.CallMethod("SDK", "OnGameFunc", func_data);
+    [LuaHide] public event Action<string>? GameFuncCalled;
+
+    public void EngineCallGameFunc(string func_data) => GameFuncCalled?.Invoke(func_data);
 }
