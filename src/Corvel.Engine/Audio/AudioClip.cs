@@ -23,6 +23,9 @@ public sealed unsafe class AudioClip : EngineObject
     private RL.Sound m_sound;
     private bool m_sound_loaded;
     private readonly List<AudioVoice> m_voices = new();
+    // aliases of the device sound left by voices that ended, with the volume, pitch and pan they hold
+    private readonly Stack<(RL.Sound Sound, float Volume, float Pitch, float Pan)> m_spare_aliases = new();
+    private const int MaxSpareAliases = 64;
 
     public AudioClip(byte[] encoded, string name = "", AudioClipLoadType loadType = AudioClipLoadType.DecompressOnLoad)
     {
@@ -185,6 +188,22 @@ public sealed unsafe class AudioClip : EngineObject
         return m_sound;
     }
 
+    /// <summary>An alias of the device sound for a new voice: a spare one when there is one; null when silent.</summary>
+    internal (RL.Sound Sound, float Volume, float Pitch, float Pan)? RentAlias()
+    {
+        if (m_spare_aliases.TryPop(out var spare)) return spare;
+        if (DeviceSound() is not { } shared) return null;
+        return (RL.Raylib.LoadSoundAlias(shared), 1f, 1f, 0.5f);
+    }
+
+    /// <summary>Takes back the alias of a voice that ended: stopped and kept for the next voice, within a bound.</summary>
+    internal void ReturnAlias((RL.Sound Sound, float Volume, float Pitch, float Pan) alias)
+    {
+        RL.Raylib.StopSound(alias.Sound);
+        if (m_sound_loaded && m_spare_aliases.Count < MaxSpareAliases) m_spare_aliases.Push(alias);
+        else RL.Raylib.UnloadSoundAlias(alias.Sound);
+    }
+
     internal void Track(AudioVoice voice) => m_voices.Add(voice);
     internal void Untrack(AudioVoice voice) => m_voices.Remove(voice);
 
@@ -193,6 +212,7 @@ public sealed unsafe class AudioClip : EngineObject
     {
         foreach (var v in m_voices.ToArray()) v.Dispose();
         m_voices.Clear();
+        while (m_spare_aliases.TryPop(out var spare)) RL.Raylib.UnloadSoundAlias(spare.Sound);
         if (m_sound_loaded && AudioDevice.IsAvailable) RL.Raylib.UnloadSound(m_sound);
         m_sound_loaded = false;
     }

@@ -15,6 +15,8 @@ internal sealed unsafe class AudioVoice : IDisposable
     private RL.Music m_music;
     private byte* m_stream_bytes;
     private bool m_alive;
+    // what the device was last told; a new voice starts at raylib's defaults
+    private float m_volume = 1f, m_pitch = 1f, m_pan = 0.5f;
 
     private AudioVoice(AudioClip clip) { m_clip = clip; }
 
@@ -34,8 +36,8 @@ internal sealed unsafe class AudioVoice : IDisposable
         }
         else
         {
-            if (clip.DeviceSound() is not { } shared) return null;
-            voice.m_sound = RL.Raylib.LoadSoundAlias(shared);
+            if (clip.RentAlias() is not { } alias) return null;
+            (voice.m_sound, voice.m_volume, voice.m_pitch, voice.m_pan) = alias;
         }
         voice.m_alive = true;
         clip.Track(voice);
@@ -71,30 +73,30 @@ internal sealed unsafe class AudioVoice : IDisposable
             RL.Raylib.PlayMusicStream(m_music);
             RL.Raylib.UpdateMusicStream(m_music); // fill the device buffer now, not a frame later
         }
-        else
-        {
-            RL.Raylib.StopSound(m_sound);
-            RL.Raylib.PlaySound(m_sound);
-        }
+        else RL.Raylib.PlaySound(m_sound); // starts again from the beginning when already playing
     }
 
+    /// <summary>Sets volume, pitch and pan on the device; each only when it changed (every call takes the mixer's lock).</summary>
     public void Apply(float volume, float pitch, float pan)
     {
         if (!m_alive) return;
         // raylib pans from 1 (left) to 0 (right) with 0.5 in the middle
         float rlPan = Math.Clamp(0.5f - pan * 0.5f, 0f, 1f);
         float rlPitch = Math.Max(0.01f, pitch);
-        if (IsStream)
+        if (volume != m_volume)
         {
-            RL.Raylib.SetMusicVolume(m_music, volume);
-            RL.Raylib.SetMusicPitch(m_music, rlPitch);
-            RL.Raylib.SetMusicPan(m_music, rlPan);
+            m_volume = volume;
+            if (IsStream) RL.Raylib.SetMusicVolume(m_music, volume); else RL.Raylib.SetSoundVolume(m_sound, volume);
         }
-        else
+        if (rlPitch != m_pitch)
         {
-            RL.Raylib.SetSoundVolume(m_sound, volume);
-            RL.Raylib.SetSoundPitch(m_sound, rlPitch);
-            RL.Raylib.SetSoundPan(m_sound, rlPan);
+            m_pitch = rlPitch;
+            if (IsStream) RL.Raylib.SetMusicPitch(m_music, rlPitch); else RL.Raylib.SetSoundPitch(m_sound, rlPitch);
+        }
+        if (rlPan != m_pan)
+        {
+            m_pan = rlPan;
+            if (IsStream) RL.Raylib.SetMusicPan(m_music, rlPan); else RL.Raylib.SetSoundPan(m_sound, rlPan);
         }
     }
 
@@ -149,6 +151,6 @@ internal sealed unsafe class AudioVoice : IDisposable
             NativeMemory.Free(m_stream_bytes);
             m_stream_bytes = null;
         }
-        else RL.Raylib.UnloadSoundAlias(m_sound);
+        else m_clip.ReturnAlias((m_sound, m_volume, m_pitch, m_pan));
     }
 }

@@ -172,3 +172,27 @@ public class SoundManagerTests
     public void VoiceBytesAreCutIntoChunks(int length, int[] sizes) =>
         Assert.Equal(sizes, SoundManager.Chunk(new byte[length]).Select(c => c.Length));
 }
+
+public class SoundManagerLuaTests
+{
+    [Fact]
+    public void LuaDrivesTheManagerByItsOwnNames()
+    {
+        using var f = new SoundManagerFixture();
+        using var lua = new Corvel.Lua.LuaState();
+        lua.BindAll();
+        lua["sound"] = f.Sound;
+        var r = lua.DoString("""
+            local a = sound:PlayEffect("ui", "click", false, 1)
+            local b = sound:PlayEffect("ui", "click", false, 1, 1.2, true)
+            sound.volumeEffect = 0.5
+            sound.musicSwitch = true
+            sound:SetCheckOffsetTime(0.1)
+            sound:SetLoopSoundEndTime(3)
+            return a, b, sound.volumeEffect, sound.musicSwitch, sound:PlayingSoundEffect("click")
+            """);
+        Assert.Equal(new object?[] { 1.0, 2.0, 0.5, false, false }, r);
+        f.CompleteLoads();
+        Assert.Equal(true, lua.DoString("return sound:PlayingSoundEffect('click')")[0]);
+    }
+}
