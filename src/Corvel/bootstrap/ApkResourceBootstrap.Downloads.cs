@@ -48,7 +48,10 @@ public static partial class ApkResourceBootstrap
         if (!File.Exists(path) || !File.Exists(recordPath)) return null;
         var record = DownloadCache.Parse(File.ReadAllBytes(recordPath));
         if (record.etag.Length == 0 && record.modified.Length == 0) return null;
-        return record.hash == DownloadHash(path) ? record : null;
+        if (record.hash == DownloadHash(path)) return record;
+        // A pack database is written by the update manager after its download (rows of installed
+        // files): its record keeps naming the CDN copy it started from.
+        return path.EndsWith(".qvdb", StringComparison.OrdinalIgnoreCase) ? record : null;
     }
 
     /// <summary>The address without its "?v=" query.</summary>
