@@ -147,7 +147,7 @@ internal sealed class CdnFetch
         {
             AtomicFile.TryDelete(temp);
             var what = ex is OperationCanceledException ? "timed out" : ex.Message;
-            Warn((ex is HttpRequestException or OperationCanceledException or InvalidDataException ? "download fail " + Url + " err=" : "save/cache " + DestPath + ": ") + what);
+            Warn((ex is HttpRequestException or HttpIOException or OperationCanceledException or InvalidDataException ? "download fail " + Url + " err=" : "save/cache " + DestPath + ": ") + what);
             return false;
         }
 
