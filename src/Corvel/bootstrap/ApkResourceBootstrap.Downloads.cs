@@ -180,6 +180,7 @@ public static partial class ApkResourceBootstrap
         var dir = Path.Combine(dataPath, folder);
         if (!TryCreateFolder(dir)) yield break;
         var baseUrl = ResolveCdnBaseUrl();
+        if (baseUrl.Length == 0) yield break; // no CDN address: nothing to refresh (logged once)
         var ticks = Ticks();
         var items = new List<DownloadItem>();
         foreach (var name in names)
@@ -197,7 +198,7 @@ public static partial class ApkResourceBootstrap
         var target = Path.Combine(dataPath, "StreamingAssets");
         if (FileSize(target) > 119_359) yield break;
         var ok = false;
-        var download = DownloadFile(ResolveCdnBaseUrl() + StreamingAssetsAsset + "?v=" + Ticks(), target, FileDownloadTimeoutSec, r => ok = r, 0, 1);
+        var download = ResolveCdnBaseUrl().Length == 0 ? (IEnumerator)Enumerable.Empty<object>().GetEnumerator() : DownloadFile(ResolveCdnBaseUrl() + StreamingAssetsAsset + "?v=" + Ticks(), target, FileDownloadTimeoutSec, r => ok = r, 0, 1);
         while (download.MoveNext()) yield return download.Current;
         if (ok && FileSize(target) > 500)
         {
