@@ -17,9 +17,10 @@ public sealed class ServeCommand : IToolCommand
         var failFirst = new Option<int>("--fail-first") { Description = "fail the first N requests of every path" };
         var filter = new Option<string?>("--fault-path") { Description = "random faults hit only paths containing this text" };
         var seed = new Option<int>("--seed") { Description = "seed of the fault draws", DefaultValueFactory = _ => 1 };
+        var logRequests = new Option<bool>("--log-requests") { Description = "print one line per request: METHOD /path, and \"conditional\" when it carries If-None-Match or If-Modified-Since" };
         var command = new Command("serve", "Serve a folder as a static CDN on 127.0.0.1 (Range, If-None-Match, If-Modified-Since, fault injection)")
         {
-            dir, port, failRate, truncateRate, corruptRate, delay, failFirst, filter, seed,
+            dir, port, failRate, truncateRate, corruptRate, delay, failFirst, filter, seed, logRequests,
         };
         command.SetAction(async (result, token) =>
         {
@@ -40,6 +41,7 @@ public sealed class ServeCommand : IToolCommand
                 PathFilter = result.GetValue(filter),
             };
             await using var server = new CdnServer(root.FullName, result.GetValue(port), faults).Start();
+            if (result.GetValue(logRequests)) server.RequestLog = line => { lock (server) Console.WriteLine("request " + line); };
             // The first line is machine-readable so scripts can pick up a port chosen with --port 0.
             Console.WriteLine("serving " + server.BaseUrl);
             Console.Out.Flush();
