@@ -47,6 +47,22 @@ public sealed class PackageCommand : IToolCommand
             AnsiConsole.Write(table);
             return 0;
         });
-        return new Command("package", "Desktop package tools") { build };
+        var pkg = new Argument<FileInfo>("PACKAGE") { Description = "the package zip" };
+        var data = new Argument<DirectoryInfo>("DATA") { Description = "a client data folder" };
+        var check = new Command("check", "Check that a data folder holds every pack of the package with its bytes") { pkg, data };
+        check.SetAction(result =>
+        {
+            List<PackageChecker.Finding> findings;
+            try { findings = PackageChecker.Check(result.GetValue(pkg)!.FullName, result.GetValue(data)!.FullName); }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                AnsiConsole.MarkupLine($"[red]package check failed:[/] {Markup.Escape(ex.Message)}");
+                return 2;
+            }
+            foreach (var f in findings) AnsiConsole.MarkupLine($"[red]{Markup.Escape(f.Path)}[/]: {Markup.Escape(f.Problem)}");
+            AnsiConsole.MarkupLine(findings.Count == 0 ? "package check: the data folder is complete" : $"package check: {findings.Count} problem(s)");
+            return findings.Count == 0 ? 0 : 1;
+        });
+        return new Command("package", "Desktop package tools") { build, check };
     }
 }
