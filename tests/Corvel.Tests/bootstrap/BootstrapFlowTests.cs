@@ -186,4 +186,35 @@ public class BootstrapFlowTests
         Assert.Empty(Directory.GetFileSystemEntries(rig.Box.DataDir));
         Assert.False(ApkResourceBootstrap.ShowSplash);
     }
+
+    [Fact]
+    public void TheZipWalkReportsItsStatusEveryFiveEntriesAndAtTheEnd()
+    {
+        using var rig = new Rig(TinyPackage.Standard(scriptPacks: 12));
+        var statuses = new List<string>();
+        var count = -1;
+        var driver = new FrameDriver(ApkResourceBootstrap.ExtractBundlesByListAsync(ApkResourceBootstrap.LdataListAsset, ApkResourceBootstrap.ApkZipLdataPrefix,
+            rig.Data("ldata"), ".qvld", false, "脚本", c => count = c));
+        while (!driver.Done)
+        {
+            driver.Step();
+            if (statuses.LastOrDefault() != ApkResourceBootstrap.Status) statuses.Add(ApkResourceBootstrap.Status);
+        }
+        Assert.Equal(12, count);
+        Assert.Equal(["正在准备脚本资源 5/12", "正在准备脚本资源 10/12", "正在准备脚本资源 12/12"], statuses.Where(s => s.Length > 0));
+    }
+
+    [Fact]
+    public void OnAPhoneTheFixedThresholdsDecide()
+    {
+        using var rig = new Rig(TinyPackage.Standard(scriptPacks: 3));
+        AppPlatform.Kind = AppPlatformKind.Android;
+        Assert.True(rig.Run());
+        // Three script packs are far below the phone's fifty: the next launch prepares again.
+        Assert.Contains(rig.Log, l => l == "[ApkBootstrap] play_v10 needPatchs=True needLdata=True needRdata=True needForceCdn=True");
+        rig.Log.Clear();
+        Assert.True(rig.Run());
+        Assert.Contains(rig.Log, l => l.StartsWith("[ApkBootstrap] play_v10 needPatchs=True needLdata=True needRdata=True"));
+        Assert.DoesNotContain(rig.Log, l => l.Contains("hot-refresh"));
+    }
 }

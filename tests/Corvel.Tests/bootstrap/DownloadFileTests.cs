@@ -164,4 +164,44 @@ public class DownloadFileTests
         for (int i = 0; i < 6; i++) Assert.Equal(i % 2 == 0, results[$"f{i}"]);
         Assert.Equal(1f, ApkResourceBootstrap.DownloadProgress);
     }
+
+    [Fact]
+    public void AHeadListThatDoesNotMatchTheVersionListIsNotPutInPlace()
+    {
+        using var http = new LoopbackHttp();
+        using var dir = new TempDir();
+        var head = TinyPackage.Pack(80, 1);
+        http.Files["/patchsAndroid/pack_version.xml"] = TinyPackage.Text(
+            "<version><packs><pack pack_name=\"kilnres\" md5=\"" + Md5Helper.Md5Buffer(TinyPackage.Pack(80, 2)) + "\" /></packs></version>");
+        http.Files["/patchsAndroid/kilnres_head.dwelk"] = head;
+        http.Files["/patchsAndroid/kilnres_main.qvdb"] = TinyPackage.Pack(90, 3);
+        var local = dir.Write("patchs/kilnres_head.dwelk", "local head");
+        var saved = ApkResourceBootstrap.CdnBaseUrl;
+        ApkResourceBootstrap.CdnBaseUrl = http.BaseUrl;
+        var log = new List<string>();
+        void Log(LogLevel level, string text) => log.Add(text);
+        EngineLog.Message += Log;
+        try { FrameDriver.RunToEnd(Slow(ApkResourceBootstrap.ForceCdnKilnresIndex(dir.Path))); }
+        finally
+        {
+            EngineLog.Message -= Log;
+            ApkResourceBootstrap.CdnBaseUrl = saved;
+        }
+        Assert.Equal("local head", File.ReadAllText(local));
+        Assert.Contains(log, l => l.Contains("kilnres_head.dwelk") && l.Contains("the version list gives"));
+        Assert.Contains("[ApkBootstrap] force CDN patch kilnres_head.dwelk ok=False size=10", log);
+        Assert.True(File.Exists(dir["patchs/kilnres_main.qvdb"]));
+    }
+
+    /// <summary>The task with a short sleep per frame, so transfers on other threads make progress.</summary>
+    private static System.Collections.IEnumerator Slow(System.Collections.IEnumerator task)
+    {
+        var driver = new FrameDriver(task);
+        while (!driver.Done)
+        {
+            driver.Step();
+            Thread.Sleep(1);
+            yield return null;
+        }
+    }
 }
