@@ -27,6 +27,7 @@ public static partial class ApkResourceBootstrap
             yield break;
         }
         foreach (var marker in RetiredMarkers) TryDeleteMarker(dataPath, marker);
+        RemoveStaleTemporaries(dataPath);
         DownloadProgress = -1f;
         Status = "正在检查本地资源…";
         ShowSplash = true;
@@ -202,6 +203,31 @@ public static partial class ApkResourceBootstrap
             return null;
         }
         return GetAssetManager();
+    }
+
+    /// <summary>
+    /// Temporary files in the folders the bootstrap fills belong to an earlier run that was killed
+    /// mid-write (nothing of this run has written yet): they are removed.
+    /// </summary>
+    private static void RemoveStaleTemporaries(string dataPath)
+    {
+        var removed = 0;
+        foreach (var folder in new[] { "", ApkPatchRoot, "ldata", "rdata", "phone" })
+        {
+            try
+            {
+                var dir = Path.Combine(dataPath, folder);
+                if (!Directory.Exists(dir)) continue;
+                foreach (var file in Directory.EnumerateFiles(dir).ToList())
+                {
+                    if (!file.EndsWith(AtomicFile.TempSuffix, StringComparison.Ordinal) && !file.EndsWith(CdnFetch.TempSuffix, StringComparison.Ordinal)) continue;
+                    AtomicFile.TryDelete(file);
+                    removed++;
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        if (removed > 0) EngineLog.Info(LogPrefix + "removed " + removed + " temporary file(s) of an interrupted run");
     }
 
     private static string Flag(bool value) => value ? "True" : "False";

@@ -111,7 +111,6 @@ public class BootstrapFlowTests
         Directory.CreateDirectory(rig.Data("ldata"));
         File.WriteAllText(rig.Data("ldata/bHVhX3BhcnQw.qvld.123.abcd" + AtomicFile.TempSuffix), "partial");
         Assert.True(rig.Run());
-        foreach (var f in Directory.GetFiles(rig.Box.DataDir, "*" + AtomicFile.TempSuffix, SearchOption.AllDirectories)) File.Delete(f);
         rig.AssertComplete();
     }
 
