@@ -22,10 +22,14 @@ public sealed class Material : EngineObject
         foreach (var kv in source.m_colours) m_colours[kv.Key] = kv.Value;
         foreach (var kv in source.m_textures) m_textures[kv.Key] = kv.Value;
         renderQueue = source.renderQueue;
+        stencil = source.stencil;
     }
 
     public Shader? shader { get; set; }
     public int renderQueue { get; set; } = 2000;
+
+    /// <summary>Stencil test and write this material draws with (masks make such materials); none by default.</summary>
+    public StencilState stencil { get; set; }
 
     public Color color { get => GetColor("_Color"); set => SetColor("_Color", value); }
     public Texture? mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }

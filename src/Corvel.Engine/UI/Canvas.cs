@@ -5,7 +5,7 @@ namespace Corvel.Engine;
 /// order (parents before children, earlier siblings first, so later ones are on top). Canvases with a
 /// higher <see cref="sortingOrder"/> draw over lower ones and get pointer events first.
 /// </summary>
-public sealed class Canvas : Component
+public class Canvas : Component
 {
     internal static readonly List<Canvas> s_enabled = new();
 
@@ -49,18 +49,35 @@ public sealed class Canvas : Component
             if (c is Graphic g && g.isActiveAndEnabled) g.Render(draw);
         var clip = ClipOf(go);
         if (clip is { } r) draw.PushClip(r);
+        var mask = go.GetComponent<Mask>() is { } m && m.MaskEnabled() ? m : null;
+        if (mask != null) draw.PushStencil(mask.ChildStencil());
         foreach (var child in go.transform.Children.ToArray())
             if (child.gameObject.GetComponent<Canvas>() == null) Walk(child.gameObject, draw);
+        if (mask != null)
+        {
+            draw.PopStencil();
+            draw.Origin = go.name;
+            if (mask.UnmaskMaterial is { } unmask) mask.graphic!.Render(draw, unmask);
+        }
         if (clip != null) draw.PopClip();
     }
 
-    /// <summary>The clip an element puts on its children (a Mask or RectMask2D), if any.</summary>
+    /// <summary>The clip rectangle an element puts on its children's drawing (a RectMask2D), if any.</summary>
     internal static Rect? ClipOf(GameObject go)
     {
         foreach (var c in go.Components)
             if (c is IClipper clipper && c.isActiveAndEnabled && go.GetComponent<RectTransform>() is { } rt)
                 return clipper.ClipRect(rt);
         return null;
+    }
+
+    /// <summary>The area in which an element's children take the pointer: its clip, and a mask's rectangle.</summary>
+    internal static Rect? HitAreaOf(GameObject go)
+    {
+        var clip = ClipOf(go);
+        if (go.GetComponent<Mask>() is { } m && m.MaskEnabled() && go.GetComponent<RectTransform>() is { } rt)
+            clip = clip is { } c ? Rect.Intersect(c, rt.GetScreenRect()) : rt.GetScreenRect();
+        return clip;
     }
 
     /// <summary>The top-most raycast target under <paramref name="point"/> over all canvases, or null.</summary>
@@ -82,7 +99,7 @@ public sealed class Canvas : Component
         if (clip is not { } c || c.Contains(point))
             foreach (var comp in go.Components)
                 if (comp is Graphic g && g.isActiveAndEnabled && g.raycastTarget && g.HitTest(point)) hit = g;
-        var own = ClipOf(go);
+        var own = HitAreaOf(go);
         var inner = own is { } o ? (clip is { } outer ? Rect.Intersect(outer, o) : o) : clip;
         foreach (var child in go.transform.Children)
             if (child.gameObject.GetComponent<Canvas>() == null) Collect(child.gameObject, point, inner, ref hit);

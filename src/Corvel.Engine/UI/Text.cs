@@ -4,7 +4,7 @@ namespace Corvel.Engine;
 /// A text element: string, font, pixel size, colour and alignment inside its rectangle, wrapped at its
 /// width when <see cref="wordWrap"/> is on. Its preferred size comes from the glyphs' measurements.
 /// </summary>
-public sealed class Text : Graphic
+public class Text : Graphic
 {
     public string text { get; set; } = "";
     /// <summary>Null uses <see cref="Font.Default"/>.</summary>
@@ -31,6 +31,9 @@ public sealed class Text : Graphic
     /// <summary>Horizontal offset of the caret after <paramref name="index"/> UTF-16 characters, from the text's left edge.</summary>
     public float CaretOffset(int index) => TextLayout.MeasureWidth(ResolvedFont, text[..Math.Clamp(index, 0, text.Length)], fontSize);
 
-    protected internal override void Populate(DrawList draw, Rect r) =>
+    protected internal override void Populate(DrawList draw, Rect r)
+    {
+        if (HasOwnMesh) { DrawMesh(draw, r); return; }
         draw.DrawText(ResolvedFont, fontSize, text, r, alignment, wordWrap, color);
+    }
 }

@@ -1,0 +1,43 @@
+namespace Corvel.Engine.Tests;
+
+/// <summary>Meshes and stencil masks look the same in the window as on the CPU.</summary>
+[Collection("window")]
+public class WindowMeshTests
+{
+    private readonly WindowFixture m_window;
+
+    public WindowMeshTests(WindowFixture window) => m_window = window;
+
+    public static TheoryData<string> Scenes => new() { "meshes", "masks" };
+
+    private static void Build(string scene)
+    {
+        if (scene == "meshes") MeshScenes.Meshes();
+        else MeshScenes.NestedMasks(4);
+    }
+
+    private static Color32[] Render(IRenderBackend backend, string scene, string? saveTo)
+    {
+        var engine = Engine.Create();
+        engine.Backend = backend;
+        Build(scene);
+        engine.Step(0.016f);
+        engine.Step(0.016f);
+        if (saveTo != null) backend.SaveScreenshot(saveTo);
+        return backend.ReadPixels(out _, out _);
+    }
+
+    [WindowTheory]
+    [MemberData(nameof(Scenes))]
+    public void HeadlessAndWindowPixelsMatch(string scene)
+    {
+        var window = m_window.Backend;
+        var dir = Environment.GetEnvironmentVariable("CORVEL_SHOTS");
+        var cpu = Render(new HeadlessBackend(window.Width, window.Height), scene, dir == null ? null : Path.Combine(dir, scene + "-headless.png"));
+        var gpu = Render(window, scene, dir == null ? null : Path.Combine(dir, scene + "-window.png"));
+        // Edges may land on the other side of a pixel; colours may round differently. Nothing more.
+        int off = MeshScenes.Differences(cpu, gpu, 24);
+        Assert.True(off < cpu.Length / 100, $"{off} of {cpu.Length} pixels differ by more than 24");
+        Assert.True(MeshScenes.Differences(cpu, gpu, 4) < cpu.Length / 20);
+    }
+}
