@@ -300,6 +300,14 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
             if (!gpu.Locations.TryGetValue(name, out var loc)) gpu.Locations[name] = loc = RL.Raylib.GetShaderLocation(gpu.Shader, name);
             return loc;
         }
+        foreach (var (name, v) in Shader.Globals())
+        {
+            if (m.HasProperty(name)) continue;
+            int loc = Loc(name);
+            if (loc < 0) continue;
+            var vec = v.value;
+            RL.Raylib.SetShaderValue(gpu.Shader, loc, &vec, v.isFloat ? RL.ShaderUniformDataType.Float : RL.ShaderUniformDataType.Vec4);
+        }
         foreach (var (name, v) in m.Floats)
         {
             int loc = Loc(name);
@@ -342,7 +350,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
             return loaded;
         }
         RL.Raylib.SetTextureFilter(loaded.Texture, RL.TextureFilter.Bilinear);
+        bool rebuilt = entry.codePoints != null;
         atlases.BySize[size] = (loaded, set);
+        if (rebuilt) Font.NotifyTextureRebuilt(font);
         return loaded;
     }
 

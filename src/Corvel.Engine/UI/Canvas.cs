@@ -11,6 +11,38 @@ public class Canvas : Component
 
     public int sortingOrder { get; set; }
 
+    /// <summary>Drawing layer (see <see cref="SortingLayer"/>); "Default" when empty.</summary>
+    public string sortingLayerName { get; set; } = "Default";
+
+    /// <summary>A canvas inside another draws with its own layer and order only when this is on; otherwise with its parent's.</summary>
+    public bool overrideSorting { get; set; }
+
+    /// <summary>True when no ancestor has a canvas.</summary>
+    public bool isRootCanvas
+    {
+        get
+        {
+            for (var t = transform.parent; t != null; t = t.parent)
+                if (t.gameObject.GetComponent<Canvas>() != null) return false;
+            return true;
+        }
+    }
+
+    /// <summary>The canvas whose layer and order this one draws with.</summary>
+    private Canvas SortingCanvas
+    {
+        get
+        {
+            if (overrideSorting) return this;
+            for (var t = transform.parent; t != null; t = t.parent)
+                if (t.gameObject.GetComponent<Canvas>() is { } c && c.isActiveAndEnabled) return c.SortingCanvas;
+            return this;
+        }
+    }
+
+    /// <summary>Where this canvas sorts among the others: layer, then order.</summary>
+    internal long SortValue { get { var s = SortingCanvas; return SortingLayer.Key(s.sortingLayerName, s.sortingOrder); } }
+
     /// <summary>The screen area this canvas covers.</summary>
     public Rect ScreenRect => new(0, 0, Screen.width, Screen.height);
 
@@ -31,13 +63,13 @@ public class Canvas : Component
     internal static List<Canvas> Ordered()
     {
         var list = s_enabled.Where(static c => c.isActiveAndEnabled).ToList();
-        var indexed = list.Select((c, i) => (c, i)).OrderBy(static t => t.c.sortingOrder).ThenBy(static t => t.i);
+        var indexed = list.Select((c, i) => (c, i)).OrderBy(static t => t.c.SortValue).ThenBy(static t => t.i);
         return indexed.Select(static t => t.c).ToList();
     }
 
     internal void Render(DrawList draw)
     {
-        draw.SortKey = SceneRenderer.CanvasLayerKey + sortingOrder;
+        draw.SortKey = SceneRenderer.CanvasLayerKey + SortValue;
         Walk(gameObject, draw);
     }
 
@@ -91,6 +123,19 @@ public class Canvas : Component
             if (hit != null) return hit;
         }
         return null;
+    }
+
+    /// <summary>Every raycast target under the point in this canvas, in drawing order (last on top).</summary>
+    internal static void CollectAll(GameObject go, Vector2 point, Rect? clip, List<Graphic> hits)
+    {
+        if (!go.activeInHierarchy) return;
+        if (clip is not { } c || c.Contains(point))
+            foreach (var comp in go.Components)
+                if (comp is Graphic g && g.isActiveAndEnabled && g.raycastTarget && g.HitTest(point)) hits.Add(g);
+        var own = HitAreaOf(go);
+        var inner = own is { } o ? (clip is { } outer ? Rect.Intersect(outer, o) : o) : clip;
+        foreach (var child in go.transform.Children)
+            if (child.gameObject.GetComponent<Canvas>() == null) CollectAll(child.gameObject, point, inner, hits);
     }
 
     private static void Collect(GameObject go, Vector2 point, Rect? clip, ref Graphic? hit)

@@ -21,7 +21,7 @@ public sealed class RectTransform : Component
         get
         {
             var p = transform.parent;
-            return p == null || gameObject.GetComponent<Canvas>() != null ? null : p.gameObject.GetComponent<RectTransform>();
+            return p == null || gameObject.GetComponent<Canvas>() is { isRootCanvas: true } ? null : p.gameObject.GetComponent<RectTransform>();
         }
     }
 
@@ -50,7 +50,7 @@ public sealed class RectTransform : Component
         Rect outer = parent != null ? parent.GetScreenRect()
                    : gameObject.GetComponent<Canvas>() is { } canvas ? canvas.ScreenRect
                    : new Rect(0, 0, Screen.width, Screen.height);
-        if (gameObject.GetComponent<Canvas>() != null && parent == null) return outer;
+        if (parent == null && gameObject.GetComponent<Canvas>() is { isRootCanvas: true }) return outer;
         var a0 = outer.position + anchorMin * outer.size;
         var a1 = outer.position + anchorMax * outer.size;
         var size = a1 - a0 + sizeDelta;

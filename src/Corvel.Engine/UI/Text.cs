@@ -15,6 +15,19 @@ public class Text : Graphic
 
     private Font ResolvedFont => font ?? Font.Default;
 
+    /// <summary>Told that the font's glyph texture was made again: the text is laid out and drawn afresh.</summary>
+    public virtual void FontTextureChanged()
+    {
+        SetVerticesDirty();
+        FontTextureChangedCount++;
+    }
+
+    /// <summary>How many times the font texture changed under this text (for tools and tests).</summary>
+    public int FontTextureChangedCount { get; private set; }
+
+    /// <summary>The font drawn with (the default font when none is set).</summary>
+    public Font resolvedFont => ResolvedFont;
+
     /// <summary>Width of the widest line without wrapping.</summary>
     public float preferredWidth => MathF.Ceiling(TextLayout.Measure(ResolvedFont, text, fontSize).X);
 
