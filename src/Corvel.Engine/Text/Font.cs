@@ -42,7 +42,7 @@ public sealed class Font : EngineObject
     /// <summary>Raised (on the main thread) when a font's glyph texture was made again to hold more characters.</summary>
     public static event Action<Font>? textureRebuilt;
 
-    internal static void NotifyTextureRebuilt(Font font)
+    public static void NotifyTextureRebuilt(Font font)
     {
         try { textureRebuilt?.Invoke(font); }
         catch (Exception ex) { EngineLog.Exception(ex, "Font texture rebuilt listener"); }

@@ -123,9 +123,27 @@ public abstract class Graphic : Component
     internal void Render(DrawList draw, Material? withMaterial)
     {
         renderMaterial = withMaterial;
-        try { Populate(draw, rectTransform.GetScreenRect()); }
-        finally { renderMaterial = null; }
+        var rect = rectTransform.GetScreenRect();
+        try
+        {
+            foreach (var c in gameObject.Components)
+            {
+                if (c is not Outline o || !o.isActiveAndEnabled) continue;
+                var tint = o.effectColor;
+                if (o.useGraphicAlpha) tint.a *= color.a;
+                m_tint = tint;
+                foreach (var off in o.Offsets()) Populate(draw, new Rect(rect.position + off, rect.size));
+            }
+            m_tint = null;
+            Populate(draw, rect);
+        }
+        finally { renderMaterial = null; m_tint = null; }
     }
+
+    private Color? m_tint;
+
+    /// <summary>The colour to draw with now: the element's colour, or an effect's colour while it draws its copies.</summary>
+    protected Color drawColor => m_tint ?? color;
 
     /// <summary>Draws the element; the default draws its mesh.</summary>
     protected internal virtual void Populate(DrawList draw, Rect screenRect) => DrawMesh(draw, screenRect);
@@ -153,9 +171,11 @@ public abstract class Graphic : Component
         if (m_mesh.Count == 0) return;
         if (m_screen.Length < m_mesh.Count) m_screen = new UIVertex[m_mesh.Count];
         var origin = screenRect.position + pivot * screenRect.size;
+        Color32? tint = m_tint is { } t ? t : null;
         for (int i = 0; i < m_mesh.Count; i++)
         {
             var v = m_mesh[i];
+            if (tint is { } tc) v.color = new Color32(tc.r, tc.g, tc.b, (byte)(tc.a * v.color.a / 255));
             v.position = new Vector3(origin.X + v.position.X, origin.Y - v.position.Y, 0f);
             v.uv0 = new Vector2(v.uv0.X, 1f - v.uv0.Y);
             m_screen[i] = v;

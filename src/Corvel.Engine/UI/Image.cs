@@ -35,7 +35,7 @@ public class Image : Graphic
         var material = renderMaterial;
         if (sprite == null)
         {
-            draw.FillRect(type == Type.Filled ? FillPart(r, r).dest : r, color, material);
+            draw.FillRect(type == Type.Filled ? FillPart(r, r).dest : r, drawColor, material);
             return;
         }
         var src = sprite.rect;
@@ -48,10 +48,10 @@ public class Image : Graphic
                 break;
             case Type.Filled:
                 var (dest, part) = FillPart(r, src);
-                draw.DrawTexture(sprite.texture, part, dest, color, material);
+                draw.DrawTexture(sprite.texture, part, dest, drawColor, material);
                 break;
             default:
-                draw.DrawTexture(sprite.texture, src, r, color, material);
+                draw.DrawTexture(sprite.texture, src, r, drawColor, material);
                 break;
         }
     }
@@ -86,7 +86,7 @@ public class Image : Graphic
             {
                 var s = Rect.MinMaxRect(sx[col], sy[row], sx[col + 1], sy[row + 1]);
                 var d = Rect.MinMaxRect(dx[col], dy[row], dx[col + 1], dy[row + 1]);
-                if (s.width > 0 && s.height > 0 && d.width > 0 && d.height > 0) draw.DrawTexture(sprite!.texture, s, d, color, renderMaterial);
+                if (s.width > 0 && s.height > 0 && d.width > 0 && d.height > 0) draw.DrawTexture(sprite!.texture, s, d, drawColor, renderMaterial);
             }
     }
 }

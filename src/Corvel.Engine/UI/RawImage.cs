@@ -17,9 +17,9 @@ public class RawImage : Graphic
     protected internal override void Populate(DrawList draw, Rect r)
     {
         if (HasOwnMesh) { DrawMesh(draw, r); return; }
-        if (texture == null) { draw.FillRect(r, color, renderMaterial); return; }
+        if (texture == null) { draw.FillRect(r, drawColor, renderMaterial); return; }
         var uv = uvRect;
         var src = new Rect(uv.x * texture.width, (1f - uv.yMax) * texture.height, uv.width * texture.width, uv.height * texture.height);
-        draw.DrawTexture(texture, src, r, color, renderMaterial);
+        draw.DrawTexture(texture, src, r, drawColor, renderMaterial);
     }
 }
