@@ -13,6 +13,7 @@ internal sealed class SoftwareRasterizer
     private readonly Color32[] m_pixels;
     private readonly byte[] m_stencil;
     private StencilState m_state;
+    private Func<Color, Color>? m_filter;
 
     public SoftwareRasterizer(int width, int height) : this(new Color32[width * height], width, height) { }
 
@@ -37,6 +38,7 @@ internal sealed class SoftwareRasterizer
         {
             if (cmd.Target != target) continue;
             m_state = cmd.Stencil;
+            m_filter = cmd.Material?.headlessColorFilter;
             switch (cmd.Kind)
             {
                 case DrawKind.Clear: Clear(cmd.Color); break;
@@ -48,6 +50,7 @@ internal sealed class SoftwareRasterizer
             }
         }
         m_state = default;
+        m_filter = null;
     }
 
     /// <summary>The stencil value of a pixel after the frame (for tests).</summary>
@@ -263,6 +266,12 @@ internal sealed class SoftwareRasterizer
             if (m_state.HideColor) return;
         }
         if (a <= 0f) return;
+        if (m_filter != null)
+        {
+            var f = m_filter(new Color(r, g, b, a));
+            (r, g, b, a) = (f.r, f.g, f.b, f.a);
+            if (a <= 0f) return;
+        }
         a = Math.Min(a, 1f);
         ref var d = ref m_pixels[y * Width + x];
         float da = d.a / 255f;

@@ -33,6 +33,15 @@ public sealed class RectTransform : Component
         sizeDelta = r.size;
     }
 
+    /// <summary>Moves the pivot (0,0 top-left … 1,1 bottom-right) keeping the element where it is.</summary>
+    public void SetPivot(float x, float y)
+    {
+        var p = new Vector2(x, y);
+        var size = GetScreenRect().size;
+        anchoredPosition += (p - pivot) * size;
+        pivot = p;
+    }
+
     /// <summary>Stretches the element over its whole parent (with an optional inset).</summary>
     public void Stretch(float inset = 0f)
     {

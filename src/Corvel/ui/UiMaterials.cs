@@ -50,6 +50,13 @@ public static class UiMaterials
         }
         """;
 
+    /// <summary>The grey shader's sum, for headless drawing.</summary>
+    private static Color ToGray(Color c)
+    {
+        float l = c.r * 0.299f + c.g * 0.587f + c.b * 0.114f;
+        return new Color(l, l, l, c.a);
+    }
+
     private static readonly Dictionary<string, object> s_assets = new(StringComparer.Ordinal);
 
     /// <summary>The material stored under the path; null when there is none or the asset there is not a material.</summary>
@@ -62,7 +69,7 @@ public static class UiMaterials
             {
                 asset = path switch
                 {
-                    Gray => new Material(new Shader("UI/Gray", null, GrayFragment)) { name = "Gray" },
+                    Gray => new Material(new Shader("UI/Gray", null, GrayFragment)) { name = "Gray", headlessColorFilter = ToGray },
                     Gradient => new Material(new Shader("UI/Gradient", null, GradientFragment)) { name = "UIGradient" },
                     _ => null!,
                 };
