@@ -42,6 +42,11 @@ public class Camera2D : Component
     /// <summary>Pans so the world point lands at the screen's centre.</summary>
     public void CenterOn(Vector2 world) => pan = world - new Vector2(Screen.width, Screen.height) / (2f * m_zoom);
 
+    // The same with plain numbers, for scripts.
+    public void ZoomAt(float screenX, float screenY, float factor) => ZoomAt(new Vector2(screenX, screenY), factor);
+    public void CenterOn(float worldX, float worldY) => CenterOn(new Vector2(worldX, worldY));
+    public void SetPan(float worldX, float worldY) => pan = new Vector2(worldX, worldY);
+
     protected internal override void OnEnable() => s_enabled.Add(this);
     protected internal override void OnDisable() => s_enabled.Remove(this);
 
