@@ -132,3 +132,33 @@ public class MeshTests
         Assert.DoesNotContain(px, p => p.g > 100 && p.r < 60 && p.b < 60); // mask 1 is green: never shown
     }
 }
+
+public class BlitAndPostProcessTests
+{
+    [Fact]
+    public void BlitReplacesARenderTexturesPixelsAndPostPassesUseTheirCpuStandIn()
+    {
+        var engine = Engine.Create();
+        var backend = new HeadlessBackend(64, 32);
+        engine.Backend = backend;
+        var source = Texture2D.Solid(4, 4, new Color32(200, 40, 40, 255));
+        var target = new RenderTexture(8, 8);
+        var invert = new Material((Shader?)null) { headlessColorFilter = c => new Color(1 - c.r, 1 - c.g, 1 - c.b, c.a) };
+        engine.RenderPass = () =>
+        {
+            Graphics.Blit(source, target);
+            engine.Draw.DrawTexture(target, new Rect(0, 0, 8, 8), new Rect(0, 0, 32, 32), Color.white);
+            backend.Present(Color.black, engine.Draw.TakeSorted());
+        };
+        engine.Step(0.016f);
+        Assert.All(backend.ReadPixels(target), p => Assert.Equal(new Color32(200, 40, 40, 255), p));
+        Graphics.postProcess.Add(invert);
+        try
+        {
+            var px = backend.ReadPixels(out var w, out _);
+            Assert.Equal(new Color32(55, 215, 215, 255), px[10 * w + 10]);   // the blitted picture, inverted
+            Assert.Equal(new Color32(255, 255, 255, 255), px[10 * w + 50]);  // black clear, inverted
+        }
+        finally { Graphics.postProcess.Clear(); }
+    }
+}

@@ -40,4 +40,28 @@ public class WindowMeshTests
         Assert.True(off < cpu.Length / 100, $"{off} of {cpu.Length} pixels differ by more than 24");
         Assert.True(MeshScenes.Differences(cpu, gpu, 4) < cpu.Length / 20);
     }
+
+    [WindowFact]
+    public void PostProcessShadersRunOverTheFinishedFrame()
+    {
+        var window = m_window.Backend;
+        var engine = Engine.Create();
+        engine.Backend = window;
+        new GameObject("cam").AddComponent<Camera>().backgroundColor = Color.black;
+        var canvas = new GameObject("canvas").AddComponent<Canvas>();
+        MeshScenes.Element<Image>(canvas.gameObject, "red", new Rect(0, 0, 100, 100)).color = Color.red;
+        var invert = new Material(new Shader("Test/Invert", null,
+            "#version 330\nin vec2 fragTexCoord; in vec4 fragColor; uniform sampler2D texture0; out vec4 finalColor;\n" +
+            "void main() { vec4 c = texture(texture0, fragTexCoord); finalColor = vec4(1.0 - c.rgb, 1.0); }"));
+        Graphics.postProcess.Add(invert);
+        try
+        {
+            engine.Step(0.016f);
+            var px = window.ReadPixels(out var w, out _);
+            Assert.Equal(new Color32(0, 255, 255, 255), px[50 * w + 50]);   // red inverted
+            Assert.Equal(new Color32(255, 255, 255, 255), px[50 * w + 200]); // black inverted
+            Assert.Equal(new Color32(0, 255, 255, 255), px[10 * w + 10]);    // not flipped: red stays at the top
+        }
+        finally { Graphics.postProcess.Clear(); }
+    }
 }

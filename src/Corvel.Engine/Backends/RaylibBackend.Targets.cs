@@ -119,10 +119,43 @@ public sealed unsafe partial class RaylibBackend
         return m_mask_shader;
     }
 
+    private RL.RenderTexture2D m_post_a, m_post_b;
+
+    /// <summary>Runs each post-process material's shader over the frame, between two targets; the last result is shown.</summary>
+    private RL.Texture2D RunPostProcess(RL.Texture2D frame)
+    {
+        var current = frame;
+        bool useA = true;
+        foreach (var m in Graphics.postProcess.ToArray())
+        {
+            if (m?.shader is not { } sh || Compile(sh, m) is not { } gpu) continue;
+            ref var target = ref useA ? ref m_post_a : ref m_post_b;
+            if (target.Id == 0 || target.Texture.Width != frame.Width || target.Texture.Height != frame.Height)
+            {
+                if (target.Id != 0) RL.Raylib.UnloadRenderTexture(target);
+                target = LoadStencilTarget(frame.Width, frame.Height);
+            }
+            RL.Raylib.BeginTextureMode(target);
+            RL.Raylib.ClearBackground(RL.Color.Blank);
+            RL.Raylib.BeginShaderMode(gpu.Shader);
+            RL.Raylib.DrawTexturePro(current, new RL.Rectangle(0, 0, current.Width, -current.Height),
+                new RL.Rectangle(0, 0, frame.Width, frame.Height), Vector2.Zero, 0f, RL.Color.White);
+            RL.Raylib.EndShaderMode();
+            RL.Raylib.EndTextureMode();
+            current = target.Texture;
+            useA = !useA;
+        }
+        return current;
+    }
+
     private void ReleaseTargets()
     {
+        if (m_post_a.Id != 0) RL.Raylib.UnloadRenderTexture(m_post_a);
+        if (m_post_b.Id != 0) RL.Raylib.UnloadRenderTexture(m_post_b);
+        m_post_a = m_post_b = default;
         if (m_has_frame) RL.Raylib.UnloadRenderTexture(m_frame);
         m_has_frame = false;
+        m_shown = default;
         if (m_mask_shader.Id != 0) RL.Raylib.UnloadShader(m_mask_shader);
         m_mask_shader = default;
     }

@@ -79,7 +79,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         DrawFrame(commands);
         EndTarget();
         var frame = FrameTarget();
-        var shown = frame.Texture;
+        var shown = RunPostProcess(frame.Texture);
+        m_shown = shown;
         if (PostProcess != null)
         {
             try { shown = PostProcess(frame.Texture); }
@@ -99,12 +100,14 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         width = Width;
         height = Height;
         if (!m_has_frame) return new Color32[Math.Max(0, width * height)];
-        var pixels = ReadTexture(m_frame.Texture);
+        var pixels = ReadTexture(m_shown.Id != 0 ? m_shown : m_frame.Texture);
         width = m_frame.Texture.Width;
         height = m_frame.Texture.Height;
         for (int i = 0; i < pixels.Length; i++) pixels[i].a = 255;
         return pixels;
     }
+
+    private RL.Texture2D m_shown;
 
     private static Color32[] ReadTexture(RL.Texture2D texture)
     {

@@ -47,6 +47,8 @@ public class Camera2D : Component
     public void CenterOn(float worldX, float worldY) => CenterOn(new Vector2(worldX, worldY));
     public void SetPan(float worldX, float worldY) => pan = new Vector2(worldX, worldY);
 
+    internal static void ResetAll() => s_enabled.Clear();
+
     protected internal override void OnEnable() => s_enabled.Add(this);
     protected internal override void OnDisable() => s_enabled.Remove(this);
 
