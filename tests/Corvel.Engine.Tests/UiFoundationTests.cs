@@ -128,3 +128,35 @@ public class UiFoundationTests
         Assert.Equal("ni", Input.compositionString);
     }
 }
+
+public class CanvasScalingTests
+{
+    [Fact]
+    public void A_scaler_on_the_root_canvas_scales_layout_and_font_sizes_to_the_screen()
+    {
+        var engine = Engine.Create();
+        var backend = new HeadlessBackend(1280, 720);
+        engine.Backend = backend;
+        engine.Step(0.016f);
+        var canvas = new GameObject("canvas").AddComponent<Canvas>();
+        var scaler = canvas.gameObject.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(640, 360);
+        var panel = MeshScenes.Element<Image>(canvas.gameObject, "panel", new Rect(10, 10, 100, 50));
+        var label = MeshScenes.Element<Text>(panel.gameObject, "label", new Rect(5, 5, 90, 20));
+        label.text = "Hi";
+        label.fontSize = 14;
+        var corner = MeshScenes.Element<Image>(canvas.gameObject, "corner", default);
+        corner.rectTransform.anchorMin = corner.rectTransform.anchorMax = Vector2.One; // bottom-right of the canvas
+        corner.rectTransform.pivot = Vector2.One;
+        corner.rectTransform.sizeDelta = new Vector2(20, 10);
+        engine.Step(0.016f);
+        Assert.Equal(2f, panel.rectTransform.scaleFactor);
+        Assert.Equal(new Rect(20, 20, 200, 100), panel.rectTransform.GetScreenRect());
+        Assert.Equal(new Rect(30, 30, 180, 40), label.rectTransform.GetScreenRect());
+        Assert.Equal(new Rect(1240, 700, 40, 20), corner.rectTransform.GetScreenRect());
+        Assert.Equal(28f, backend.Commands.First(c => c.Kind == DrawKind.Text).FontSize);
+        scaler.enabled = false;
+        Assert.Equal(new Rect(10, 10, 100, 50), panel.rectTransform.GetScreenRect());
+    }
+}

@@ -5,6 +5,7 @@ namespace Corvel.Engine;
 /// a = screen width / reference width, b = screen height / reference height; <see cref="ScreenMatchMode.Expand"/>
 /// gives min(a, b), <see cref="ScreenMatchMode.Shrink"/> max(a, b), and <see cref="ScreenMatchMode.MatchWidthOrHeight"/>
 /// a + (b − a) × <see cref="matchWidthOrHeight"/>. Other modes give <see cref="scaleFactor"/> as set (1 by default).
+/// On a root canvas it scales the whole UI: layout positions, sizes and font sizes times the factor are screen pixels.
 /// </summary>
 public class CanvasScaler : Component
 {

@@ -47,6 +47,6 @@ public class Text : Graphic
     protected internal override void Populate(DrawList draw, Rect r)
     {
         if (HasOwnMesh) { DrawMesh(draw, r); return; }
-        draw.DrawText(ResolvedFont, fontSize, text, r, alignment, wordWrap, drawColor);
+        draw.DrawText(ResolvedFont, fontSize * rectTransform.scaleFactor, text, r, alignment, wordWrap, drawColor);
     }
 }

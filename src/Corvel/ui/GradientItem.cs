@@ -34,7 +34,8 @@ public class GradientItem : Component
         var s = new Vector2(rect.x + pxTop * rect.width, Screen.height - (rect.y + pyTop * rect.height));
         float px = pxTop, py = 1f - pyTop; // pivot measured from the bottom-left
         float k = CanvasScale(canvasTransform);
-        float w = rect.width / k, h = rect.height / k; // layout size before scaling
+        var layout = sv.GetLayoutRect();
+        float w = layout.width, h = layout.height; // layout size before scaling
         float top = s.Y + k * (1f - py) * h;
         float bottom = s.Y - k * py * h;
         float left = s.X - k * px * w;
