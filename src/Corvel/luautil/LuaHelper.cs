@@ -71,5 +71,11 @@ public static class LuaHelper
     /// <summary>Entries the crash reporter leaves out of its reports.</summary>
     public static void FaultlineSetNoReportInfo(string[]? infoList) => CrashReportExclusions.Set(infoList);
 
-    public static void CreateViewWithTemplate(string path, string templateName, string layerName, LuaFunction? func) { }
+    /// <summary>Creates a view from a template of a bundle on a screen layer (as <see cref="PanelManager.CreateView"/>); nil to <paramref name="func"/> without a panel manager.</summary>
+    public static void CreateViewWithTemplate(string path, string templateName, string layerName, LuaFunction? func)
+    {
+        var panels = GetPanelManager();
+        if (panels != null) panels.CreateView(path, templateName, layerName, func);
+        else LoaderCallbacks.LuaOnce(func);
+    }
 }
