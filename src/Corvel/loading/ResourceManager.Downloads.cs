@@ -29,9 +29,6 @@ public partial class ResourceManager
     /// <summary>Seconds between history saves.</summary>
     public const float HistorySaveInterval = 30f;
 
-    /// <summary>The pack that records bundles fetched on demand.</summary>
-    public const string BundlePack = "kilnbundle";
-
     // ---- does a bundle need a download ----
 
     /// <summary>Whether the bundle (logical name) must be downloaded before it loads.</summary>
@@ -39,10 +36,9 @@ public partial class ResourceManager
     {
         if (Context.IgnoreGameUpdateState || m_has_use_res_list.Contains(abName)) return false;
         if (m_has_check_need_update_list.Contains(abName)) return true;
-        var updater = ResUpdateManager.Instance;
         var stored = Util.GetAssetsBundlePath(abName);
-        if (updater == null || stored == null) return false;
-        if (!updater.FileNeedUpdate(updater.GetKilnBundlePath(stored), need_md5_check))
+        var published = stored == null ? null : FindPublished(stored);
+        if (published == null || !published.Value.Pack.FileNeedUpdate(published.Value.Full, need_md5_check))
         {
             if (need_md5_check) AddUsed(abName);
             return false;
@@ -51,22 +47,35 @@ public partial class ResourceManager
         return true;
     }
 
-    private sealed record DownloadTarget(string Name, string Real, string Full, string Address, string LocalPath, string? Digest);
+    private sealed record DownloadTarget(string Name, string Real, string Full, string Address, string LocalPath, string Digest, SqliteFilePack Pack);
+
+    /// <summary>
+    /// The pack that publishes a stored bundle name and the name's path in it: under the platform's
+    /// bundle prefix, or at the data folder's own path ("/rdata/…") where the platform has no prefix.
+    /// </summary>
+    [LuaHide]
+    public static bool IsPublishedBundle(string name) => Util.GetAssetsBundlePath(name) is { } real && FindPublished(real) != null;
+
+    private static (SqliteFilePack Pack, string Full)? FindPublished(string real)
+    {
+        var updater = ResUpdateManager.Instance;
+        if (updater == null) return null;
+        var prefixed = updater.GetKilnBundlePath(real);
+        foreach (var full in new[] { prefixed, "/" + real })
+            foreach (var pack in updater.m_pack_list)
+                if (pack.ExistFile(full)) return (pack, full);
+        return null;
+    }
 
     private DownloadTarget? TargetOf(string name)
     {
-        var updater = ResUpdateManager.Instance;
         var real = Util.GetAssetsBundlePath(name);
-        if (updater == null || real == null) return null;
-        var full = updater.GetKilnBundlePath(real);
-        var version = updater.GetFileVersion(full);
-        var address = Context.CdnUrl + (full.Length > 0 ? full[1..] : full) + "?v=" + version;
+        if (real == null || FindPublished(real) is not { } published) return null;
+        var (pack, full) = published;
+        var address = Context.CdnUrl.TrimEnd('/') + "/" + full.TrimStart('/') + "?v=" + pack.GetFileVersion(full);
         var local = ConfinedPath.Join(Context.DataPath, real);
         if (!string.IsNullOrEmpty(Context.UseAssetBundlePre)) local = Context.StoredName(local);
-        string? digest = null;
-        foreach (var pack in updater.m_pack_list)
-            if (pack.m_remote_version.TryGetValue(full, out var entry)) { digest = entry.file_md5; break; }
-        return new DownloadTarget(name, real, full, address, local, digest);
+        return new DownloadTarget(name, real, full, address, local, pack.m_remote_version[full].file_md5, pack);
     }
 
     // ---- downloading ----
@@ -112,7 +121,7 @@ public partial class ResourceManager
             if (kind == null)
             {
                 var bytes = attempt.Bytes!;
-                if (target.Digest != null && !DigestMatches(bytes, target.Digest))
+                if (!DigestMatches(bytes, target.Digest))
                 {
                     kind = "md5";
                     error = "digest " + Md5Helper.Md5Buffer(bytes) + " is not " + target.Digest;
@@ -169,8 +178,7 @@ public partial class ResourceManager
         {
             return "save";
         }
-        if (Context.OpenNoneImportResVersionSave
-            && ResUpdateManager.Instance?.RepalceInfoFromRemote(BundlePack, target.Full, Md5Helper.Md5Buffer(bytes)) != true)
+        if (Context.OpenNoneImportResVersionSave && !target.Pack.RepalceInfoFromRemote(target.Full, Md5Helper.Md5Buffer(bytes)))
             return "md5";
         return null;
     }

@@ -54,15 +54,15 @@ public partial class ResourceManager : SteppedManager
         if (m_AssetBundleManifest != null) EngineLog.Info("ResourceManager Initialize Succeed");
     }
 
-    /// <summary>The manifest bundle's file: the relative address of the data folder + the manifest name.</summary>
+    /// <summary>
+    /// The manifest bundle's file, in the folder <see cref="Util.GetRelativePath"/> names: the data
+    /// directory in update and standalone modes, else the working folder's packaged content.
+    /// </summary>
     [LuaHide]
-    public static string ManifestPath()
-    {
-        var url = Util.GetRelativePath() + AppConst.StreamingAssets;
-        if (url.StartsWith("file:///", StringComparison.Ordinal) && !url.StartsWith("file:////", StringComparison.Ordinal) && url.Length > 9 && url[9] == ':')
-            return url["file:///".Length..];
-        return url.StartsWith("file://", StringComparison.Ordinal) ? url["file://".Length..] : url;
-    }
+    public static string ManifestPath() =>
+        Context.UpdateMode || AppConst.StandaloneDebugMode
+            ? Context.DataPath + AppConst.StreamingAssets
+            : Directory.GetCurrentDirectory().Replace('\\', '/') + "/" + AppConst.StreamingAssets + "/" + AppConst.StreamingAssets;
 
     /// <summary>
     /// The logical name: lower case, ".qvrd" at the end, "rdata/" in front unless it names "mdata/" or
@@ -183,7 +183,7 @@ public partial class ResourceManager : SteppedManager
     private bool BundleExists(string name)
     {
         if (Context.UpdateMode)
-            return ResUpdateManager.Instance?.IsVersionFile(name) == true || File.Exists(GetLocalResPath(name) ?? "");
+            return IsPublishedBundle(name) || File.Exists(GetLocalResPath(name) ?? "");
         var path = GetLocalResPath(name);
         return path != null && File.Exists(path);
     }

@@ -6,7 +6,7 @@ namespace Corvel;
 /// </summary>
 public abstract class SteppedManager : Manager
 {
-    protected internal sealed override void Update() => FrameStep();
+    protected sealed override void Update() => FrameStep();
 
     protected abstract void FrameStep();
 }
