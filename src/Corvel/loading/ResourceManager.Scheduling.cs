@@ -250,7 +250,7 @@ public partial class ResourceManager
                 LoaderCallbacks.Native(native, assets, "bundle load callback");
                 var lua = request.luaFunc;
                 request.luaFunc = null;
-                LoaderCallbacks.LuaOnce(lua, assets);
+                LoaderCallbacks.LuaOnce(lua, (object)assets);
             }
         }
         m_update_load_list.Remove(name);

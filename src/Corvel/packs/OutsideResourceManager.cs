@@ -107,23 +107,22 @@ public class OutsideResourceManager : Manager
         var updater = ResUpdateManager.Instance;
         if (Context.UpdateMode && fileType != OutSideFileType.BYTE && updater != null)
         {
-            var packPath = updater.GetKilnBundlePath(asset_path);
             if (fileType == OutSideFileType.ASSETS_BUNDLE)
             {
+                var packPath = updater.GetKilnBundlePath(asset_path);
                 QueueDownload(Context.CdnUrl + packPath.TrimStart('/'), local, level, 30000);
                 return;
             }
-            var assetPack = updater.GetKilnAssetsPath(asset_path);
-            var known = updater.IsRemoteFile(assetPack) ? assetPack : updater.IsRemoteFile(packPath) ? packPath : null;
-            if (File.Exists(local) && (known == null || !updater.FileNeedUpdate(known, true)))
+            var published = FindPublished(updater, asset_path);
+            if (File.Exists(local) && (published == null || !published.Value.Pack.FileNeedUpdate(published.Value.Full, true)))
             {
                 StartCoroutine(OnLoadAsset(local, fileType));
                 return;
             }
-            if (known != null)
+            if (published is { } p)
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(local)!);
-                var address = Context.CdnUrl + asset_path + "?v=" + updater.GetFileVersion(known);
+                var address = Context.CdnUrl + asset_path + "?v=" + p.Pack.GetFileVersion(p.Full);
                 if (Context.OpenDownloadLog) EngineLog.Info(string.Format("out res start download, res path:{0},", address));
                 QueueDownload(address, local, level, 10000);
                 return;
@@ -136,6 +135,15 @@ public class OutsideResourceManager : Manager
         }
         Answer(local, null);
         EngineLog.Warning("not exist file:" + local);
+    }
+
+    /// <summary>The pack publishing a loose file: under the raw-asset or bundle prefix, or at its own path where the platform has none.</summary>
+    private static (SqliteFilePack Pack, string Full)? FindPublished(ResUpdateManager updater, string asset_path)
+    {
+        foreach (var full in new[] { updater.GetKilnAssetsPath(asset_path), updater.GetKilnBundlePath(asset_path), "/" + asset_path.TrimStart('/') })
+            foreach (var pack in updater.m_pack_list)
+                if (pack.ExistFile(full)) return (pack, full);
+        return null;
     }
 
     private void QueueDownload(string address, string local, uint level, int timeout)

@@ -47,6 +47,22 @@ public sealed class LoaderFixture : IDisposable
         return path;
     }
 
+    /// <summary>Writes a bundle holding one object template per name (a root with one child "Label").</summary>
+    public string TemplateBundle(string logical, params string[] templates)
+    {
+        var writer = new AssetBundleWriter(logical);
+        foreach (var t in templates)
+        {
+            var root = new TemplateNode(t);
+            root.AddChild("Label");
+            writer.AddTemplate(t, root);
+        }
+        var path = Data + Util.GetAssetsBundlePath(logical);
+        writer.Save(path);
+        Manifest.Add(logical, [], "");
+        return path;
+    }
+
     /// <summary>Writes the manifest bundle and initialises the manager with it.</summary>
     public void Initialize()
     {

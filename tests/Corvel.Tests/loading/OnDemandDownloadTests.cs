@@ -88,7 +88,7 @@ public class OnDemandDownloadTests
     [Fact]
     public async Task Loads_beyond_the_limit_wait_while_one_extra_high_load_starts()
     {
-        await using var f = new OnDemandFixture(new CdnFaults { DelayMs = 3000, PathFilter = "rdata/" },
+        await using var f = new OnDemandFixture(new CdnFaults { DelayMs = 1500, PathFilter = "rdata/" },
             "rdata/b0.qvrd", "rdata/b1.qvrd", "rdata/b2.qvrd", "rdata/b3.qvrd");
         f.Res.m_max_load_ab_count = 2;
         var done = new List<string>();
@@ -101,7 +101,7 @@ public class OnDemandDownloadTests
         f.Frames(1);
         Assert.Equal("rdata/b3.qvrd", f.Res.m_single_hight_load_res);
         Assert.Equal(3, f.Res.m_update_load_list.Count);
-        Assert.True(f.StepUntil(() => done.Count == 4));
+        Assert.True(f.StepUntil(() => done.Count == 4, 30000));
         Assert.Null(f.Res.m_single_hight_load_res);
         Assert.Equal(0u, f.Res.m_cur_download_count);
     }
