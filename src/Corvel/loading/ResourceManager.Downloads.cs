@@ -25,6 +25,7 @@ public partial class ResourceManager
     public float m_last_save_download_history_time;
     public int m_last_save_download_history_count;
     private bool m_history_read;
+    private readonly Dictionary<string, DownloadAttempt> m_running_downloads = new(StringComparer.Ordinal);
 
     /// <summary>Seconds between history saves.</summary>
     public const float HistorySaveInterval = 30f;
@@ -102,6 +103,7 @@ public partial class ResourceManager
             if (Context.OpenDownloadLog) EngineLog.Info(string.Format("assetbundle start download, res path:{0},", target.Address));
             var start = Time.realtimeSinceStartup;
             var attempt = new DownloadAttempt(target.Address, m_download_timeout);
+            m_running_downloads[name] = attempt;
             yield return attempt.Run(stallWatch, m_download_timeout, m_timeout_progress);
             var first = Time.realtimeSinceStartup - start;
             if (Context.OpenDownloadLog) EngineLog.Info(string.Format("res download last time {0},{1},cost time:{2:N3}", target.Address, name, first));
@@ -111,6 +113,7 @@ public partial class ResourceManager
                 var firstError = attempt.Error;
                 start = Time.realtimeSinceStartup;
                 attempt = new DownloadAttempt(target.Address, m_download_timeout);
+                m_running_downloads[name] = attempt;
                 yield return attempt.Run(false, m_download_timeout, m_timeout_progress);
                 Context.LuaLogError(string.Format("res download again {0},{1},{2},first cost time:{3:N3},again cost time:{4:N3}",
                     target.Address, firstError, name, first, Time.realtimeSinceStartup - start));
@@ -148,8 +151,13 @@ public partial class ResourceManager
         finally
         {
             m_cur_download_count--;
+            m_running_downloads.Remove(name);
         }
     }
+
+    /// <summary>The fraction received of a bundle's running on-demand download; -1 when none runs.</summary>
+    public float GetDownloadProgress(string abName) =>
+        m_running_downloads.TryGetValue(LogicalName(abName), out var attempt) ? attempt.Progress : -1f;
 
     private static bool DigestMatches(byte[] bytes, string digest) =>
         string.Equals(Md5Helper.ShortDigest(Md5Helper.Md5Buffer(bytes)), Md5Helper.ShortDigest(digest), StringComparison.OrdinalIgnoreCase);
@@ -266,6 +274,24 @@ public partial class ResourceManager
             m_last_save_download_history_count = -1;
         }
     }
+
+    /// <summary>
+    /// At shut-down nothing fetched is lost: bundles still waiting in memory are written and the history
+    /// is saved if it changed since its last save, whatever the 30-second pace.
+    /// </summary>
+    private void FlushDownloads()
+    {
+        if (m_download_byte.Count > 0) WriteAllDownloadCacheFile();
+        var count = m_download_history.Count;
+        if (count == 0 || count == m_last_save_download_history_count) return;
+        m_last_save_download_history_count = count;
+        try { m_download_history.Save(HistoryFile); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { EngineLog.Warning("SaveDownloadHistory:" + ex.Message); }
+    }
+
+    protected override void OnApplicationQuit() => FlushDownloads();
+
+    protected override void OnDestroy() => FlushDownloads();
 
     // ---- packaged files ----
 

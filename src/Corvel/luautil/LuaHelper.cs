@@ -30,6 +30,7 @@ public static class LuaHelper
     public static GameMachineManager? GetGameMachineManager() => Manager<GameMachineManager>("GameMachineManager");
     public static SDKManager? GetSDKManager() => Manager<SDKManager>("SDKManager");
     public static DBParserManager? GetDBParserManager() => Manager<DBParserManager>("DBParserManager");
+    public static ObjectPoolManager? GetObjectPoolManager() => Manager<ObjectPoolManager>("ObjectPoolManager");
     public static AfterImageManager? GetAfterImageManager() => Manager<AfterImageManager>("AfterImageManager");
 
     private static readonly ConcurrentDictionary<string, Type?> s_types = new(StringComparer.Ordinal);
