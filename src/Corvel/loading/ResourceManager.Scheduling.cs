@@ -155,11 +155,11 @@ public partial class ResourceManager
         if (bundle == null)
         {
             var path = GetLocalResPath(name);
-            AssetBundleCreateRequest? request = path == null ? null : AssetBundle.LoadFromFileAsync(path);
-            if (request != null) yield return request;
-            bundle = request?.assetBundle;
+            string? error = null;
+            try { bundle = path == null ? null : AssetBundle.LoadFromFile(path); }
+            catch (BundleFormatException ex) { error = ex.Message; }
             if (bundle == null)
-                Util.ThrowLuaException("AssetBundle LoadFromFile Error:" + (request?.error is { Length: > 0 } e ? e : "no msg"));
+                Util.ThrowLuaException("AssetBundle LoadFromFile Error:" + (error is { Length: > 0 } ? error : "no msg"));
             yield return PauseAfterFileLoad();
             if (Context.OpenDownloadLog) EngineLog.Info(name + " loaded");
         }
