@@ -68,8 +68,13 @@ public class LoadingFromLuaTests
 
         // The layer's object goes while the bundle loads: the view is not made, the function hears nil.
         f.Res.UnloadAssetBundle("UI/Bag", true, 99);
+        // Loading waits while an unload of unused engine assets runs; meanwhile the layer goes.
+        f.Res.m_clear_memory_obj = new AsyncOperation();
         lua.DoString("got.late = 'waiting'; LuaHelper.GetPanelManager():CreateView('UI/Bag', 'BagPanel', 'UI', function(v) got.late = tostring(v) end)");
         EngineObject.Destroy(layer);
+        f.Frames(2);
+        Assert.Equal("waiting", lua.DoString("return got.late")[0]);
+        f.Res.m_clear_memory_obj = null;
         Assert.True(f.StepUntil(() => lua.DoString("return got.late")[0] is not "waiting"));
         Assert.Equal("nil", lua.DoString("return got.late")[0]);
     }
