@@ -20,4 +20,6 @@ public sealed class DemoServerOptions
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(30);
     /// <summary>Frames waiting for a slow client beyond which it is dropped.</summary>
     public int MaxQueuedFrames { get; init; } = 4096;
+    /// <summary>Receives one line per connection, log-in and disconnect; null keeps the server quiet.</summary>
+    public Action<string>? Log { get; init; }
 }
