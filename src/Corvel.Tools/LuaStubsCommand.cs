@@ -39,7 +39,8 @@ public sealed class LuaStubsCommand : IToolCommand
             }
         }
         File.WriteAllText(Path.Combine(folder, "corvel.lua"), Builtins, new UTF8Encoding(false));
-        Console.WriteLine($"wrote {count} class annotation files and corvel.lua to {Path.GetFullPath(folder)}");
+        File.WriteAllText(Path.Combine(folder, "values.lua"), LuaValueAnnotations.Text, new UTF8Encoding(false));
+        Console.WriteLine($"wrote {count} class annotation files, corvel.lua and values.lua to {Path.GetFullPath(folder)}");
         return 0;
     }
 

@@ -45,7 +45,7 @@ public class PlayerRunTests
     [Fact]
     public void WithoutADisplayAndWithoutHeadlessItSaysSoAndFails()
     {
-        var (code, _, stderr) = RunPlayer(false, "--frames", "1");
+        var (code, _, stderr) = RunPlayer(false, "--sample", "--frames", "1");
         Assert.NotEqual(0, code);
         Assert.Contains("no display", stderr);
         Assert.Contains("--headless", stderr);

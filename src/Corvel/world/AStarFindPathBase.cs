@@ -76,6 +76,7 @@ public abstract class AStarFindPathBase
     private protected abstract bool HasHeights { get; }
 
     /// <summary>Reads the cell table of a map file: flags (and heights) for x outer, y inner.</summary>
+    [Corvel.Lua.LuaHide]
     public bool Init(ref MapReader reader, int mask_width, int mask_height)
     {
         // Every size limit is checked before anything is allocated for the grid.
