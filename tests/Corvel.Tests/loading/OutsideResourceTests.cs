@@ -80,8 +80,17 @@ public class OutsideResourceTests
         AppFacade.Instance.AddManager<DownLoadResManager>("DownLoadResManager");
         var outside = AppFacade.Instance.AddManager<OutsideResourceManager>("OutsideResource");
         string? answer = null;
-        outside.LoadAsset("pics/far.png", null, o => answer = o?.GetType().Name ?? "nil", null, OutSideFileType.TILE, 2);
-        for (int i = 0; i < 20000 && answer == null; i++) { box.Engine.Step(1 / 30f); Thread.Sleep(1); }
+        try
+        {
+            outside.LoadAsset("pics/far.png", null, o => answer = o?.GetType().Name ?? "nil", null, OutSideFileType.TILE, 2);
+            for (int i = 0; i < 20000 && answer == null; i++) { box.Engine.Step(1 / 30f); Thread.Sleep(1); }
+        }
+        finally
+        {
+            // The download worker reads a queue shared by every download manager: it stops with its manager.
+            AppFacade.Instance.RemoveManager("DownLoadResManager");
+            box.Engine.Step(0.01f);
+        }
         Assert.Equal(cdnFails ? "nil" : "Texture2D", answer);
         Assert.Equal(!cdnFails, File.Exists(u.Data + "pics/far.png"));
         Assert.Empty(outside.m_LoadRequests);
