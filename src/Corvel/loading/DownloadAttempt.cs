@@ -12,11 +12,17 @@ internal sealed class DownloadAttempt
 {
     private readonly TransferHandle m_handle;
     private readonly TimeSpan m_timeout;
+    private readonly long m_expected_length;
+    private readonly long m_limit;
 
-    public DownloadAttempt(string address, uint timeoutSeconds)
+    /// <param name="expectedLength">The published length of the file (the body must be exactly that long), or -1.</param>
+    /// <param name="limit">The largest body accepted when the length is not known.</param>
+    public DownloadAttempt(string address, uint timeoutSeconds, long expectedLength, long limit)
     {
         m_handle = new TransferHandle(address);
         m_timeout = TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds));
+        m_expected_length = expectedLength;
+        m_limit = limit;
     }
 
     public byte[]? Bytes { get; private set; }
@@ -26,7 +32,7 @@ internal sealed class DownloadAttempt
 
     public IEnumerator Run(bool stallWatch, uint stallSeconds, float progressMark)
     {
-        var task = HttpTransfer.RunAsync(m_handle, m_timeout, null);
+        var task = HttpTransfer.RunAsync(m_handle, m_timeout, null, m_expected_length, m_limit);
         float stalled = 0;
         var poll = new WaitForSecondsRealtime(0.05f);
         while (!task.IsCompleted)

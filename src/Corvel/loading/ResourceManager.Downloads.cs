@@ -48,7 +48,7 @@ public partial class ResourceManager
         return true;
     }
 
-    private sealed record DownloadTarget(string Name, string Real, string Full, string Address, string LocalPath, string Digest, SqliteFilePack Pack);
+    private sealed record DownloadTarget(string Name, string Real, string Full, string Address, string LocalPath, string Digest, long Length, SqliteFilePack Pack);
 
     /// <summary>
     /// The pack that publishes a stored bundle name and the name's path in it: under the platform's
@@ -76,7 +76,10 @@ public partial class ResourceManager
         var address = Context.CdnUrl.TrimEnd('/') + "/" + full.TrimStart('/') + "?v=" + pack.GetFileVersion(full);
         var local = ConfinedPath.Join(Context.DataPath, real);
         if (!string.IsNullOrEmpty(Context.UseAssetBundlePre)) local = Context.StoredName(local);
-        return new DownloadTarget(name, real, full, address, local, pack.m_remote_version[full].file_md5, pack);
+        var entry = pack.m_remote_version[full];
+        // A compressed pack publishes the file's own length, not the length of what the CDN sends.
+        long length = pack.m_zip_state || entry.data_len <= 0 ? -1 : entry.data_len;
+        return new DownloadTarget(name, real, full, address, local, entry.file_md5, length, pack);
     }
 
     // ---- downloading ----
@@ -102,7 +105,7 @@ public partial class ResourceManager
             AppFacade.Instance.GetManager<DownLoadResManager>("DownLoadResManager")?.CheckDownloadFile(target.Real);
             if (Context.OpenDownloadLog) EngineLog.Info(string.Format("assetbundle start download, res path:{0},", target.Address));
             var start = Time.realtimeSinceStartup;
-            var attempt = new DownloadAttempt(target.Address, m_download_timeout);
+            var attempt = new DownloadAttempt(target.Address, m_download_timeout, target.Length, Context.FileDownloadLimit);
             m_running_downloads[name] = attempt;
             yield return attempt.Run(stallWatch, m_download_timeout, m_timeout_progress);
             var first = Time.realtimeSinceStartup - start;
@@ -112,7 +115,7 @@ public partial class ResourceManager
             {
                 var firstError = attempt.Error;
                 start = Time.realtimeSinceStartup;
-                attempt = new DownloadAttempt(target.Address, m_download_timeout);
+                attempt = new DownloadAttempt(target.Address, m_download_timeout, target.Length, Context.FileDownloadLimit);
                 m_running_downloads[name] = attempt;
                 yield return attempt.Run(false, m_download_timeout, m_timeout_progress);
                 Context.LuaLogError(string.Format("res download again {0},{1},{2},first cost time:{3:N3},again cost time:{4:N3}",

@@ -18,7 +18,7 @@ public class OnDemandDownloadTests
         var answered = false;
         f.Res.LoadAsset("ui/bag", ["readme"], typeof(TextAsset), a => { got = a; answered = true; }, null, 2);
         Assert.True(f.StepUntil(() => answered));
-        Assert.Equal("text of rdata/ui/bag.qvrd", Text(got));
+        Assert.True(Text(got) == "text of rdata/ui/bag.qvrd", string.Join("\n", f.Errors));
         Assert.Equal(0u, f.Res.m_cur_download_count);
         Assert.Equal(1, f.Update.Server.Hits("/" + Util.GetAssetsBundlePath("rdata/ui/bag.qvrd")));
 
