@@ -2,6 +2,7 @@
 require "game/ui/Widgets"
 require "game/ui/Panels"
 require "game/login/LoginUi"
+require "game/audio/DemoAudio"
 local LoginStyle = require "game.ui.LoginStyle"
 
 GameModule = {}
@@ -61,6 +62,7 @@ end
 
 function GameModule.Main()
   GameModule.ShowLoginScreen()
+  DemoAudio.Music("login_theme")
   Panels.Start()
   GameModule.started = true
   -- The first screen is up: the loading view and the start-up machine go.
