@@ -1,0 +1,149 @@
+using System.Collections.Concurrent;
+using System.Text;
+
+namespace Corvel;
+
+/// <summary>
+/// Appends log lines to one file from a background thread. The file stays open for the writer's life;
+/// the previous run's file is kept beside it as "NAME.1" (one generation). At most
+/// <see cref="Capacity"/> lines wait: a line past that bound is dropped and counted, never blocking the
+/// thread that logged, and the file says how many were lost once the writer catches up. The writer
+/// flushes whenever its queue runs empty.
+/// </summary>
+public sealed class LogFileWriter : IDisposable
+{
+    private readonly BlockingCollection<Entry> m_queue;
+    private readonly Thread m_thread;
+    private readonly StreamWriter? m_file;
+    private long m_dropped;
+    private long m_reported_dropped;
+    private long m_write_failures;
+
+    private readonly record struct Entry(string? Text, ManualResetEventSlim? Marker);
+
+    public LogFileWriter(string path, int capacity = 8192)
+    {
+        Path = path;
+        Capacity = capacity;
+        m_queue = new BlockingCollection<Entry>(new ConcurrentQueue<Entry>(), capacity);
+        m_file = Open(path);
+        m_thread = new Thread(Run) { IsBackground = true, Name = "log writer" };
+        m_thread.Start();
+    }
+
+    public string Path { get; }
+    public int Capacity { get; }
+
+    /// <summary>Lines refused because the queue was full.</summary>
+    public long Dropped => Interlocked.Read(ref m_dropped);
+
+    /// <summary>Lines that could not be written to the file.</summary>
+    public long WriteFailures => Interlocked.Read(ref m_write_failures);
+
+    /// <summary>False when the file could not be opened; lines are then counted as failures.</summary>
+    public bool IsOpen => m_file != null;
+
+    /// <summary>Queues one line; false (and counted) when the queue is full or the writer is closed.</summary>
+    public bool Enqueue(string line)
+    {
+        try
+        {
+            if (m_queue.TryAdd(new Entry(line, null))) return true;
+        }
+        catch (InvalidOperationException) { }
+        Interlocked.Increment(ref m_dropped);
+        return false;
+    }
+
+    /// <summary>Waits until every line queued before this call is in the file.</summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        using var done = new ManualResetEventSlim();
+        try
+        {
+            if (!m_queue.TryAdd(new Entry(null, done), timeout)) return false;
+        }
+        catch (InvalidOperationException) { return false; }
+        return done.Wait(timeout);
+    }
+
+    /// <summary>The file name of the previous run's log.</summary>
+    public static string PreviousPath(string path) => path + ".1";
+
+    private static StreamWriter? Open(string path)
+    {
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (File.Exists(path)) File.Move(path, PreviousPath(path), overwrite: true);
+            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            return new StreamWriter(stream, new UTF8Encoding(false), 64 * 1024) { AutoFlush = false };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"log file {path} cannot be opened: {ex.Message}");
+            return null;
+        }
+    }
+
+    private void Run()
+    {
+        foreach (var entry in m_queue.GetConsumingEnumerable())
+        {
+            if (entry.Text != null) Write(entry.Text);
+            if (entry.Marker != null || m_queue.Count == 0)
+            {
+                ReportDrops();
+                FlushFile();
+            }
+            entry.Marker?.Set();
+        }
+        ReportDrops();
+        FlushFile();
+    }
+
+    private void ReportDrops()
+    {
+        var dropped = Interlocked.Read(ref m_dropped);
+        if (dropped == m_reported_dropped) return;
+        Write($"[log] {dropped - m_reported_dropped} lines dropped: the log queue was full");
+        m_reported_dropped = dropped;
+    }
+
+    private void Write(string text)
+    {
+        if (m_file == null) { Interlocked.Increment(ref m_write_failures); return; }
+        try
+        {
+            m_file.Write(text);
+            m_file.Write('\n');
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+        {
+            // Not through the engine log: that would queue the failure back into this file.
+            if (Interlocked.Increment(ref m_write_failures) == 1)
+                Console.Error.WriteLine("write game log error :" + ex.Message);
+        }
+    }
+
+    private void FlushFile()
+    {
+        try { m_file?.Flush(); }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+        {
+            if (Interlocked.Increment(ref m_write_failures) == 1)
+                Console.Error.WriteLine("write game log error :" + ex.Message);
+        }
+    }
+
+    /// <summary>Writes what is queued, then closes the file.</summary>
+    public void Dispose()
+    {
+        if (m_queue.IsAddingCompleted) return;
+        m_queue.CompleteAdding();
+        m_thread.Join();
+        m_file?.Dispose();
+        m_queue.Dispose();
+    }
+}
