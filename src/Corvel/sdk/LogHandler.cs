@@ -16,6 +16,7 @@ public sealed class LogHandler : Component
     // Engine lines went to standard error before the file existed; warnings and errors still do, unless
     // the player's own console log (CORVEL_LOG=1) prints every line already.
     private static readonly bool s_echo_errors = Environment.GetEnvironmentVariable("CORVEL_LOG") != "1";
+    private static LogHandler? s_current;
     private LogFileWriter? m_writer;
 
     public string output_path { get; private set; } = "";
@@ -23,8 +24,13 @@ public sealed class LogHandler : Component
     /// <summary>The writer of the running handler, if any.</summary>
     public LogFileWriter? Writer => m_writer;
 
+    /// <summary>The handler writing the log file, if any; a new handler takes over from the previous one.</summary>
+    public static LogHandler? Current => s_current;
+
     protected override void Awake()
     {
+        s_current?.Detach();
+        s_current = this;
         output_path = Util.DataPath.TrimEnd('/') + "/log/" + FileName;
         m_writer = new LogFileWriter(output_path);
         LogManager.log_callback += AddMessage;
@@ -48,8 +54,14 @@ public sealed class LogHandler : Component
     private static string Stamp(LogType type) =>
         DateTime.Now.ToString("HH:mm:ss.fff") + type switch { LogType.Error => " E ", LogType.Warning => " W ", _ => " I " };
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Detach();
+
+    /// <summary>Closes the running handler's file after writing what is queued.</summary>
+    public static void StopCurrent() => s_current?.Detach();
+
+    private void Detach()
     {
+        if (s_current == this) s_current = null;
         LogManager.log_callback -= AddMessage;
         EngineLog.Message -= OnEngineLog;
         m_writer?.Dispose();

@@ -47,7 +47,6 @@ public partial class Main : Component
         yield return null;
 
         AppConst.SupportSDKMode = true;
-        if (AppConst.SupportSDKMode) CrashReporting.Init();
         INIReader.InitConfig();
         if (AppPlatform.IsMobile) AppConst.DebugMode = false;
         if (!AppConst.DebugMode)
@@ -57,6 +56,8 @@ public partial class Main : Component
         }
         EngineLog.Info("------------------AppConst.DebugMode " + AppConst.DebugMode + " LuaBundleMode=" + AppConst.LuaBundleMode + " UpdateMode=" + AppConst.UpdateMode);
         ClearCaches();
+        if (GetComponent<LogHandler>() == null) gameObject.AddComponent<LogHandler>();
+        if (AppConst.SupportSDKMode) CrashReporting.Init();
         yield return StartCoroutine(ApkResourceBootstrap.EnsureClientResources());
 
         var facade = AppFacade.Instance;
@@ -65,6 +66,7 @@ public partial class Main : Component
         facade.AddManager<InlineSpriteManager>("InlineSprite");
         facade.AddManager<SDKManager>("SDKManager");
         facade.AddManager<RecordManager>("RecordManager");
+        if (!AppPlatform.IsMobile) PellarBridge.Sdk ??= DesktopChannelSdk.FromSettings();
         PellarBridge.Bootstrap(facade.GetManager<SDKManager>("SDKManager"));
         facade.GetManager<LuaManager>("LuaManager")?.BindAll();
         facade.StartUp();
