@@ -17,6 +17,8 @@ public static class DemoCommand
     public const short PlayerLeave = 6;
     /// <summary>Server: a request was refused: the command it answers, and a message.</summary>
     public const short Error = 9;
+    /// <summary>Client: SDK order id of a paid order. Server: code (0 credited, 1 refused), gems now held, message.</summary>
+    public const short Redeem = 10;
 }
 
 /// <summary>Result codes of the log-in answer.</summary>
@@ -28,4 +30,5 @@ public static class LoginCode
     public const short NameInUse = 3;
     public const short AlreadyLoggedIn = 4;
     public const short BadMap = 5;
+    public const short SdkRefused = 6;
 }
