@@ -21,12 +21,15 @@ public sealed class LogFileWriter : IDisposable
 
     private readonly record struct Entry(string? Text, ManualResetEventSlim? Marker);
 
-    public LogFileWriter(string path, int capacity = 8192)
+    public LogFileWriter(string path, int capacity = 8192) : this(path, capacity, null) { }
+
+    /// <summary><paramref name="open"/> makes the file's stream (after rotation); by default an appending file stream.</summary>
+    internal LogFileWriter(string path, int capacity, Func<string, Stream>? open)
     {
         Path = path;
         Capacity = capacity;
         m_queue = new BlockingCollection<Entry>(new ConcurrentQueue<Entry>(), capacity);
-        m_file = Open(path);
+        m_file = Open(path, open);
         m_thread = new Thread(Run) { IsBackground = true, Name = "log writer" };
         m_thread.Start();
     }
@@ -70,17 +73,17 @@ public sealed class LogFileWriter : IDisposable
     /// <summary>The file name of the previous run's log.</summary>
     public static string PreviousPath(string path) => path + ".1";
 
-    private static StreamWriter? Open(string path)
+    private static StreamWriter? Open(string path, Func<string, Stream>? open)
     {
         try
         {
             var dir = System.IO.Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             if (File.Exists(path)) File.Move(path, PreviousPath(path), overwrite: true);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            var stream = open?.Invoke(path) ?? new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
             return new StreamWriter(stream, new UTF8Encoding(false), 64 * 1024) { AutoFlush = false };
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"log file {path} cannot be opened: {ex.Message}");
             return null;
