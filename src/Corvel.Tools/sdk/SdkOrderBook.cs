@@ -44,6 +44,8 @@ public sealed class SdkOrderBook
         return order;
     }
 
+    public int Count => m_orders.Count;
+
     public SdkServiceOrder? Find(string id) => m_orders.TryGetValue(id, out var o) ? o : null;
 
     /// <summary>Pending to paid (or cancelled); false when the order was not pending.</summary>
