@@ -30,6 +30,15 @@ public sealed class ScreenShotManager : Component
         }
     }
 
+    /// <summary>Forgets the manager and the names it reserved; for hosts that restart in one process.</summary>
+    [LuaHide]
+    public static void Reset()
+    {
+        if (s_instance != null && EngineObject.IsAlive(s_instance)) EngineObject.Destroy(s_instance.gameObject);
+        s_instance = null;
+        lock (s_reserved) s_reserved.Clear();
+    }
+
     /// <summary>Desktop players take a screenshot on F12.</summary>
     [LuaHide] public static bool HotKeyEnabled { get; set; } = true;
 

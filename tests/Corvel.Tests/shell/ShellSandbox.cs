@@ -50,6 +50,7 @@ public sealed class ShellSandbox : IDisposable
         PellarBridge.Reset();
         SDKManager.ResetCallback();
         CrashReporting.Close();
+        ScreenShotManager.Reset();
         foreach (var (f, p, v) in m_saved)
         {
             f?.SetValue(null, v);
