@@ -1,5 +1,8 @@
 -- The demo game's main script. The framework runs this file once, then calls GameModule.Main().
 require "game/ui/Widgets"
+require "game/debug/DebugKeys"
+require "game/town/Town"
+require "game/sdk/SdkLogin"
 
 GameModule = {}
 
@@ -50,11 +53,18 @@ function GameModule.ShowLoginScreen()
     prompt.color = Color.New(1, 1, 1, a)
   end)
   GameModule.canvas = canvas
+  GameModule.prompt = prompt
   return canvas
 end
 
+--- Changes the breathing prompt line.
+function GameModule.SetPrompt(text)
+  if GameModule.prompt then GameModule.prompt.text = text end
+end
+
 function GameModule.Main()
-  GameModule.ShowLoginScreen()
+  DebugKeys.Start()
+  SdkLogin.Attach(GameModule.ShowLoginScreen())
   GameModule.started = true
   -- The first screen is up: the loading view and the start-up machine go.
   Util.ClosePreLoadView()

@@ -41,7 +41,9 @@ public sealed class SdkServerCommand : IToolCommand
             }
             Console.WriteLine($"sdk-server listening on {url}");
             Console.Out.Flush();
-            try { await Task.Delay(Timeout.Infinite, token); }
+            // The web host takes SIGTERM for itself: either it or the command line ends the wait.
+            using var either = CancellationTokenSource.CreateLinkedTokenSource(token, server.Stopping);
+            try { await Task.Delay(Timeout.Infinite, either.Token); }
             catch (OperationCanceledException) { }
             Console.WriteLine("sdk-server stopping");
             return 0;

@@ -43,6 +43,9 @@ public sealed class SdkServer : IAsyncDisposable
     public SdkOrderBook Orders { get; } = new();
     public Uri? BaseUrl { get; private set; }
 
+    /// <summary>Cancelled when the host stops the service (the process was asked to end).</summary>
+    public CancellationToken Stopping => m_app?.Lifetime.ApplicationStopping ?? CancellationToken.None;
+
     /// <summary>One line per request: method, path and status, never a body.</summary>
     public Action<string>? RequestLog { get; set; }
 
