@@ -1,54 +1,8 @@
-using System.IO.Compression;
-using System.Text;
-using Corvel.Tests.Net;
-
 namespace Corvel.Tests.Sdk;
 
 /// <summary>Crash reports against a fake Sentry endpoint on loopback; nothing leaves the machine.</summary>
 public sealed class CrashReportingTests
 {
-    private static string Text(byte[] body, string? encoding)
-    {
-        if (encoding == "gzip")
-        {
-            using var gz = new GZipStream(new MemoryStream(body), CompressionMode.Decompress);
-            using var r = new StreamReader(gz);
-            return r.ReadToEnd();
-        }
-        return Encoding.UTF8.GetString(body);
-    }
-
-    private sealed class FakeSentry : IDisposable
-    {
-        public readonly List<(string path, string text)> Envelopes = new();
-        public readonly LoopbackHttpServer Http;
-
-        public FakeSentry()
-        {
-            Http = new LoopbackHttpServer((ctx, body) =>
-            {
-                lock (Envelopes) Envelopes.Add((ctx.Request.Url!.AbsolutePath, Text(body, ctx.Request.Headers["Content-Encoding"])));
-                ctx.Response.StatusCode = 200;
-                return Task.CompletedTask;
-            });
-        }
-
-        public string Dsn => $"http://0123456789abcdef@127.0.0.1:{Http.Port}/42";
-
-        public List<string> Events(string contains)
-        {
-            lock (Envelopes) return Envelopes.Where(e => e.text.Contains(contains)).Select(e => e.path + "\n" + e.text).ToList();
-        }
-
-        public void Dispose() => Http.Dispose();
-    }
-
-    private static bool Eventually(Func<bool> done)
-    {
-        for (int i = 0; i < 200 && !done(); i++) Thread.Sleep(50);
-        return done();
-    }
-
     [Fact]
     public void ALuaErrorReachesTheCallbackOnceTheLogAndACrashReportWithLogBreadcrumbs()
     {
@@ -63,7 +17,7 @@ public sealed class CrashReportingTests
         s.Frames(3);
         Assert.Equal(1.0, s.Eval("#errs"));
         CrashReporting.Flush(TimeSpan.FromSeconds(10));
-        Assert.True(Eventually(() => sentry.Events("attempt to index nil").Count == 1));
+        Assert.True(FakeSentry.Eventually(() => sentry.Events("attempt to index nil").Count == 1));
         var report = sentry.Events("attempt to index nil")[0];
         Assert.StartsWith("/api/42/envelope/", report);
         Assert.Contains("player opened the shop", report);  // a breadcrumb from the log
@@ -85,7 +39,7 @@ public sealed class CrashReportingTests
             LogManager.LuaLogError("a real failure");
             s.Frames(2);
             CrashReporting.Flush(TimeSpan.FromSeconds(10));
-            Assert.True(Eventually(() => sentry.Events("a real failure").Count == 1));
+            Assert.True(FakeSentry.Eventually(() => sentry.Events("a real failure").Count == 1));
             Assert.Single(sentry.Events("\"formatted\":\"a real failure\""));
             Assert.Empty(sentry.Events("\"formatted\":\"a known harmless warning\""));
         }
@@ -117,7 +71,7 @@ public sealed class CrashReportingTests
         CrashReporting.CaptureLuaError("offline failure");
         CrashReporting.Flush(TimeSpan.FromSeconds(2));
         var cache = s.Box.Data("crash");
-        Assert.True(Eventually(() => Directory.Exists(cache) && Directory.EnumerateFiles(cache, "*", SearchOption.AllDirectories)
+        Assert.True(FakeSentry.Eventually(() => Directory.Exists(cache) && Directory.EnumerateFiles(cache, "*", SearchOption.AllDirectories)
             .Any(f => File.ReadAllText(f).Contains("offline failure"))));
     }
 }
