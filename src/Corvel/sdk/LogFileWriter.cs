@@ -12,8 +12,14 @@ namespace Corvel;
 /// </summary>
 public sealed class LogFileWriter : IDisposable
 {
-    private readonly BlockingCollection<Entry> m_queue;
+    private readonly ConcurrentQueue<Entry> m_queue = new();
+    private readonly SemaphoreSlim m_wake = new(0);
     private readonly Thread m_thread;
+    private int m_count;
+    private int m_sleeping;
+    private volatile bool m_closing;
+    private int m_disposed;
+    private bool m_dirty;
     private readonly StreamWriter? m_file;
     private long m_dropped;
     private long m_reported_dropped;
@@ -28,7 +34,6 @@ public sealed class LogFileWriter : IDisposable
     {
         Path = path;
         Capacity = capacity;
-        m_queue = new BlockingCollection<Entry>(new ConcurrentQueue<Entry>(), capacity);
         m_file = Open(path, open);
         m_thread = new Thread(Run) { IsBackground = true, Name = "log writer" };
         m_thread.Start();
@@ -49,24 +54,24 @@ public sealed class LogFileWriter : IDisposable
     /// <summary>Queues one line; false (and counted) when the queue is full or the writer is closed.</summary>
     public bool Enqueue(string line)
     {
-        try
+        if (m_closing || Interlocked.Increment(ref m_count) > Capacity)
         {
-            if (m_queue.TryAdd(new Entry(line, null))) return true;
+            if (!m_closing) Interlocked.Decrement(ref m_count);
+            Interlocked.Increment(ref m_dropped);
+            return false;
         }
-        catch (InvalidOperationException) { }
-        Interlocked.Increment(ref m_dropped);
-        return false;
+        m_queue.Enqueue(new Entry(line, null));
+        Wake();
+        return true;
     }
 
     /// <summary>Waits until every line queued before this call is in the file.</summary>
     public bool Flush(TimeSpan timeout)
     {
+        if (m_closing) return false;
         using var done = new ManualResetEventSlim();
-        try
-        {
-            if (!m_queue.TryAdd(new Entry(null, done), timeout)) return false;
-        }
-        catch (InvalidOperationException) { return false; }
+        m_queue.Enqueue(new Entry(null, done));
+        Wake();
         return done.Wait(timeout);
     }
 
@@ -90,20 +95,38 @@ public sealed class LogFileWriter : IDisposable
         }
     }
 
+    // The writer sleeps only when the queue is empty; a producer wakes it only when it sleeps, so a
+    // flood costs no signalling per line.
+    private void Wake()
+    {
+        if (Volatile.Read(ref m_sleeping) == 1 && Interlocked.Exchange(ref m_sleeping, 0) == 1) m_wake.Release();
+    }
+
     private void Run()
     {
-        foreach (var entry in m_queue.GetConsumingEnumerable())
+        while (true)
         {
-            if (entry.Text != null) Write(entry.Text);
-            if (entry.Marker != null || m_queue.Count == 0)
+            while (m_queue.TryDequeue(out var entry))
             {
-                ReportDrops();
-                FlushFile();
+                if (entry.Text != null)
+                {
+                    Interlocked.Decrement(ref m_count);
+                    Write(entry.Text);
+                }
+                else
+                {
+                    ReportDrops();
+                    FlushFile();
+                    entry.Marker!.Set();
+                }
             }
-            entry.Marker?.Set();
+            ReportDrops();
+            FlushFile();
+            if (m_closing && m_queue.IsEmpty) return;
+            Volatile.Write(ref m_sleeping, 1);
+            if ((!m_queue.IsEmpty || m_closing) && Interlocked.Exchange(ref m_sleeping, 0) == 1) continue;
+            m_wake.Wait();
         }
-        ReportDrops();
-        FlushFile();
     }
 
     private void ReportDrops()
@@ -119,6 +142,7 @@ public sealed class LogFileWriter : IDisposable
         if (m_file == null) { Interlocked.Increment(ref m_write_failures); return; }
         try
         {
+            m_dirty = true;
             m_file.Write(text);
             m_file.Write('\n');
         }
@@ -132,6 +156,8 @@ public sealed class LogFileWriter : IDisposable
 
     private void FlushFile()
     {
+        if (!m_dirty) return;
+        m_dirty = false;
         try { m_file?.Flush(); }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException)
         {
@@ -143,10 +169,11 @@ public sealed class LogFileWriter : IDisposable
     /// <summary>Writes what is queued, then closes the file.</summary>
     public void Dispose()
     {
-        if (m_queue.IsAddingCompleted) return;
-        m_queue.CompleteAdding();
+        if (Interlocked.Exchange(ref m_disposed, 1) != 0) return;
+        m_closing = true;
+        if (Interlocked.Exchange(ref m_sleeping, 0) == 1) m_wake.Release();
         m_thread.Join();
         m_file?.Dispose();
-        m_queue.Dispose();
+        m_wake.Dispose();
     }
 }
