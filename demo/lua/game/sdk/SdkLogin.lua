@@ -50,9 +50,19 @@ function SdkLogin.Submit()
   ChannelSdk.Call("LoginRequest", { account = SdkLogin.name })
 end
 
-local function tick()
+-- Autoplay holds each step for a second so that it can be watched.
+local held = 0
+local function auto(dt)
+  if not autoplay then return false end
+  held = held + dt
+  if held < 1 then return false end
+  held = 0
+  return true
+end
+
+local function tick(dt)
   local s = SdkLogin.state
-  if s == "prompt" and (Input.GetMouseButtonDown(0) or Input.GetKeyDown(KeyCode.Return) or autoplay) then
+  if s == "prompt" and (Input.GetMouseButtonDown(0) or Input.GetKeyDown(KeyCode.Return) or auto(dt)) then
     SdkLogin.state = "name"
     GameModule.SetPrompt("Your name, then Enter")
   elseif s == "name" then
@@ -60,7 +70,7 @@ local function tick()
     if typed ~= "" then SdkLogin.name = (SdkLogin.name .. typed:gsub("[^%w_%-]", "")):sub(1, 24) end
     if Input.GetKeyDown(KeyCode.Backspace) then SdkLogin.name = SdkLogin.name:sub(1, -2) end
     SdkLogin.field.text = "Name: " .. SdkLogin.name .. "_"
-    if Input.GetKeyDown(KeyCode.Return) or autoplay then SdkLogin.Submit() end
+    if Input.GetKeyDown(KeyCode.Return) or auto(dt) then SdkLogin.Submit() end
   end
 end
 
