@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 using NLua;
 
@@ -7,7 +9,29 @@ namespace Corvel.Bench.LuaPeers.NLua;
 /// <summary>The Lua call benchmarks of Corvel.Bench, on NLua (its own Lua 5.4 runtime, in its own process).</summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // Every benchmark process inherits this one's environment, whatever job the command line
+        // adds: run again without a preloaded library first (see CleanEnvironmentConfig).
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LD_PRELOAD")) && RunClean(args) is int code) return code;
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+
+    private static int? RunClean(string[] args)
+    {
+        var exe = Environment.ProcessPath;
+        if (exe == null) return null;
+        var psi = new System.Diagnostics.ProcessStartInfo(exe) { UseShellExecute = false };
+        var cmd = Environment.GetCommandLineArgs();
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet" && cmd.Length > 0) psi.ArgumentList.Add(cmd[0]);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("LD_PRELOAD");
+        using var p = System.Diagnostics.Process.Start(psi);
+        if (p == null) return null;
+        p.WaitForExit();
+        return p.ExitCode;
+    }
 }
 
 public static class BenchTarget
@@ -22,8 +46,19 @@ public sealed class BenchObject
     public double Mul(double k) => Value * k;
 }
 
+/// <summary>
+/// A short run whose benchmark process has no preloaded library: the launcher environment of this
+/// repository preloads LuaJIT, whose Lua symbols would then override those of NLua's own Lua 5.4
+/// and crash it.
+/// </summary>
+public sealed class CleanEnvironmentConfig : ManualConfig
+{
+    public CleanEnvironmentConfig() =>
+        AddJob(Job.ShortRun.WithId("NLua").WithEnvironmentVariables(new EnvironmentVariable("LD_PRELOAD", "")));
+}
+
 [MemoryDiagnoser]
-[ShortRunJob]
+[Config(typeof(CleanEnvironmentConfig))]
 public class NLuaCallBenchmarks
 {
     private const int N = 1000;

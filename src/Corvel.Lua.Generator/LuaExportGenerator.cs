@@ -10,7 +10,8 @@ namespace Corvel.Lua.Generator;
 /// Generates, for every type marked [LuaExport] in the assembly and every type named by
 /// [assembly: LuaExportType(typeof(X))], a wrapper class of native callbacks, and one registration class whose
 /// module initializer hands the binders and annotation stubs to <c>Corvel.Lua.LuaExports</c>. Members that
-/// cannot be bound are left out with a comment in the generated code, never with an error.
+/// cannot be bound are left out with a comment in the generated code and a build warning (CLUA001), never an
+/// error; marking them hidden ([LuaHide], or <c>Hide</c> on the export declaration) silences the warning.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class LuaExportGenerator : IIncrementalGenerator
@@ -18,6 +19,17 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
     private const string ExportAttribute = "Corvel.Lua.LuaExportAttribute";
     private const string ExportTypeAttribute = "Corvel.Lua.LuaExportTypeAttribute";
     private const string HideAttribute = "Corvel.Lua.LuaHideAttribute";
+    private const string NameAttribute = "Corvel.Lua.LuaNameAttribute";
+
+    private static readonly DiagnosticDescriptor s_skipped = new(
+        "CLUA001", "Lua export leaves a member out",
+        "{0} is not bound into Lua: {1}; mark it [LuaHide] (or list it in Hide of its export declaration) if Lua is not meant to see it",
+        "Corvel.Lua", DiagnosticSeverity.Warning, isEnabledByDefault: true);
+
+    private static readonly DiagnosticDescriptor s_notExported = new(
+        "CLUA002", "Lua export leaves a type out",
+        "{0} is not exported to Lua: {1}",
+        "Corvel.Lua", DiagnosticSeverity.Warning, isEnabledByDefault: true);
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
@@ -29,26 +41,27 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
         var export = compilation.GetTypeByMetadataName(ExportAttribute);
         var exportType = compilation.GetTypeByMetadataName(ExportTypeAttribute);
         var hide = compilation.GetTypeByMetadataName(HideAttribute);
+        var rename = compilation.GetTypeByMetadataName(NameAttribute);
         if (export == null || exportType == null) return;
         if (compilation.AssemblyName == "Corvel.Lua") return;
 
-        var exports = new List<(INamedTypeSymbol Type, string Name)>();
+        var exports = new List<(INamedTypeSymbol Type, string Name, AttributeData Declaration)>();
         var seen = new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default);
         foreach (var t in AllTypes(compilation.Assembly.GlobalNamespace))
         {
             var a = t.GetAttributes().FirstOrDefault(x => SymbolEqualityComparer.Default.Equals(x.AttributeClass, export));
-            if (a != null && seen.Add(t)) exports.Add((t, NameArg(a) ?? t.Name));
+            if (a != null && seen.Add(t)) exports.Add((t, NameArg(a) ?? t.Name, a));
         }
         foreach (var a in compilation.Assembly.GetAttributes())
         {
             if (!SymbolEqualityComparer.Default.Equals(a.AttributeClass, exportType)) continue;
             if (a.ConstructorArguments.Length == 1 && a.ConstructorArguments[0].Value is INamedTypeSymbol t && seen.Add(t))
-                exports.Add((t, NameArg(a) ?? t.Name));
+                exports.Add((t, NameArg(a) ?? t.Name, a));
         }
         if (exports.Count == 0) return;
 
         var luaNames = new Dictionary<ITypeSymbol, string>(SymbolEqualityComparer.Default);
-        foreach (var (t, n) in exports) luaNames[t] = n;
+        foreach (var (t, n, _) in exports) luaNames[t] = n;
         string? LuaNameOf(ITypeSymbol t)
         {
             if (luaNames.TryGetValue(t, out var n)) return n;
@@ -60,19 +73,31 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
         var reg = new StringBuilder();
         var stubs = new StringBuilder();
         var used = new HashSet<string>();
-        foreach (var (type, name) in exports.OrderBy(e => e.Type.ToDisplayString()))
+        foreach (var (type, name, declaration) in exports.OrderBy(e => e.Type.ToDisplayString()))
         {
+            var declared = declaration.ApplicationSyntaxReference?.GetSyntax().GetLocation() ?? Location.None;
             var skip = Unexportable(compilation, type);
             if (skip != null)
             {
+                spc.ReportDiagnostic(Diagnostic.Create(s_notExported, declared, type.ToDisplayString(), skip));
                 reg.Append("            // not exported: ").Append(type.ToDisplayString()).Append(" (").Append(skip).AppendLine(")");
                 continue;
             }
-            var emitter = new TypeEmitter(compilation, type, name, LuaNameOf, hide);
+            var emitter = new TypeEmitter(compilation, type, name, LuaNameOf, hide, rename, HideArg(declaration));
             string code;
-            try { code = emitter.Emit(); }
+            try
+            {
+                code = emitter.Emit();
+                foreach (var (member, _, reason) in emitter.Skipped)
+                {
+                    // point at the member when it is ours, else at the export declaration
+                    var at = member.Locations.FirstOrDefault(l => l.IsInSource) ?? declared;
+                    spc.ReportDiagnostic(Diagnostic.Create(s_skipped, at, type.Name + "." + member.Name, reason));
+                }
+            }
             catch (System.Exception e)
             {
+                spc.ReportDiagnostic(Diagnostic.Create(s_notExported, declared, type.ToDisplayString(), "generator failure: " + e.Message));
                 reg.Append("            // not exported: ").Append(type.ToDisplayString()).Append(" (generator failure: ").Append(e.Message.Replace("\n", " ")).AppendLine(")");
                 continue;
             }
@@ -115,8 +140,17 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
             if (c.TypeParameters.Length > 0 && c.TypeArguments.Any(a => a is ITypeParameterSymbol)) return "inside an open generic type";
         if (t.IsRefLikeType) return "ref struct";
         if (t.TypeKind == TypeKind.Delegate) return "delegate type";
+        if (TypeClassifier.IsLuaValue(t)) return "crosses into Lua as a value table of the binding layer";
         if (!compilation.IsSymbolAccessibleWithin(t, compilation.Assembly)) return "inaccessible";
         return null;
+    }
+
+    /// <summary>The member names listed in <c>Hide</c> of an export declaration.</summary>
+    private static IEnumerable<string> HideArg(AttributeData a)
+    {
+        var v = a.NamedArguments.FirstOrDefault(kv => kv.Key == "Hide").Value;
+        if (v.Kind != TypedConstantKind.Array || v.IsNull) return System.Array.Empty<string>();
+        return v.Values.Select(x => x.Value as string).Where(x => x != null).Select(x => x!).ToList();
     }
 
     private static string? NameArg(AttributeData a) =>

@@ -14,6 +14,19 @@ internal sealed class TypeClassifier
     public static readonly SymbolDisplayFormat Format = SymbolDisplayFormat.FullyQualifiedFormat
         .WithMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.UseSpecialTypes | SymbolDisplayMiscellaneousOptions.EscapeKeywordIdentifiers);
 
+    /// <summary>Engine value types that cross as Lua tables with their own metatable (fields x y z w, r g b a).</summary>
+    private static readonly Dictionary<string, string> s_values = new()
+    {
+        ["global::System.Numerics.Vector2"] = "Vector2",
+        ["global::System.Numerics.Vector3"] = "Vector3",
+        ["global::System.Numerics.Vector4"] = "Vector4",
+        ["global::System.Numerics.Quaternion"] = "Quaternion",
+        ["global::Corvel.Engine.Color"] = "Color",
+    };
+
+    /// <summary>Whether the type crosses into Lua as a value table rather than a userdata.</summary>
+    public static bool IsLuaValue(ITypeSymbol type) => s_values.ContainsKey(type.ToDisplayString(Format));
+
     private readonly Compilation m_compilation;
     private readonly Dictionary<string, string> m_factories = new();
     private readonly StringBuilder m_factoryCode = new();
@@ -43,10 +56,17 @@ internal sealed class TypeClassifier
         if (!Accessible(type)) return Unbindable(info, "inaccessible type");
         switch (type.SpecialType)
         {
-            case SpecialType.System_SByte: case SpecialType.System_Byte: case SpecialType.System_Int16:
-            case SpecialType.System_UInt16: case SpecialType.System_Int32: case SpecialType.System_UInt32:
-            case SpecialType.System_Int64: case SpecialType.System_UInt64: case SpecialType.System_Single:
-            case SpecialType.System_Double: case SpecialType.System_Decimal: case SpecialType.System_Char:
+            case SpecialType.System_SByte: info.Integer = "SByte"; info.Kind = LuaKind.Number; return info;
+            case SpecialType.System_Byte: info.Integer = "Byte"; info.Kind = LuaKind.Number; return info;
+            case SpecialType.System_Int16: info.Integer = "Int16"; info.Kind = LuaKind.Number; return info;
+            case SpecialType.System_UInt16: info.Integer = "UInt16"; info.Kind = LuaKind.Number; return info;
+            case SpecialType.System_Int32: info.Integer = "Int32"; info.Kind = LuaKind.Number; return info;
+            case SpecialType.System_UInt32: info.Integer = "UInt32"; info.Kind = LuaKind.Number; return info;
+            case SpecialType.System_Int64: info.Integer = "Int64"; info.Kind = LuaKind.Number; return info;
+            case SpecialType.System_UInt64: info.Integer = "UInt64"; info.Kind = LuaKind.Number; return info;
+            case SpecialType.System_Char: info.Integer = "Char"; info.Kind = LuaKind.Number; return info;
+            case SpecialType.System_Single: info.IsSingle = true; info.Kind = LuaKind.Number; return info;
+            case SpecialType.System_Double: case SpecialType.System_Decimal:
                 info.Kind = LuaKind.Number; return info;
             case SpecialType.System_Boolean: info.Kind = LuaKind.Bool; return info;
             case SpecialType.System_String: info.Kind = LuaKind.String; return info;
@@ -78,6 +98,7 @@ internal sealed class TypeClassifier
                 info.Kind = LuaKind.Nullable; info.Element = inner; return info;
             }
             var full = named.ToDisplayString(Format);
+            if (s_values.TryGetValue(full, out var valueName)) { info.Kind = LuaKind.Value; info.ValueName = valueName; return info; }
             if (full == "global::Corvel.Lua.LuaFunction") { info.Kind = LuaKind.Function; return info; }
             if (full == "global::Corvel.Lua.LuaTable") { info.Kind = LuaKind.Table; return info; }
             if (named.TypeKind == TypeKind.Delegate)

@@ -33,14 +33,19 @@ internal sealed class TypeEmitter
     private readonly TypeClassifier m_classifier;
     private readonly Func<ITypeSymbol, string?> m_luaNameOf;
     private readonly INamedTypeSymbol? m_hide;
+    private readonly INamedTypeSymbol? m_rename;
+    private readonly HashSet<string> m_hiddenNames;
     private readonly StringBuilder m_body = new();
     private readonly StringBuilder m_bind = new();
     private readonly StringBuilder m_stub = new();
-    private readonly List<string> m_skipped = new();
+    private readonly List<(ISymbol Member, string Text, string Reason)> m_skipped = new();
     private int m_counter;
 
-    public TypeEmitter(Compilation compilation, INamedTypeSymbol type, string luaName, Func<ITypeSymbol, string?> luaNameOf, INamedTypeSymbol? hide)
+    public TypeEmitter(Compilation compilation, INamedTypeSymbol type, string luaName, Func<ITypeSymbol, string?> luaNameOf,
+        INamedTypeSymbol? hide, INamedTypeSymbol? rename, IEnumerable<string> hiddenNames)
     {
+        m_rename = rename;
+        m_hiddenNames = new HashSet<string>(hiddenNames);
         m_type = type;
         m_luaName = luaName;
         m_typeName = type.ToDisplayString(TypeClassifier.Format);
@@ -51,6 +56,9 @@ internal sealed class TypeEmitter
 
     public string ClassName => "__Lua_" + Mangle(m_typeName);
     public string Stub => m_stub.ToString();
+
+    /// <summary>Members left out because they cannot be bound (each becomes a build warning).</summary>
+    public IReadOnlyList<(ISymbol Member, string Text, string Reason)> Skipped => m_skipped;
 
     public static string Mangle(string name)
     {
@@ -75,7 +83,7 @@ internal sealed class TypeEmitter
         sb.Append("    /// <summary>Lua wrapper of ").Append(Escape(m_typeName)).AppendLine(".</summary>");
         sb.Append("    internal static unsafe class ").AppendLine(ClassName);
         sb.AppendLine("    {");
-        foreach (var s in m_skipped) sb.Append("        // not bound: ").AppendLine(s);
+        foreach (var s in m_skipped) sb.Append("        // not bound: ").AppendLine(s.Text);
         sb.AppendLine("        public static void Bind(global::Corvel.Lua.LuaExportBinder binder)");
         sb.AppendLine("        {");
         sb.Append("            var b = binder.Class(typeof(").Append(m_typeName).Append("), \"").Append(m_luaName).AppendLine("\");");
@@ -122,8 +130,22 @@ internal sealed class TypeEmitter
         m_stub.Append(lines);
     }
 
+    /// <summary>
+    /// Marked [LuaHide], or named in the export declaration's hide list: "Name" hides every member of that
+    /// name, "Name&lt;&gt;" only its generic methods (which Lua cannot call), keeping a non-generic overload.
+    /// </summary>
     private bool Hidden(ISymbol s) =>
-        m_hide != null && s.GetAttributes().Any(a => SymbolEqualityComparer.Default.Equals(a.AttributeClass, m_hide));
+        m_hiddenNames.Contains(s.Name)
+        || s is IMethodSymbol { IsGenericMethod: true } && m_hiddenNames.Contains(s.Name + "<>")
+        || m_hide != null && s.GetAttributes().Any(a => SymbolEqualityComparer.Default.Equals(a.AttributeClass, m_hide));
+
+    /// <summary>The name Lua sees: the member's own, or the one its [LuaName] gives.</summary>
+    private string LuaMemberName(ISymbol s)
+    {
+        if (m_rename == null) return s.Name;
+        var a = s.GetAttributes().FirstOrDefault(x => SymbolEqualityComparer.Default.Equals(x.AttributeClass, m_rename));
+        return a is { ConstructorArguments.Length: 1 } && a.ConstructorArguments[0].Value is string n && n.Length > 0 ? n : s.Name;
+    }
 
     private static bool ObsoleteError(ISymbol s) =>
         s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "System.ObsoleteAttribute"
@@ -180,7 +202,8 @@ internal sealed class TypeEmitter
                         if (!seenSignatures.Add(Signature(m))) continue;
                         var c = MakeCallable(m, false);
                         if (c == null) continue;
-                        if (!methods.TryGetValue(m.Name, out var list)) methods[m.Name] = list = new();
+                        var luaMember = LuaMemberName(m);
+                        if (!methods.TryGetValue(luaMember, out var list)) methods[luaMember] = list = new();
                         list.Add(c);
                         break;
                     }
@@ -188,11 +211,11 @@ internal sealed class TypeEmitter
                         if (p.IsIndexer) { Skip(p, "indexer"); continue; }
                         if (p.ReturnsByRef || p.ReturnsByRefReadonly) { Skip(p, "returns by reference"); continue; }
                         if (p.IsStatic && isInterface) { Skip(p, "static interface member"); continue; }
-                        if (!seenNames.Add("p:" + p.Name)) continue;
+                        if (!seenNames.Add("p:" + LuaMemberName(p))) continue;
                         EmitProperty(p);
                         break;
                     case IFieldSymbol f:
-                        if (!seenNames.Add("p:" + f.Name)) continue;
+                        if (!seenNames.Add("p:" + LuaMemberName(f))) continue;
                         EmitField(f);
                         break;
                     case IEventSymbol e:
@@ -239,10 +262,10 @@ internal sealed class TypeEmitter
         return counts.Count == 1 ? ", " + counts.First() + ", " + results : "";
     }
 
-    private static string Signature(IMethodSymbol m) =>
-        m.Name + "(" + string.Join(",", m.Parameters.Select(p => p.RefKind + " " + p.Type.ToDisplayString())) + ")" + (m.IsStatic ? "s" : "");
+    private string Signature(IMethodSymbol m) =>
+        LuaMemberName(m) + "(" + string.Join(",", m.Parameters.Select(p => p.RefKind + " " + p.Type.ToDisplayString())) + ")" + (m.IsStatic ? "s" : "");
 
-    private void Skip(ISymbol m, string reason) => m_skipped.Add(m.ToDisplayString().Replace("\n", " ") + " (" + reason + ")");
+    private void Skip(ISymbol m, string reason) => m_skipped.Add((m, m.ToDisplayString().Replace("\n", " ") + " (" + reason + ")", reason));
 
     private Callable? MakeCallable(IMethodSymbol m, bool isCtor)
     {
@@ -275,7 +298,11 @@ internal sealed class TypeEmitter
         b.AppendLine("                int n = global::Corvel.Lua.Native.LuaApi.lua_gettop(L);");
         bool anyInstance = overloads.Any(o => !o.IsStatic);
         if (anyInstance) b.AppendLine("                var selfObj = s.Objects.ToObject(L, 1);");
-        foreach (var c in overloads.OrderByDescending(o => o.Score))
+        // Each overload and accepted argument count is one candidate. With several candidates, a first pass
+        // looks at the values (a whole number picks an integer overload, a fraction the floating-point one;
+        // a vector only fits its own kind); a second pass then takes any number and any vector-like table.
+        var candidates = new List<(Callable C, int First, int K, bool WithParams, List<LuaTypeInfo> Args, LuaTypeInfo? ParamsElement)>();
+        foreach (var c in overloads.OrderByDescending(o => o.Score).ThenByDescending(o => o.Params.Count(p => p.Info.Integer != null)))
         {
             int first = c.IsStatic ? 1 : 2;
             var inputs = c.Params.Where(p => !p.IsOut).ToList();
@@ -285,19 +312,30 @@ internal sealed class TypeEmitter
             for (int k = required; k <= max; k++)
             {
                 if (k < max && inputs.Skip(k).Any(p => !p.Symbol.IsOptional && !p.IsParams)) continue;
+                bool withParams = hasParams && k == max;
+                candidates.Add((c, first, k, withParams, inputs.Take(k).Select(p => p.Info).ToList(), withParams ? inputs[max].Info : null));
+            }
+        }
+        bool strictPass = candidates.Count > 1;
+        for (int pass = strictPass ? 0 : 1; pass < 2; pass++)
+        {
+            foreach (var (c, first, k, withParams, args, paramsElement) in candidates)
+            {
+                bool differs = args.Any(a => a.HasLenientForm) || paramsElement?.HasLenientForm == true;
+                if (pass == 1 && strictPass && !differs) continue;
+                Func<LuaTypeInfo, string, string, string, string> check = pass == 0
+                    ? (t, s_, L_, i_) => t.Check(s_, L_, i_)
+                    : (t, s_, L_, i_) => t.LenientCheck(s_, L_, i_);
                 var cond = new List<string>();
                 int total = first - 1 + k;
-                cond.Add(hasParams && k == max ? $"n >= {total}" : $"n == {total}");
+                cond.Add(withParams ? $"n >= {total}" : $"n == {total}");
                 if (!c.IsStatic) cond.Add($"selfObj is {m_typeName}");
-                for (int i = 0; i < k; i++) if (inputs[i].Info.Kind != LuaKind.Any) cond.Add(inputs[i].Info.Check("s", "L", (first + i).ToString()));
-                if (hasParams && k == max)
-                {
-                    var pe = inputs[max].Info;
-                    if (pe.Kind != LuaKind.Any) cond.Add($"global::Corvel.Lua.LuaBind.AllMatch(s, L, {first + k}, static (s_, L_, j_) => {pe.Check("s_", "L_", "j_")})");
-                }
+                for (int i = 0; i < k; i++) if (args[i].Kind != LuaKind.Any) cond.Add(check(args[i], "s", "L", (first + i).ToString()));
+                if (paramsElement != null && paramsElement.Kind != LuaKind.Any)
+                    cond.Add($"global::Corvel.Lua.LuaBind.AllMatch(s, L, {first + k}, static (s_, L_, j_) => {check(paramsElement, "s_", "L_", "j_")})");
                 b.Append("                if (").Append(string.Join(" && ", cond)).AppendLine(")");
                 b.AppendLine("                {");
-                EmitCall(c, first, k, hasParams && k == max);
+                EmitCall(c, first, k, withParams);
                 b.AppendLine("                }");
             }
         }
@@ -422,7 +460,7 @@ internal sealed class TypeEmitter
     {
         if (!m.IsStatic)
             m_body.Append("                var self = global::Corvel.Lua.LuaBind.Self<").Append(m_typeName).Append(">(s, L, \"")
-                  .Append(m_luaName).Append('.').Append(m.Name).AppendLine("\");");
+                  .Append(m_luaName).Append('.').Append(LuaMemberName(m)).AppendLine("\");");
     }
 
     private void EmitGetter(ISymbol m, LuaTypeInfo info)
@@ -433,7 +471,7 @@ internal sealed class TypeEmitter
         m_body.Append("                ").Append(info.Push("s", "L", Owner(m) + "." + EscapeName(m.Name))).AppendLine(";");
         m_body.AppendLine("                return 1;");
         Footer();
-        m_bind.Append("            b.").Append(m.IsStatic ? "StaticGetter" : "Getter").Append("(\"").Append(m.Name).Append("\", &").Append(fname).AppendLine(");");
+        m_bind.Append("            b.").Append(m.IsStatic ? "StaticGetter" : "Getter").Append("(\"").Append(LuaMemberName(m)).Append("\", &").Append(fname).AppendLine(");");
     }
 
     private void EmitSetter(ISymbol m, ITypeSymbol type, LuaTypeInfo info)
@@ -444,14 +482,14 @@ internal sealed class TypeEmitter
         Header(fname);
         SelfLine(m);
         if (info.Kind != LuaKind.Any)
-            m_body.Append("                if (!(").Append(info.Check("s", "L", idx)).Append(")) throw new global::Corvel.Lua.LuaBindException(\"bad value for ")
-                  .Append(m_luaName).Append('.').Append(m.Name).Append(" (").Append(info.Annotation(m_luaNameOf)).Append(" expected, got \" + global::Corvel.Lua.LuaState.TypeName(L, ")
+            m_body.Append("                if (!(").Append(info.LenientCheck("s", "L", idx)).Append(")) throw new global::Corvel.Lua.LuaBindException(\"bad value for ")
+                  .Append(m_luaName).Append('.').Append(LuaMemberName(m)).Append(" (").Append(info.Annotation(m_luaNameOf)).Append(" expected, got \" + global::Corvel.Lua.LuaState.TypeName(L, ")
                   .Append(idx).AppendLine(") + \")\");");
         m_body.Append("                ").Append(Owner(m)).Append('.').Append(EscapeName(m.Name)).Append(" = ").Append(info.Read("s", "L", idx)).AppendLine(";");
         if (IsStruct && !m.IsStatic) m_body.AppendLine("                global::Corvel.Lua.LuaBind.StoreSelf(s, L, self);");
         m_body.AppendLine("                return 0;");
         Footer();
-        m_bind.Append("            b.").Append(m.IsStatic ? "StaticSetter" : "Setter").Append("(\"").Append(m.Name).Append("\", &").Append(fname).AppendLine(");");
+        m_bind.Append("            b.").Append(m.IsStatic ? "StaticSetter" : "Setter").Append("(\"").Append(LuaMemberName(m)).Append("\", &").Append(fname).AppendLine(");");
     }
 
     private void EmitProperty(IPropertySymbol p)
@@ -462,7 +500,7 @@ internal sealed class TypeEmitter
         bool canSet = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
         if (canGet) EmitGetter(p, info);
         if (canSet) EmitSetter(p, p.Type, info);
-        if (canGet || canSet) FieldStub(p.Name, info);
+        if (canGet || canSet) FieldStub(LuaMemberName(p), info);
     }
 
     private void EmitField(IFieldSymbol f)
@@ -472,7 +510,7 @@ internal sealed class TypeEmitter
         if (f.IsFixedSizeBuffer) { Skip(f, "fixed buffer"); return; }
         EmitGetter(f, info);
         if (!f.IsReadOnly && !f.IsConst) EmitSetter(f, f.Type, info);
-        FieldStub(f.Name, info);
+        FieldStub(LuaMemberName(f), info);
     }
 
     private void EmitEvent(IEventSymbol e)

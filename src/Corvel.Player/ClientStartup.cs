@@ -5,14 +5,11 @@ namespace Corvel.Player;
 /// <summary>The client's first scene: a camera and the start-up component, with the player's folders applied.</summary>
 public static class ClientStartup
 {
-    /// <summary>The application folder when none is given: "Corvel_Data" beside the executable.</summary>
-    public static string DefaultAppDir => Path.Combine(AppContext.BaseDirectory, "Corvel_Data");
-
     /// <summary>Points the framework at the player's folders; call before anything asks for a path.</summary>
-    public static void ApplyFolders(PlayerOptions options)
+    public static void ApplyFolders(string appDir, string? dataDir)
     {
-        Application.dataPath = options.AppDir ?? DefaultAppDir;
-        AppPlatform.DataDirectoryOverride = options.DataDir;
+        Application.dataPath = appDir;
+        AppPlatform.DataDirectoryOverride = dataDir;
         Util.ResetPathCaches();
     }
 

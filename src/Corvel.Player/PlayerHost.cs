@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Corvel.Engine;
 
@@ -17,13 +18,29 @@ public static class PlayerHost
         }
         if (options.Help) { Console.WriteLine(PlayerOptions.Usage); return 0; }
 
-        if (options.AppDir != null) Application.dataPath = options.AppDir;
+        string? appDir = options.AppDir;
+        if (!options.Sample)
+        {
+            try { appDir = AppFolder.Resolve(options.AppDir, AppContext.BaseDirectory); }
+            catch (FormatException ex)
+            {
+                Console.Error.WriteLine($"corvel-player: {ex.Message}");
+                return 2;
+            }
+            if (options.AppDir == null) Console.WriteLine($"corvel-player: no --app given; running {appDir}");
+        }
+        if (appDir != null) Application.dataPath = appDir;
         if (options.DataDir != null)
         {
-            Directory.CreateDirectory(options.DataDir);
+            try { Directory.CreateDirectory(options.DataDir); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"corvel-player: cannot use {options.DataDir} as the data folder: {ex.Message}");
+                return 2;
+            }
             Application.persistentDataPath = options.DataDir;
         }
-        if (!options.Sample) ClientStartup.ApplyFolders(options);
+        if (!options.Sample) ClientStartup.ApplyFolders(appDir!, options.DataDir);
 
         IRenderBackend backend;
         if (options.Headless) backend = new HeadlessBackend(options.Width, options.Height);
@@ -45,37 +62,57 @@ public static class PlayerHost
         using (backend)
         {
             var engine = Corvel.Engine.Engine.Create();
-            // A bounded headless run steps simulated time as fast as it can; an open-ended one keeps real
-            // time at the target rate instead of spinning a core.
-            var loop = new FrameLoop(engine, backend) { MaxFrames = options.Frames, RealTime = backend.HasWindow || options.Frames == 0 };
+            // Headless frames keep to the target frame rate like windowed ones, so "--seconds 30" or a
+            // screenshot at frame 300 sees what a player would; --unpaced steps simulated time back to back.
+            var loop = new FrameLoop(engine, backend) { MaxFrames = options.Frames, RealTime = backend.HasWindow || !options.Unpaced };
             // Ctrl+C and a polite kill end the loop between frames, so components hear OnApplicationQuit
             // and can save what they hold before the process exits.
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; loop.Stop(); });
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; loop.Stop(); });
             int status = 0;
-            if (options.Screenshot is { } shot)
+            Main? main = null;
+            bool shot = false, reported = false;
+            bool bounded = options.Frames > 0 || options.Seconds > 0;
+            var clock = new Stopwatch();
+            loop.FrameDone += n =>
             {
-                int at = options.Frames > 0 ? options.Frames : 1;
-                loop.FrameDone += n =>
+                bool last = (options.Frames > 0 && n >= options.Frames) || (options.Seconds > 0 && clock.Elapsed.TotalSeconds >= options.Seconds);
+                if (options.Screenshot is { } file && !shot && (last || !bounded))
                 {
-                    if (n != at) return;
-                    try
-                    {
-                        backend.SaveScreenshot(shot);
-                        Console.WriteLine($"corvel-player: screenshot {shot}");
-                    }
-                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
-                    {
-                        Console.Error.WriteLine($"corvel-player: cannot save the screenshot '{shot}': {ex.Message}");
-                        status = 1;
-                    }
-                };
-            }
+                    shot = true;
+                    if (!SaveScreenshot(backend, file)) status = 1;
+                }
+                if (main?.StartupFailure is { } failure && !reported)
+                {
+                    reported = true;
+                    status = 1;
+                    Console.Error.WriteLine($"corvel-player: {failure}" + (options.DataDir == null ? " (choose another with --data-dir DIR)" : ""));
+                    // The message stays on screen in a window; a headless run without limits has nothing more to show.
+                    if (!backend.HasWindow && !bounded) loop.Stop();
+                }
+                if (last) loop.Stop();
+            };
             if (options.Sample) SampleScene.Build();
-            else ClientStartup.Build();
+            else main = ClientStartup.Build();
+            clock.Start();
             int frames = loop.Run();
             Console.WriteLine($"corvel-player: {frames} frames on {backend.Name} ({backend.Width}x{backend.Height})");
             return status;
+        }
+    }
+
+    private static bool SaveScreenshot(IRenderBackend backend, string file)
+    {
+        try
+        {
+            backend.SaveScreenshot(file);
+            Console.WriteLine($"corvel-player: screenshot {file}");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"corvel-player: cannot save the screenshot '{file}': {ex.Message}");
+            return false;
         }
     }
 }

@@ -18,8 +18,8 @@ public sealed class DemoCommand : IToolCommand
             var dir = result.GetValue(demo)!;
             if (!File.Exists(Path.Combine(dir.FullName, "config", "config.cfg")))
             {
-                AnsiConsole.MarkupLine($"[red]not a demo folder:[/] {Markup.Escape(dir.FullName)}");
-                return 2;
+                Console.Error.WriteLine($"corvel demo content: not a demo folder (no config/config.cfg): {dir.FullName}");
+                return CommandLineRun.UsageError;
             }
             var c = new DemoContent { DemoDir = dir.FullName, OutDir = result.GetValue(output)!.FullName, CdnUrl = result.GetValue(cdn)!, Revision = result.GetValue(revision) };
             c.Write();

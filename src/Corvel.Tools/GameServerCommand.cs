@@ -9,10 +9,10 @@ public sealed class GameServerCommand : IToolCommand
 {
     public Command Build()
     {
-        var port = new Option<int>("--port") { Description = "TCP port to listen on (0 picks a free one)", DefaultValueFactory = _ => 9527 };
+        var port = new Option<int>("--port") { Description = "TCP port to listen on (0 picks a free one)", DefaultValueFactory = _ => 9527 }.IsPort();
         var host = new Option<string>("--host") { Description = "address to listen on", DefaultValueFactory = _ => "127.0.0.1" };
         var password = new Option<string>("--password") { Description = "password every log-in must carry (default: the CORVEL_DEMO_PASSWORD variable, or none)" };
-        var idle = new Option<double>("--idle-timeout") { Description = "seconds of silence after which a connection is closed", DefaultValueFactory = _ => 30 };
+        var idle = new Option<double>("--idle-timeout") { Description = "seconds of silence after which a connection is closed", DefaultValueFactory = _ => 30 }.IsPositive();
         var sdk = new Option<string>("--sdk-server") { Description = "check log-in tokens and redeem payments with this SDK service (key: the CORVEL_SDK_SERVER_KEY variable)" };
         var command = new Command("game-server", "Run the demo game server: log-in, heartbeat, map moves and chat over the client frame protocol");
         command.Options.Add(port);
@@ -24,7 +24,7 @@ public sealed class GameServerCommand : IToolCommand
         {
             if (!IPAddress.TryParse(result.GetValue(host), out var address))
             {
-                Console.Error.WriteLine($"game-server: '{result.GetValue(host)}' is not an IP address");
+                Console.Error.WriteLine($"corvel game-server: '{result.GetValue(host)}' is not an IP address");
                 return 2;
             }
             SdkServiceClient? sdkClient = null;
@@ -33,7 +33,7 @@ public sealed class GameServerCommand : IToolCommand
                 var key = Environment.GetEnvironmentVariable(SdkServerCommand.KeyVariable) ?? "";
                 if (!Uri.TryCreate(sdkUrl, UriKind.Absolute, out var sdkUri) || !Corvel.DesktopChannelSdk.IsAllowed(sdkUri) || key.Length == 0)
                 {
-                    Console.Error.WriteLine($"game-server: --sdk-server needs an https (or loopback http) address and {SdkServerCommand.KeyVariable}");
+                    Console.Error.WriteLine($"corvel game-server: --sdk-server needs an https (or loopback http) address and {SdkServerCommand.KeyVariable}");
                     return 2;
                 }
                 sdkClient = new SdkServiceClient(sdkUri, key);
@@ -46,13 +46,14 @@ public sealed class GameServerCommand : IToolCommand
                 Port = result.GetValue(port),
                 Password = result.GetValue(password) ?? Environment.GetEnvironmentVariable("CORVEL_DEMO_PASSWORD") ?? "",
                 IdleTimeout = TimeSpan.FromSeconds(Math.Max(0.05, result.GetValue(idle))),
+                Log = Console.WriteLine,
             };
             await using var server = new DemoGameServer(options);
             IPEndPoint bound;
             try { bound = server.Start(); }
             catch (System.Net.Sockets.SocketException e)
             {
-                Console.Error.WriteLine($"game-server: cannot listen on {address}:{options.Port}: {e.Message}");
+                Console.Error.WriteLine($"corvel game-server: cannot listen on {address}:{options.Port}: {e.Message}");
                 return 1;
             }
             Console.WriteLine($"game-server listening on {bound}");

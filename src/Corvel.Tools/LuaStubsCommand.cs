@@ -20,7 +20,12 @@ public sealed class LuaStubsCommand : IToolCommand
 
     public static int Write(string folder)
     {
-        Directory.CreateDirectory(folder);
+        if (File.Exists(folder)) throw new IOException($"{folder} is a file; name a folder to write the annotation files into");
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"cannot create the folder {folder}: {e.Message}", e);
+        }
         int count = 0;
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var registration in LuaExports.All)
@@ -34,7 +39,8 @@ public sealed class LuaStubsCommand : IToolCommand
             }
         }
         File.WriteAllText(Path.Combine(folder, "corvel.lua"), Builtins, new UTF8Encoding(false));
-        Console.WriteLine($"wrote {count} class annotation files and corvel.lua to {Path.GetFullPath(folder)}");
+        File.WriteAllText(Path.Combine(folder, "values.lua"), LuaValueAnnotations.Text, new UTF8Encoding(false));
+        Console.WriteLine($"wrote {count} class annotation files, corvel.lua and values.lua to {Path.GetFullPath(folder)}");
         return 0;
     }
 

@@ -29,8 +29,8 @@ public sealed class PackCommand : IToolCommand
             var source = result.GetValue(src)!;
             if (!source.Exists)
             {
-                AnsiConsole.MarkupLine($"[red]no such folder:[/] {Markup.Escape(source.FullName)}");
-                return 2;
+                Console.Error.WriteLine($"corvel pack build: no such folder: {source.FullName}");
+                return CommandLineRun.UsageError;
             }
             var options = new PackBuildOptions
             {
@@ -59,7 +59,7 @@ public sealed class PackCommand : IToolCommand
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
             {
-                AnsiConsole.MarkupLine($"[red]pack build failed:[/] {Markup.Escape(ex.Message)}");
+                Console.Error.WriteLine($"corvel pack build: {ex.Message}");
                 return 1;
             }
             var table = new Table().AddColumns("pack", "files", "bytes", "changed", "head digest");

@@ -11,7 +11,7 @@ public sealed class SdkServerCommand : IToolCommand
 
     public Command Build()
     {
-        var port = new Option<int>("--port") { Description = "loopback TCP port to listen on (0 picks a free one)", DefaultValueFactory = _ => 0 };
+        var port = new Option<int>("--port") { Description = "loopback TCP port to listen on (0 picks a free one)", DefaultValueFactory = _ => 0 }.IsPort();
         var command = new Command("sdk-server", "Run the desktop channel SDK service on loopback: log-in with tokens, log-out, payments, role reports (docs/sdk-protocol.md). "
             + "The server key comes from the " + KeyVariable + " variable; without it a random one is made and game servers cannot check tokens.");
         command.Options.Add(port);
@@ -21,11 +21,11 @@ public sealed class SdkServerCommand : IToolCommand
             if (string.IsNullOrEmpty(key))
             {
                 key = Convert.ToHexString(RandomNumberGenerator.GetBytes(24));
-                Console.Error.WriteLine($"sdk-server: {KeyVariable} is not set; using a random server key");
+                Console.Error.WriteLine($"corvel sdk-server: {KeyVariable} is not set; using a random server key");
             }
             if (key.Length < 16)
             {
-                Console.Error.WriteLine($"sdk-server: {KeyVariable} has fewer than 16 characters");
+                Console.Error.WriteLine($"corvel sdk-server: {KeyVariable} has fewer than 16 characters");
                 return 2;
             }
             await using var server = new SdkServer(new SdkServerOptions { Port = result.GetValue(port), ServerKey = key })
@@ -36,7 +36,7 @@ public sealed class SdkServerCommand : IToolCommand
             try { url = await server.StartAsync(); }
             catch (IOException e)
             {
-                Console.Error.WriteLine($"sdk-server: cannot listen on port {result.GetValue(port)}: {e.Message}");
+                Console.Error.WriteLine($"corvel sdk-server: cannot listen on port {result.GetValue(port)}: {e.Message}");
                 return 1;
             }
             Console.WriteLine($"sdk-server listening on {url}");

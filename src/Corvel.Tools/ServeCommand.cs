@@ -1,5 +1,4 @@
 using System.CommandLine;
-using Spectre.Console;
 
 namespace Corvel.Tools;
 
@@ -9,12 +8,12 @@ public sealed class ServeCommand : IToolCommand
     public Command Build()
     {
         var dir = new Argument<DirectoryInfo>("DIR") { Description = "folder to serve (the CDN tree written by 'corvel pack build')" };
-        var port = new Option<int>("--port") { Description = "TCP port on 127.0.0.1 (0 picks a free one)", DefaultValueFactory = _ => 8080 };
-        var failRate = new Option<double>("--fail-rate") { Description = "share of requests answered with 500 (0-1)" };
-        var truncateRate = new Option<double>("--truncate-rate") { Description = "share of bodies cut short (0-1)" };
-        var corruptRate = new Option<double>("--corrupt-rate") { Description = "share of bodies sent with wrong bytes (0-1)" };
-        var delay = new Option<int>("--delay-ms") { Description = "delay before every answer, milliseconds" };
-        var failFirst = new Option<int>("--fail-first") { Description = "fail the first N requests of every path" };
+        var port = new Option<int>("--port") { Description = "TCP port on 127.0.0.1 (0 picks a free one)", DefaultValueFactory = _ => 8080 }.IsPort();
+        var failRate = new Option<double>("--fail-rate") { Description = "share of requests answered with 500 (0-1)" }.IsFraction();
+        var truncateRate = new Option<double>("--truncate-rate") { Description = "share of bodies cut short (0-1)" }.IsFraction();
+        var corruptRate = new Option<double>("--corrupt-rate") { Description = "share of bodies sent with wrong bytes (0-1)" }.IsFraction();
+        var delay = new Option<int>("--delay-ms") { Description = "delay before every answer, milliseconds" }.NotNegative();
+        var failFirst = new Option<int>("--fail-first") { Description = "fail the first N requests of every path" }.NotNegative();
         var filter = new Option<string?>("--fault-path") { Description = "random faults hit only paths containing this text" };
         var seed = new Option<int>("--seed") { Description = "seed of the fault draws", DefaultValueFactory = _ => 1 };
         var command = new Command("serve", "Serve a folder as a static CDN on 127.0.0.1 (Range, If-None-Match, If-Modified-Since, fault injection)")
@@ -26,8 +25,8 @@ public sealed class ServeCommand : IToolCommand
             var root = result.GetValue(dir)!;
             if (!root.Exists)
             {
-                AnsiConsole.MarkupLine($"[red]no such folder:[/] {Markup.Escape(root.FullName)}");
-                return 2;
+                Console.Error.WriteLine($"corvel serve: no such folder: {root.FullName}");
+                return CommandLineRun.UsageError;
             }
             var faults = new CdnFaults
             {
@@ -39,7 +38,13 @@ public sealed class ServeCommand : IToolCommand
                 Seed = result.GetValue(seed),
                 PathFilter = result.GetValue(filter),
             };
-            await using var server = new CdnServer(root.FullName, result.GetValue(port), faults).Start();
+            await using var server = new CdnServer(root.FullName, result.GetValue(port), faults);
+            try { server.Start(); }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                Console.Error.WriteLine($"corvel serve: cannot listen on 127.0.0.1:{result.GetValue(port)}: {e.Message}");
+                return CommandLineRun.Failure;
+            }
             // The first line is machine-readable so scripts can pick up a port chosen with --port 0.
             Console.WriteLine("serving " + server.BaseUrl);
             Console.Out.Flush();

@@ -39,11 +39,11 @@ public static class Calc
     public static double Excute(double x) => -x;
     public static int Frame;
 
-    // members the generator must leave out quietly
-    public static unsafe int Peek(int* p) => *p;
-    public static int Len(Span<int> s) => s.Length;
-    public static T Same<T>(T x) => x;
-    public static ref int Slot() => ref s_slot;
+    // members the generator cannot bind, marked hidden so that they leave no build warning
+    [LuaHide] public static unsafe int Peek(int* p) => *p;
+    [LuaHide] public static int Len(Span<int> s) => s.Length;
+    [LuaHide] public static T Same<T>(T x) => x;
+    [LuaHide] public static ref int Slot() => ref s_slot;
     private static int s_slot;
 }
 

@@ -17,6 +17,8 @@ internal static class HeadlessPlayer
         psi.ArgumentList.Add(typeof(PlayerHost).Assembly.Location);
         foreach (var a in new[] { "--headless", "--frames", frames.ToString(), "--app", app, "--data-dir", data }.Concat(extra))
             psi.ArgumentList.Add(a);
+        // A bounded run steps simulated time back to back; an open-ended one keeps real time.
+        if (frames > 0) psi.ArgumentList.Add("--unpaced");
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LD_PRELOAD")) && File.Exists(LuaJit))
             psi.Environment["LD_PRELOAD"] = LuaJit;
         psi.Environment["MESA_SHADER_CACHE_DIR"] = Path.Combine(scratch, "mesa");

@@ -27,7 +27,7 @@ public class PlayerRunTests
         var shot = Path.Combine(dir, "out", "frame.png");
         try
         {
-            var (code, stdout, stderr) = RunPlayer(false, "--sample", "--headless", "--frames", "5", "--screenshot", shot, "--width", "800", "--height", "450",
+            var (code, stdout, stderr) = RunPlayer(false, "--sample", "--headless", "--unpaced", "--frames", "5", "--screenshot", shot, "--width", "800", "--height", "450",
                 "--data-dir", Path.Combine(dir, "data"));
             Assert.True(code == 0, stderr);
             Assert.Contains("5 frames on headless (800x450)", stdout);
@@ -45,22 +45,55 @@ public class PlayerRunTests
     [Fact]
     public void WithoutADisplayAndWithoutHeadlessItSaysSoAndFails()
     {
-        var (code, _, stderr) = RunPlayer(false, "--frames", "1");
+        var (code, _, stderr) = RunPlayer(false, "--sample", "--frames", "1");
         Assert.NotEqual(0, code);
         Assert.Contains("no display", stderr);
         Assert.Contains("--headless", stderr);
     }
 
     [Theory]
-    [InlineData("--frames", "abc")]
-    [InlineData("--width", "0")]
-    [InlineData("--bogus")]
-    [InlineData("--screenshot")]
-    public void BadOptionsAreReportedWithUsage(params string[] args)
+    [InlineData("--frames abc", "--frames needs a whole number from 0 to 2147483647, not 'abc'")]
+    [InlineData("--frames -1", "--frames needs a whole number from 0 to 2147483647")]
+    [InlineData("--width 0", "--width needs a whole number from 1 to 16384, not '0'")]
+    [InlineData("--seconds 0", "--seconds needs a number of seconds above 0")]
+    [InlineData("--seconds x", "--seconds needs a number of seconds above 0")]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--screenshot", "--screenshot needs a value")]
+    public void BadOptionsAreReportedWithTheirLimitsAndUsage(string args, string message)
     {
-        var (code, _, stderr) = RunPlayer(false, args);
+        var (code, _, stderr) = RunPlayer(false, args.Split(' '));
         Assert.Equal(2, code);
+        Assert.Contains(message, stderr);
         Assert.Contains("usage: corvel-player", stderr);
+    }
+
+    [Fact]
+    public void FrameCountsBeyondTheOldCapRun()
+    {
+        Assert.Equal(250_000, PlayerOptions.Parse(new[] { "--frames", "250000" }).Frames);
+    }
+
+    [Fact]
+    public void HeadlessFramesArePacedAtTheFrameRateAndSecondsEndTheRun()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "corvel-player-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(dir, "last.png");
+        try
+        {
+            // One second at the default 60 frames a second: a slow machine runs fewer frames, never more.
+            var (code, stdout, stderr) = RunPlayer(false, "--sample", "--headless", "--seconds", "1", "--screenshot", shot);
+            Assert.True(code == 0, stderr);
+            var frames = int.Parse(System.Text.RegularExpressions.Regex.Match(stdout, @"(\d+) frames on headless").Groups[1].Value);
+            Assert.InRange(frames, 1, 62);
+            Assert.True(File.Exists(shot), stdout);
+
+            // Unpaced, the same second holds far more frames than the rate allows.
+            var (fast, fastOut, fastErr) = RunPlayer(false, "--sample", "--headless", "--unpaced", "--seconds", "1");
+            Assert.True(fast == 0, fastErr);
+            var unpaced = int.Parse(System.Text.RegularExpressions.Regex.Match(fastOut, @"(\d+) frames on headless").Groups[1].Value);
+            Assert.True(unpaced > 62, $"{unpaced} unpaced frames in a second");
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
 
     [Fact]
@@ -69,6 +102,7 @@ public class PlayerRunTests
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(PlayerHost).Assembly.Location);
         psi.ArgumentList.Add("--headless");
+        psi.ArgumentList.Add("--sample");
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         Thread.Sleep(1500); // let it start and run some frames

@@ -34,24 +34,33 @@ public class FrameDecodeBenchmark
         m_queue_frame = b => NetworkManager.AddEvent(NetworkEventId.Message, b);
     }
 
-    private int Feed(Action<ByteBuffer> onFrame)
+    /// <summary>Feeds the stream read by read; after each read, <paramref name="afterRead"/> runs (the consumer's turn).</summary>
+    private int Feed(Action<ByteBuffer> onFrame, Func<int>? afterRead = null)
     {
         m_count = 0;
+        int consumed = 0;
         m_reader = new InboundFrameReader();
         for (int pos = 0; pos < m_stream.Length; pos += ReadSize)
+        {
             m_reader.Append(m_stream.AsSpan(pos, Math.Min(ReadSize, m_stream.Length - pos)), onFrame);
-        return m_count;
+            if (afterRead != null) consumed += afterRead();
+        }
+        return afterRead != null ? consumed : m_count;
+    }
+
+    private static int PopAll()
+    {
+        int n = 0;
+        while (NetworkManager.PopEvent() != null) n++;
+        return n;
     }
 
     [Benchmark(Description = "cut 1M frames of 100 B", OperationsPerInvoke = Frames)]
     public int Decode() => Feed(m_count_frame);
 
+    // Events are popped after every read, as the client's main thread empties the queue each frame,
+    // so the queue holds one read's frames at a time and the run measures the queue, not how the
+    // collector copes with a million live buffers.
     [Benchmark(Description = "cut 1M frames of 100 B and pass them through the event queue", OperationsPerInvoke = Frames)]
-    public int DecodeAndQueue()
-    {
-        Feed(m_queue_frame);
-        int n = 0;
-        while (NetworkManager.PopEvent() != null) n++;
-        return n;
-    }
+    public int DecodeAndQueue() => Feed(m_queue_frame, PopAll);
 }

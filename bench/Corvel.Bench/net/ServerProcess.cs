@@ -17,6 +17,8 @@ internal sealed class ServerProcess : IDisposable
         m_process = Process.Start(psi)!;
         var line = m_process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the game server did not start");
         EndPoint = IPEndPoint.Parse(line[(line.LastIndexOf(' ') + 1)..]);
+        // The server logs a line per connection, log-in and disconnect: keep its output drained.
+        _ = m_process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
     }
 
     public IPEndPoint EndPoint { get; }

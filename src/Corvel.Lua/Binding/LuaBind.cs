@@ -9,7 +9,7 @@ namespace Corvel.Lua;
 /// raises a Lua error itself: it returns <see cref="Fail"/> or <see cref="NoMatch"/>, and the Lua-side wrapper
 /// raises the error at the caller.
 /// </summary>
-public static unsafe class LuaBind
+public static unsafe partial class LuaBind
 {
     /// <summary>The light userdata a bound function returns first to say "the next value is an error message".</summary>
     public static readonly nint ErrorMarker = 0x5C0E1;

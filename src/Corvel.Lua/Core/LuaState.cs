@@ -125,6 +125,7 @@ public sealed unsafe partial class LuaState : IDisposable
         objects.DefaultMeta = new LuaClassBuilder(this, typeof(object), "", "System.Object").End();
         objects.ListMeta = LuaBuiltinClasses.BindList(this);
         LuaBuiltinClasses.BindEvent(this);
+        LuaValues.Open(this);
     }
 
     private int CorvelRef(string field)

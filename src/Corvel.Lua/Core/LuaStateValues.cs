@@ -7,7 +7,8 @@ public sealed unsafe partial class LuaState
 {
     /// <summary>
     /// Pushes any C# value: null as nil, numbers (and enums) as numbers, strings, <c>byte[]</c> as Lua strings,
-    /// handles as their Lua value, everything else as the object's userdata.
+    /// handles as their Lua value, vectors, quaternions and colours as value tables, everything else as the
+    /// object's userdata.
     /// </summary>
     public void PushAny(nint L, object? value)
     {
@@ -31,7 +32,9 @@ public sealed unsafe partial class LuaState
             case byte[] bytes: LuaApi.lua_pushbytes(L, bytes); return;
             case LuaRef r when r.State == this: r.Push(L); return;
             case Enum e: LuaApi.lua_pushnumber(L, Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture)); return;
-            default: Objects.Push(L, value); return;
+            default:
+                if (!value.GetType().IsValueType || !LuaValues.TryPush(this, L, value)) Objects.Push(L, value);
+                return;
         }
     }
 
@@ -39,8 +42,9 @@ public sealed unsafe partial class LuaState
     public void PushObject(nint L, object? value) => Objects.Push(L, value);
 
     /// <summary>
-    /// Reads any Lua value: nil as null, booleans, numbers as double, strings, tables and functions as handles,
-    /// our userdata as the C# object, other userdata as its pointer.
+    /// Reads any Lua value: nil as null, booleans, numbers as double, strings, value tables (Vector3 ...) as the
+    /// C# value, other tables and functions as handles, our userdata as the C# object, other userdata as its
+    /// pointer.
     /// </summary>
     public object? ToAny(nint L, int idx)
     {
@@ -50,7 +54,7 @@ public sealed unsafe partial class LuaState
             case LuaApi.LUA_TBOOLEAN: return LuaApi.lua_toboolean(L, idx);
             case LuaApi.LUA_TNUMBER: return LuaApi.lua_tonumber(L, idx);
             case LuaApi.LUA_TSTRING: return LuaApi.lua_tostring(L, idx);
-            case LuaApi.LUA_TTABLE: return new LuaTable(this, RefValue(L, idx));
+            case LuaApi.LUA_TTABLE: return LuaValues.ToBoxed(this, L, idx) ?? new LuaTable(this, RefValue(L, idx));
             case LuaApi.LUA_TFUNCTION: return new LuaFunction(this, RefValue(L, idx));
             case LuaApi.LUA_TUSERDATA: return Objects.ToObject(L, idx) ?? (object)LuaApi.lua_touserdata(L, idx);
             case LuaApi.LUA_TLIGHTUSERDATA: return LuaApi.lua_touserdata(L, idx);

@@ -21,8 +21,25 @@ public sealed class LuaExportTypeAttribute : Attribute
     public LuaExportTypeAttribute(Type type) => Type = type;
     public Type Type { get; }
     public string? Name { get; set; }
+
+    /// <summary>
+    /// Public members of the type that stay out of Lua (engine internals the framework uses but the Lua surface
+    /// does not promise), by name; inherited by the classes that derive from the type.
+    /// </summary>
+    public string[]? Hide { get; set; }
 }
 
 /// <summary>Keeps a public member of an exported type out of Lua.</summary>
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event | AttributeTargets.Constructor)]
 public sealed class LuaHideAttribute : Attribute { }
+
+/// <summary>
+/// Gives a member another name in Lua, for a Lua name that C# cannot use for it (the engine's per-frame
+/// <c>Update</c> is taken by the component callback, say).
+/// </summary>
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field)]
+public sealed class LuaNameAttribute : Attribute
+{
+    public LuaNameAttribute(string name) => Name = name;
+    public string Name { get; }
+}

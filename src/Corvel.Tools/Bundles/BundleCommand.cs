@@ -55,13 +55,13 @@ public sealed class BundleCommand : IToolCommand
             var path = parse.GetValue(file)!;
             try
             {
-                foreach (var line in BundleListing.Describe(File.ReadAllBytes(path)))
+                foreach (var line in BundleListing.Describe(InputFile.ReadAll(path, "bundle file")))
                     parse.InvocationConfiguration.Output.WriteLine(line);
                 return 0;
             }
             catch (Exception ex) when (ex is BundleFormatException or IOException or UnauthorizedAccessException)
             {
-                parse.InvocationConfiguration.Error.WriteLine($"error: {path}: {ex.Message}");
+                parse.InvocationConfiguration.Error.WriteLine(ex is IOException ? $"error: {ex.Message}" : $"error: {path}: {ex.Message}");
                 return 1;
             }
         });

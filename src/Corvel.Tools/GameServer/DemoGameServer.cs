@@ -60,6 +60,7 @@ public sealed class DemoGameServer : IAsyncDisposable
 
             var session = new GameSession(Interlocked.Increment(ref m_next_connection), socket, m_options.MaxQueuedFrames, token);
             m_sessions[session.ConnectionId] = session;
+            m_options.Log?.Invoke($"connection {session.ConnectionId} from {session.Remote}");
             var recv = session.ReceiveLoopAsync(OnChunk);
             var send = session.SendLoopAsync();
             var done = Task.WhenAll(recv, send).ContinueWith(_ => Leave(session), TaskScheduler.Default);
@@ -81,7 +82,8 @@ public sealed class DemoGameServer : IAsyncDisposable
                 await Task.Delay(period, m_cts.Token).ConfigureAwait(false);
                 long now = Environment.TickCount64;
                 foreach (var session in m_sessions.Values)
-                    if (now - session.LastHeard > m_options.IdleTimeout.TotalMilliseconds) session.Close();
+                    if (now - session.LastHeard > m_options.IdleTimeout.TotalMilliseconds)
+                        session.Close($"idle for more than {m_options.IdleTimeout.TotalSeconds:0.##} s");
             }
         }
         catch (OperationCanceledException) { }
@@ -173,7 +175,12 @@ public sealed class DemoGameServer : IAsyncDisposable
             b.WriteShort(code); b.WriteInt(session.PlayerId); b.WriteShort(session.Map);
             b.WriteShort(session.X); b.WriteShort(session.Y); b.WriteString(message);
         }));
-        if (code != LoginCode.Ok) return;
+        if (code != LoginCode.Ok)
+        {
+            m_options.Log?.Invoke($"connection {session.ConnectionId} log-in refused: {message}");
+            return;
+        }
+        m_options.Log?.Invoke($"connection {session.ConnectionId} logged in as {session.Name} (player {session.PlayerId}, map {session.Map})");
         foreach (var other in others) Reply(session, Enter(other));
         Broadcast(others, Enter(session));
     }
@@ -252,6 +259,8 @@ public sealed class DemoGameServer : IAsyncDisposable
     private void Leave(GameSession session)
     {
         m_sessions.TryRemove(session.ConnectionId, out _);
+        double seconds = (Environment.TickCount64 - session.Opened) / 1000.0;
+        m_options.Log?.Invoke($"connection {session.ConnectionId} closed: {session.CloseReason} ({(session.Name != null ? session.Name + ", " : "")}{seconds:0.0} s)");
         List<GameSession> others;
         lock (m_world_lock)
         {
@@ -272,7 +281,7 @@ public sealed class DemoGameServer : IAsyncDisposable
         if (m_cts.IsCancellationRequested) return;
         m_cts.Cancel();
         m_listener?.Close();
-        foreach (var s in m_sessions.Values) s.Close();
+        foreach (var s in m_sessions.Values) s.Close("server stopping");
         Task[] loops;
         lock (m_loops) loops = m_loops.ToArray();
         await Task.WhenAll(loops.Append(m_accept ?? Task.CompletedTask).Append(m_reaper ?? Task.CompletedTask)).ConfigureAwait(false);

@@ -24,4 +24,6 @@ public sealed class DemoServerOptions
     public SdkServiceClient? Sdk { get; init; }
     /// <summary>Gems credited per unit of a redeemed payment.</summary>
     public int GemsPerUnit { get; init; } = 10;
+    /// <summary>Receives one line per connection, log-in and disconnect; null keeps the server quiet.</summary>
+    public Action<string>? Log { get; init; }
 }

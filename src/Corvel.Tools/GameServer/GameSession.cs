@@ -15,12 +15,18 @@ internal sealed class GameSession
     {
         ConnectionId = connectionId;
         m_socket = socket;
+        Remote = socket.RemoteEndPoint?.ToString() ?? "an unknown address";
         m_socket.NoDelay = true;
         m_out = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(maxQueued) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
         m_cts = CancellationTokenSource.CreateLinkedTokenSource(serverToken);
     }
 
     public int ConnectionId { get; }
+    /// <summary>The client's address, as text.</summary>
+    public string Remote { get; }
+    /// <summary>Why the connection ended: the first reason given to <see cref="Close"/>.</summary>
+    public string CloseReason { get; private set; } = "";
+    public long Opened { get; } = Environment.TickCount64;
     public ClientFrameReader Frames { get; } = new();
     public int PlayerId { get; set; }
     public string? Name { get; set; }
@@ -38,7 +44,7 @@ internal sealed class GameSession
     public void Send(byte[] frame)
     {
         if (Volatile.Read(ref m_closed) != 0) return;
-        if (!m_out.Writer.TryWrite(frame)) Close();
+        if (!m_out.Writer.TryWrite(frame)) Close("too slow to take its frames");
     }
 
     public async Task ReceiveLoopAsync(Action<GameSession, ReadOnlyMemory<byte>> onChunk)
@@ -49,22 +55,35 @@ internal sealed class GameSession
             while (!m_cts.IsCancellationRequested)
             {
                 int n = await m_socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None, m_cts.Token).ConfigureAwait(false);
-                if (n == 0) break;
+                if (n == 0)
+                {
+                    Close("the client closed the connection");
+                    break;
+                }
                 LastHeard = Environment.TickCount64;
                 onChunk(this, buffer.AsMemory(0, n));
             }
         }
-        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException or InvalidDataException)
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
         {
-            // The peer went away, sent a broken frame, or the server is stopping: this connection ends.
+            // Closed from elsewhere (idle, too slow, server stopping): that reason stands.
+            Close("server stopping");
+        }
+        catch (SocketException e)
+        {
+            Close("network error: " + e.Message);
+        }
+        catch (InvalidDataException e)
+        {
+            Close("broken frame: " + e.Message);
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"game-server: connection {ConnectionId} failed: {e}");
+            Close($"failed: {e.GetType().Name}: {e.Message}");
         }
         finally
         {
-            Close();
+            Close("closed");
         }
     }
 
@@ -91,13 +110,15 @@ internal sealed class GameSession
         }
         finally
         {
-            Close();
+            Close("closed");
         }
     }
 
-    public void Close()
+    /// <summary>Ends the connection; the first call's <paramref name="reason"/> is kept.</summary>
+    public void Close(string reason)
     {
         if (Interlocked.Exchange(ref m_closed, 1) != 0) return;
+        CloseReason = reason;
         m_out.Writer.TryComplete();
         try { m_cts.Cancel(); } catch (ObjectDisposedException) { }
         try { m_socket.Shutdown(SocketShutdown.Both); } catch (Exception) { }

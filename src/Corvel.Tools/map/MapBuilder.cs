@@ -16,7 +16,9 @@ public static class MapBuilder
         var palette = new MaskPalette();
         foreach (var colour in options.Colours) palette.Add(colour);
 
-        var mask = PngReader.Read(options.MaskPath);
+        var maskFile = InputFile.ReadAll(options.MaskPath, "PNG mask");
+        CheckGrid(options, PngReader.ReadSize(maskFile, options.MaskPath), options.MaskPath);
+        var mask = PngReader.Read(maskFile, options.MaskPath);
         int columns = mask.Width, rows = mask.Height;
         var content = new MapContent
         {
@@ -48,6 +50,32 @@ public static class MapBuilder
         return content;
     }
 
+    /// <summary>
+    /// Refuses a mask whose stated size makes a map that the loader would reject, from the PNG
+    /// header alone, before its pixels are decoded.
+    /// </summary>
+    private static void CheckGrid(MapBuildOptions options, (int width, int height) size, string path)
+    {
+        var (columns, rows) = size;
+        if (columns <= 0 || rows <= 0) return; // the decoder names the bad header
+        if (GridLimits.Refusal(columns, rows) is { } refusal)
+            throw new InvalidDataException($"{path}: the mask is {columns} x {rows} pixels, one cell each; the map loader refuses it: {refusal}");
+        long width = (long)columns * options.CellWidth, height = (long)rows * options.CellHeight;
+        long most = options.Is2D ? int.MaxValue : ushort.MaxValue;
+        if (width > most || height > most)
+            throw new InvalidDataException($"{path}: {columns} x {rows} cells of {options.CellWidth} x {options.CellHeight} units make an extent of {width} x {height} units; a {(options.Is2D ? "2D" : "3D")} map holds at most {most} per side");
+    }
+
+    /// <summary>Reads a PNG that must have the mask's size, checking the size before decoding.</summary>
+    private static PngImage ReadSameSize(string path, int columns, int rows, string what)
+    {
+        var file = InputFile.ReadAll(path, "PNG file");
+        var (w, h) = PngReader.ReadSize(file, path);
+        if (w != columns || h != rows)
+            throw new InvalidDataException($"{path}: {what} is {w} x {h}, the mask is {columns} x {rows}");
+        return PngReader.Read(file, path);
+    }
+
     /// <summary>Builds the map and writes it; returns the content written.</summary>
     public static MapContent BuildFile(MapBuildOptions options)
     {
@@ -64,9 +92,7 @@ public static class MapBuilder
 
     private static ushort[] ReadHeights(string path, int columns, int rows, double scale, MapContent content)
     {
-        var image = PngReader.Read(path);
-        if (image.Width != columns || image.Height != rows)
-            throw new InvalidDataException($"{path}: height image is {image.Width} x {image.Height}, the mask is {columns} x {rows}");
+        var image = ReadSameSize(path, columns, rows, "height image");
         var heights = new ushort[columns * rows];
         for (int x = 0; x < columns; x++)
             for (int y = 0; y < rows; y++)
@@ -86,9 +112,7 @@ public static class MapBuilder
             !uint.TryParse(definition.AsSpan(colon + 1, equals - colon - 1), NumberStyles.None, CultureInfo.InvariantCulture, out uint type))
             throw new ArgumentException($"area '{definition}' is not of the form id:type=mask.png");
         string path = definition[(equals + 1)..];
-        var image = PngReader.Read(path);
-        if (image.Width != columns || image.Height != rows)
-            throw new InvalidDataException($"{path}: area image is {image.Width} x {image.Height}, the mask is {columns} x {rows}");
+        var image = ReadSameSize(path, columns, rows, "area image");
         var area = new MapAreaContent(id, type);
         for (int x = 0; x < columns; x++)
             for (int y = 0; y < rows; y++)

@@ -19,8 +19,8 @@ public sealed class MapCommand : IToolCommand
         var output = new Option<FileInfo>("--output", "-o") { Description = "Map file to write", Required = true };
         var kind = new Option<string>("--kind") { Description = "3d or 2d", DefaultValueFactory = _ => "3d" };
         kind.AcceptOnlyFromAmong("3d", "2d");
-        var cellWidth = new Option<int>("--cell-width") { Description = "Cell width in map units (the map manager's logicWidth for 3D maps)", DefaultValueFactory = _ => 60 };
-        var cellHeight = new Option<int>("--cell-height") { Description = "Cell height in map units", DefaultValueFactory = _ => 30 };
+        var cellWidth = new Option<int>("--cell-width") { Description = "Cell width in map units (the map manager's logicWidth for 3D maps)", DefaultValueFactory = _ => 60 }.InRange(1, 65535, "a cell size");
+        var cellHeight = new Option<int>("--cell-height") { Description = "Cell height in map units", DefaultValueFactory = _ => 30 }.InRange(1, 65535, "a cell size");
         var resId = new Option<uint>("--res-id") { Description = "Resource id kept in the file" };
         var version = new Option<int>("--version") { Description = "3D file version digit; areas are written from 2", DefaultValueFactory = _ => 2 };
         var height = new Option<FileInfo?>("--height") { Description = "Grey PNG of cell heights, same size as the mask (3D only)" };
@@ -76,8 +76,8 @@ public sealed class MapCommand : IToolCommand
         var file = new Argument<FileInfo>("file") { Description = "Map file" };
         var kind = new Option<string>("--kind") { Description = "auto, 3d or 2d", DefaultValueFactory = _ => "auto" };
         kind.AcceptOnlyFromAmong("auto", "3d", "2d");
-        var cellWidth = new Option<uint>("--cell-width") { Description = "Cell width the map is loaded with", DefaultValueFactory = _ => 60 };
-        var cellHeight = new Option<uint>("--cell-height") { Description = "Cell height the map is loaded with", DefaultValueFactory = _ => 30 };
+        var cellWidth = new Option<int>("--cell-width") { Description = "Cell width the map is loaded with", DefaultValueFactory = _ => 60 }.InRange(1, 65535, "a cell size");
+        var cellHeight = new Option<int>("--cell-height") { Description = "Cell height the map is loaded with", DefaultValueFactory = _ => 30 }.InRange(1, 65535, "a cell size");
         var width = new Option<int>("--width") { Description = "Preview width in characters", DefaultValueFactory = _ => 100 };
         var command = new Command("show", "Print a map file's size, flag counts, areas and an ASCII preview")
         {
@@ -87,9 +87,9 @@ public sealed class MapCommand : IToolCommand
         {
             try
             {
-                var bytes = File.ReadAllBytes(parse.GetValue(file)!.FullName);
+                var bytes = InputFile.ReadAll(parse.GetValue(file)!.FullName, "map file");
                 var k = parse.GetValue(kind) switch { "3d" => MapInspector.Kind.ThreeD, "2d" => MapInspector.Kind.TwoD, _ => MapInspector.Kind.Auto };
-                var map = MapInspector.Load(bytes, k, parse.GetValue(cellWidth), parse.GetValue(cellHeight));
+                var map = MapInspector.Load(bytes, k, (uint)parse.GetValue(cellWidth), (uint)parse.GetValue(cellHeight));
                 Console.Write(MapInspector.Describe(map, parse.GetValue(width)));
                 return 0;
             }

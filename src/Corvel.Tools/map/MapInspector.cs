@@ -14,6 +14,8 @@ public static class MapInspector
     /// </summary>
     public static GridMap Load(byte[] bytes, Kind kind, uint cellWidth, uint cellHeight)
     {
+        if (bytes.AsSpan().StartsWith(PngSignature))
+            throw new MapFormatException("not a map file but a PNG image; 'corvel map build' turns a mask into a map");
         if (kind == Kind.ThreeD) return Load3D(bytes, cellWidth, cellHeight);
         if (kind == Kind.TwoD) return Load2D(bytes, cellWidth, cellHeight);
         MapFormatException? first = null;
@@ -33,11 +35,15 @@ public static class MapInspector
         {
             return Load2D(bytes, cellWidth, cellHeight);
         }
-        catch (MapFormatException e) when (first != null)
+        catch (MapFormatException e)
         {
-            throw new MapFormatException($"not a 3D map ({first.Message}) nor a 2D map ({e.Message})");
+            throw new MapFormatException(first != null
+                ? $"not a map file: not a 3D map ({first.Message}) nor a 2D map ({e.Message})"
+                : $"not a map file: it does not start with a 3D version digit, and as a 2D map {e.Message}");
         }
     }
+
+    private static ReadOnlySpan<byte> PngSignature => [137, 80, 78, 71, 13, 10, 26, 10];
 
     private static Map Load3D(byte[] bytes, uint w, uint h)
     {
@@ -122,7 +128,7 @@ public static class MapInspector
     {
         if (columns == 0 || rows == 0) return;
         int scale = Math.Max(1, (columns + Math.Max(1, width) - 1) / Math.Max(1, width));
-        o.AppendLine($"preview   1 character = {scale} x {scale} cells, row 0 at the top; # blocked, j jump, A blocking area, h shield, s safe, w way, o other flags, . plain");
+        o.AppendLine($"preview   1 character = {scale} x {scale} cells (the most blocking of them), row 0 at the top; # blocked, j jump, A blocking area, h shield, s safe, w way, o other flags, . plain");
         Span<int> counts = stackalloc int[Classes.Length];
         for (int y0 = 0; y0 < rows; y0 += scale)
         {
@@ -132,8 +138,9 @@ public static class MapInspector
                 for (int x = x0; x < Math.Min(columns, x0 + scale); x++)
                     for (int y = y0; y < Math.Min(rows, y0 + scale); y++)
                         counts[ClassOf(map, search, x, y)]++;
+                // The most blocking class present wins, so a wall one cell thin still shows.
                 int best = 0;
-                for (int c = 1; c < counts.Length; c++) if (counts[c] > counts[best]) best = c;
+                while (counts[best] == 0) best++;
                 o.Append(Classes[best]);
             }
             o.AppendLine();

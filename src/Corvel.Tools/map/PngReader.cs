@@ -14,7 +14,19 @@ public static class PngReader
 
     private static readonly byte[] s_signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
 
-    public static PngImage Read(string path) => Read(File.ReadAllBytes(path), path);
+    public static PngImage Read(string path) => Read(InputFile.ReadAll(path, "PNG file"), path);
+
+    /// <summary>
+    /// The size a PNG file states in its header, read without decoding anything, so a caller can
+    /// refuse an image before paying for its pixels.
+    /// </summary>
+    public static (int width, int height) ReadSize(ReadOnlySpan<byte> file, string name = "image")
+    {
+        if (file.Length < 8 || !file[..8].SequenceEqual(s_signature)) throw Fail(name, "not a PNG file");
+        if (file.Length < 8 + 8 + 13 || !file.Slice(12, 4).SequenceEqual("IHDR"u8) || BinaryPrimitives.ReadInt32BigEndian(file[8..]) != 13)
+            throw Fail(name, "no IHDR chunk at the start");
+        return (BinaryPrimitives.ReadInt32BigEndian(file[16..]), BinaryPrimitives.ReadInt32BigEndian(file[20..]));
+    }
 
     public static PngImage Read(ReadOnlySpan<byte> file, string name = "image")
     {
@@ -78,13 +90,15 @@ public static class PngReader
     private static byte[] Inflate(MemoryStream idat, long expected, string name)
     {
         idat.Position = 0;
-        var raw = new byte[expected];
+        // The buffer grows with the data actually inflated: a header's claim alone allocates nothing.
+        var raw = new byte[Math.Min(expected, Math.Max(1 << 16, idat.Length * 4))];
         try
         {
             using var z = new ZLibStream(idat, CompressionMode.Decompress);
             int read = 0;
-            while (read < raw.Length)
+            while (read < expected)
             {
+                if (read == raw.Length) Array.Resize(ref raw, (int)Math.Min(expected, (long)raw.Length * 2));
                 int n = z.Read(raw, read, raw.Length - read);
                 if (n == 0) throw Fail(name, $"image data holds {read} bytes, {expected} expected");
                 read += n;

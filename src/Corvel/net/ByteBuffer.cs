@@ -91,12 +91,13 @@ public sealed class ByteBuffer
 
     /// <summary>
     /// Writes a 16-bit byte count and the UTF-8 bytes of <paramref name="v"/>. A text over
-    /// <see cref="MaxStringBytes"/> bytes is refused: its count cannot be expressed on the wire.
+    /// <see cref="MaxStringBytes"/> bytes is refused: its count cannot be expressed on the wire. So is no
+    /// text at all (null throws): a nil from Lua is a script fault, not an empty field.
     /// </summary>
     public void WriteString(string? v)
     {
         Writing();
-        v ??= string.Empty;
+        ArgumentNullException.ThrowIfNull(v);
         int count = Encoding.UTF8.GetByteCount(v);
         if (count > MaxStringBytes)
             throw new ArgumentException($"string of {count} UTF-8 bytes is longer than the {MaxStringBytes}-byte limit of a string field", nameof(v));

@@ -9,12 +9,15 @@ namespace Corvel;
 /// <summary>
 /// Creates the global table <c>Cookies</c> whose metatable lets in only storable values: numbers,
 /// strings, booleans and tables of those (at most 50 tables in one value). Refusals are logged.
+/// Cookie files run in an environment that holds only <c>Cookies</c>: a file in the data folder can
+/// fill the settings, but it cannot reach <c>os</c>, <c>io</c>, <c>require</c> or any other global.
 /// </summary>
 internal static unsafe class CookieGuard
 {
     private const string Chunk = """
         local log = ...
         local type, pairs, rawset, getmetatable, setmetatable = type, pairs, rawset, getmetatable, setmetatable
+        local loadstring, setfenv, error = loadstring, setfenv, error
         local REFUSED = "This Type Cannot Add to Cookies!Need[Table, Number, String]!"
         local MAX_TABLES = 50
 
@@ -68,19 +71,32 @@ internal static unsafe class CookieGuard
         Cookies = setmetatable({}, meta)
 
         -- gives a name an empty, guarded table, replacing what was there
-        return function(name)
+        local function make_empty(name)
           if type(Cookies) ~= "table" or not good_key(name) then return end
           local t = {}
           adopt(t)
           rawset(Cookies, name, t)
         end
+
+        -- runs the text of a cookie file with nothing but Cookies in reach
+        local function run(text, name)
+          local f, e = loadstring(text, name)
+          if f == nil then error(e, 0) end
+          setfenv(f, { Cookies = Cookies })
+          f()
+        end
+
+        return make_empty, run
         """;
 
     /// <summary>Log lines of refused assignments, for hosts that want to see them (tests).</summary>
     internal static event Action<string>? Logged;
 
-    /// <summary>Creates Cookies; returns the function that sets an empty table under a name.</summary>
-    public static LuaFunction Install(LuaState state)
+    /// <summary>
+    /// Creates Cookies; returns the function that sets an empty table under a name and the one that runs a
+    /// cookie file's text (text, chunk name) in the cookie environment.
+    /// </summary>
+    public static (LuaFunction MakeEmpty, LuaFunction Run) Install(LuaState state)
     {
         var L = state.L;
         int top = LuaApi.lua_gettop(L);
@@ -91,15 +107,16 @@ internal static unsafe class CookieGuard
             throw new LuaException("cookie guard: " + message);
         }
         state.PushCFunction(L, &Log);
-        if (LuaApi.lua_pcall(L, 1, 1, 0) != 0)
+        if (LuaApi.lua_pcall(L, 1, 2, 0) != 0)
         {
             var message = LuaApi.lua_tostring(L, -1);
             LuaApi.lua_settop(L, top);
             throw new LuaException("cookie guard: " + message);
         }
-        var makeEmpty = state.ToFunction(L, -1)!;
+        var makeEmpty = state.ToFunction(L, -2)!;
+        var run = state.ToFunction(L, -1)!;
         LuaApi.lua_settop(L, top);
-        return makeEmpty;
+        return (makeEmpty, run);
     }
 
     internal static void Warn(string text)

@@ -16,6 +16,7 @@ public class CookiesManager : Manager
 
     internal LuaState? m_lua_state;
     private LuaFunction? m_make_empty;
+    private LuaFunction? m_run;
     private string m_cookie_path = "cookies/";
 
     /// <summary>Finds the Lua state to work in; the Lua manager's unless a host sets it.</summary>
@@ -34,7 +35,8 @@ public class CookiesManager : Manager
             return false;
         }
         m_make_empty?.Dispose();
-        m_make_empty = CookieGuard.Install(m_lua_state);
+        m_run?.Dispose();
+        (m_make_empty, m_run) = CookieGuard.Install(m_lua_state);
         return true;
     }
 
@@ -166,11 +168,11 @@ public class CookiesManager : Manager
             if (bytes[^1] == (byte)'#')
             {
                 var chunk = Convert.FromBase64String(Encoding.UTF8.GetString(bytes, 0, bytes.Length - 1));
-                State.DoBuffer(chunk, "@" + file);
+                RunCookie(chunk, "@" + file);
             }
             else
             {
-                State.DoBuffer(bytes, "@" + file);
+                RunCookie(bytes, "@" + file);
             }
         }
         catch (FormatException e)
@@ -182,6 +184,13 @@ public class CookiesManager : Manager
             EngineLog.Error($"cookie file {relative} failed to run: {e.Message}");
         }
         return true;
+    }
+
+    /// <summary>Runs a cookie file's chunk with only Cookies in its environment.</summary>
+    private void RunCookie(byte[] chunk, string chunkName)
+    {
+        if (m_run == null) throw new InvalidOperationException("CookiesManager.Init has not run");
+        m_run.Call(chunk, chunkName);
     }
 
     private string RelativePath(string name, string? ext_path) =>

@@ -68,13 +68,23 @@ public class NetworkManager : Manager
         get { lock (m_lockObject) return s_queued; }
     }
 
+    /// <summary>
+    /// Most events one frame delivers. The queue is drained until empty, events posted while others are
+    /// handled included; only a handler that keeps posting without end meets this bound, and the rest of
+    /// the queue then waits for the next frame instead of the frame never ending.
+    /// </summary>
+    internal const int MaxEventsPerFrame = 100_000;
+
     protected override void Update()
     {
-        // Everything queued when the frame starts is delivered now; events posted while these are
-        // handled (a handler posting its own event, say) wait for the next frame instead of
-        // keeping this one from ever ending.
-        for (int left = QueuedCount; left > 0 && (m_curr_read_buff = PopEvent()) != null; left--)
+        int delivered = 0;
+        while (delivered < MaxEventsPerFrame && (m_curr_read_buff = PopEvent()) != null)
+        {
             facade.SendMessageCommand(DispatchMessage, m_curr_read_buff);
+            delivered++;
+        }
+        if (delivered == MaxEventsPerFrame && QueuedCount > 0)
+            Corvel.Engine.EngineLog.Warning($"network events keep arriving while handled: {QueuedCount} left for the next frame after {MaxEventsPerFrame}");
         m_curr_read_buff = null;
         socket.Update();
     }

@@ -67,6 +67,7 @@ public class CompressHelper
     /// Lists the records of a container without writing anything. A length that is negative or runs
     /// past the end, or a name that would leave the target root, raises an error.
     /// </summary>
+    [LuaHide]
     public static List<(string Name, int Offset, int Length)> ReadRecords(ReadOnlySpan<byte> data)
     {
         var records = new List<(string, int, int)>();

@@ -10,7 +10,7 @@ namespace Corvel;
 /// transfer threads and the main-thread step is guarded by one lock; the waiting flag is set last.
 /// </summary>
 [LuaExport]
-public class DownLoadResManager : Manager
+public partial class DownLoadResManager : Manager
 {
     /// <summary>Pending downloads, guarded by itself.</summary>
     [LuaHide] public static readonly Queue<DownloadInfo> m_normal_list = new();
@@ -186,7 +186,8 @@ public class DownLoadResManager : Manager
 
     protected override void Update() => Step();
 
-    /// <summary>The main-thread step: stall watch and completion delivery. Runs each frame; Lua may call it too.</summary>
+    /// <summary>The main-thread step: stall watch and completion delivery. Runs each frame; Lua may call it too, as Update.</summary>
+    [LuaName("Update")]
     public void Step()
     {
         var now = Now();

@@ -2,10 +2,15 @@ using Corvel.Engine;
 using Corvel.Lua;
 
 // Engine classes the game's first screens are built from in Lua: scene objects and transforms,
-// components, pictures and labels, and the values they take.
-[assembly: LuaExportType(typeof(EngineObject))]
-[assembly: LuaExportType(typeof(GameObject))]
-[assembly: LuaExportType(typeof(Component))]
+// components, pictures and labels, and the values they take. Vectors, quaternions and colours are not
+// classes here: the binding layer gives Lua its own value tables for them (Vector3.New, Color.New ...).
+// Hide keeps engine internals the framework uses out of Lua, and the generic forms Lua cannot call
+// ("Name<>"; the forms taking a Type stay).
+[assembly: LuaExportType(typeof(EngineObject), Hide = new[] { nameof(EngineObject.IsDestroyed), nameof(EngineObject.IsDead),
+    "FindObjectOfType<>", "FindObjectsOfType<>" })]
+[assembly: LuaExportType(typeof(GameObject), Hide = new[] { nameof(GameObject.Components),
+    "AddComponent<>", "GetComponent<>", "GetComponents<>", "GetComponentInChildren<>", "GetComponentsInChildren<>" })]
+[assembly: LuaExportType(typeof(Component), Hide = new[] { "AddComponent<>", "GetComponent<>" })]
 [assembly: LuaExportType(typeof(Transform))]
 [assembly: LuaExportType(typeof(Camera))]
 [assembly: LuaExportType(typeof(Canvas))]
@@ -17,7 +22,6 @@ using Corvel.Lua;
 [assembly: LuaExportType(typeof(Texture))]
 [assembly: LuaExportType(typeof(Texture2D))]
 [assembly: LuaExportType(typeof(Sprite))]
-[assembly: LuaExportType(typeof(Color))]
 [assembly: LuaExportType(typeof(Rect))]
 [assembly: LuaExportType(typeof(TextAnchor))]
 [assembly: LuaExportType(typeof(Screen))]

@@ -14,7 +14,7 @@ public partial class Main
 
     protected override void OnGUI()
     {
-        if (!ApkResourceBootstrap.ShowSplash) return;
+        if (!ApkResourceBootstrap.ShowSplash && StartupFailure == null) return;
         var saved = GUI.color;
         GUI.color = Color.white;
         GUI.depth = SplashDepth;
@@ -32,8 +32,8 @@ public partial class Main
 
         var progress = ApkResourceBootstrap.DownloadProgress;
         GUI.FillRect(layout.Panel, PanelFill);
-        GUI.Label(layout.StatusLine, SplashLayout.StatusText(ApkResourceBootstrap.Status, progress), startupStatusStyle);
-        DrawStartupProgress(layout.Bar, progress);
+        GUI.Label(layout.StatusLine, StartupFailure ?? SplashLayout.StatusText(ApkResourceBootstrap.Status, progress), startupStatusStyle);
+        if (StartupFailure == null) DrawStartupProgress(layout.Bar, progress);
         GUI.color = saved;
     }
 

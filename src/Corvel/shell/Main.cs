@@ -41,6 +41,9 @@ public partial class Main : Component
         m_start_task = StartCoroutine(StartGame());
     }
 
+    /// <summary>Why start-up stopped before the game could run (shown on the splash), or null.</summary>
+    public string? StartupFailure { get; private set; }
+
     /// <summary>The start task, stepped once per frame.</summary>
     public IEnumerator StartGame()
     {
@@ -56,6 +59,13 @@ public partial class Main : Component
         }
         EngineLog.Info("------------------AppConst.DebugMode " + AppConst.DebugMode + " LuaBundleMode=" + AppConst.LuaBundleMode + " UpdateMode=" + AppConst.UpdateMode);
         ClearCaches();
+        if (DataFolderCheck.Problem(Util.DataPath, out var reason) is { } problem)
+        {
+            // Nothing can start without a writable data folder: say so on the splash and stop here.
+            StartupFailure = problem;
+            EngineLog.Error(problem + ": " + reason);
+            yield break;
+        }
         if (GetComponent<LogHandler>() == null) gameObject.AddComponent<LogHandler>();
         if (AppConst.SupportSDKMode) CrashReporting.Init();
         yield return StartCoroutine(ApkResourceBootstrap.EnsureClientResources());

@@ -92,17 +92,17 @@ public sealed partial class LoopView
     private void AddTipsWindow(List<LoopDraw> items, LoopViewLayout layout)
     {
         if (img_tips_black_bg != null) items.Add(new LoopDraw(LoopDrawKind.Picture, "tipsback", layout.Background, img_tips_black_bg));
-        var tips = img_tips_bg != null ? LoopViewLayout.TipsWindow(img_tips_bg.width, img_tips_bg.height) : LoopViewLayout.TipsWindow(578, 340);
+        var tips = img_tips_bg != null ? layout.TipsWindow(img_tips_bg.width, img_tips_bg.height) : layout.TipsWindow(578, 340);
         if (img_tips_bg != null) items.Add(new LoopDraw(LoopDrawKind.Picture, "tipsbg", tips, img_tips_bg));
 
         var (left, right, body) = TipsTexts();
         bool single = IsSingleButton;
         var (lw, lh) = img_lbtn_bg != null ? (img_lbtn_bg.width, img_lbtn_bg.height) : (161, 60);
-        items.Add(new LoopDraw(LoopDrawKind.Button, "left", LoopViewLayout.LeftButton(tips, lw, lh, single), img_lbtn_bg, left, Colour: Color.white));
+        items.Add(new LoopDraw(LoopDrawKind.Button, "left", layout.LeftButton(tips, lw, lh, single), img_lbtn_bg, left, Colour: Color.white));
         if (!single)
         {
             var (rw, rh) = img_rbtn_bg != null ? (img_rbtn_bg.width, img_rbtn_bg.height) : (161, 60);
-            items.Add(new LoopDraw(LoopDrawKind.Button, "right", LoopViewLayout.RightButton(tips, rw, rh), img_rbtn_bg, right, Colour: Color.white));
+            items.Add(new LoopDraw(LoopDrawKind.Button, "right", layout.RightButton(tips, rw, rh), img_rbtn_bg, right, Colour: Color.white));
         }
         items.Add(new LoopDraw(LoopDrawKind.Label, "body", LoopViewLayout.TipsBody(tips), Text: body, FontSize: LoopViewLayout.BodyFontSize, Colour: s_body_colour, Wrap: true));
     }

@@ -6,7 +6,8 @@ namespace Corvel;
 /// <summary>
 /// The loading screen of start-up: background (a picture or a slideshow), progress bar, message line,
 /// version text and a tips window whose buttons lead back into the start-up loop. It learns everything
-/// from facade messages and lays itself out on a 720 × 1280 canvas scaled to the screen height.
+/// from facade messages and lays itself out on a 720 × 1280 canvas scaled to the screen height (turned to
+/// 1280 × 720 on a landscape screen, see <see cref="LoopViewLayout"/>).
 /// </summary>
 public sealed partial class LoopView : View
 {

@@ -76,13 +76,12 @@ public abstract class AStarFindPathBase
     private protected abstract bool HasHeights { get; }
 
     /// <summary>Reads the cell table of a map file: flags (and heights) for x outer, y inner.</summary>
+    [Corvel.Lua.LuaHide]
     public bool Init(ref MapReader reader, int mask_width, int mask_height)
     {
-        ulong cells = (ulong)Math.Max(0, mask_width) * (ulong)Math.Max(0, mask_height);
-        if (mask_width < 0 || mask_height < 0)
-            throw new MapFormatException($"negative grid size {mask_width} x {mask_height}");
-        if (cells > GridLimits.MaxCells)
-            throw new MapFormatException($"grid of {mask_width} x {mask_height} cells is larger than the supported {GridLimits.MaxCells} cells");
+        // Every size limit is checked before anything is allocated for the grid.
+        if (GridLimits.Refusal(mask_width, mask_height) is { } refusal) throw new MapFormatException(refusal);
+        ulong cells = (ulong)mask_width * (ulong)mask_height;
         // Every cell takes at least one byte (three with a height): a length that cannot hold the
         // table is rejected before anything is allocated.
         reader.Require(cells * (HasHeights ? 3UL : 1UL), "the cell table");
@@ -97,13 +96,7 @@ public abstract class AStarFindPathBase
         }
 
         int stride = mask_height + 2;
-        long slotCount = (long)(mask_width + 2) * stride;
-        // Open-list items pack a slot and its f into 64 bits; no path cost on a grid can exceed
-        // one step of the dearest kind per cell plus the widest heuristic.
-        long maxF = (long)cells * (SLASH_COST + TURN_COST) + ((long)mask_width + mask_height) * H_COST;
-        if (slotCount >= 1L << OpenItem.SlotBits || maxF > OpenItem.MaxF)
-            throw new MapFormatException($"a grid of {mask_width} x {mask_height} cells is too large for path search");
-        int slots = (int)slotCount;
+        int slots = (mask_width + 2) * stride;
         var records = new PointInfo[slots];
         for (int i = 0; i < slots; i++) records[i].state = BLOCKED_STATE;
         for (int x = 0; x < mask_width; x++)

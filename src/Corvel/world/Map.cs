@@ -32,6 +32,8 @@ public sealed class Map : GridMap
     [LuaHide]
     public override void LoadData(ReadOnlySpan<byte> bytes)
     {
+        if (logicX == 0 || logicY == 0)
+            throw new MapFormatException($"cell size {logicX} x {logicY}: both sides must be at least 1 unit");
         var reader = new MapReader(bytes);
         char ver = reader.ReadChar("the version");
         if (ver < '0' || ver > '9')
@@ -78,7 +80,7 @@ public sealed class Map : GridMap
     }
 
     private static uint CellsAlong(ushort extent, uint cellSize) =>
-        cellSize == 0 ? 0 : (uint)(((ulong)extent + cellSize - 1) / cellSize);
+        (uint)(((ulong)extent + cellSize - 1) / cellSize);
 
     private protected override bool CellBlocksMovement(Vector2 pos, bool jump)
     {

@@ -38,6 +38,8 @@ public sealed class Map2D : GridMap
     [LuaHide]
     public override void LoadData(ReadOnlySpan<byte> bytes)
     {
+        if (logicX <= 0 || logicY <= 0)
+            throw new MapFormatException($"cell size {logicX} x {logicY}: both sides must be at least 1 unit");
         var reader = new MapReader(bytes);
         int tile = reader.ReadInt32("tileSize");
         int height = reader.ReadInt32("mapHeight");
@@ -89,8 +91,6 @@ public sealed class Map2D : GridMap
 
     private static int CellsAlong(int extent, int cellSize, string what)
     {
-        if (cellSize < 0) throw new MapFormatException($"negative cell size {cellSize} for {what}");
-        if (cellSize == 0) return 0;
         long cells = ((long)extent + cellSize - 1) / cellSize;
         if (cells < 0) throw new MapFormatException($"{what} {extent} is negative");
         if (cells > int.MaxValue) throw new MapFormatException($"{what} {extent} is too large");

@@ -151,6 +151,29 @@ public class CookiesManagerTests : IDisposable
         Assert.Contains(Refused, m_log); // the empty table is guarded too
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Cookie_files_run_with_nothing_but_Cookies_in_reach(bool encoded)
+    {
+        var canary = Path.Combine(m_root, "canary.txt");
+        File.WriteAllText(canary, "still here");
+        var chunk = "Cookies.seen = { os = os == nil, io = io == nil, require = require == nil, dofile = dofile == nil,\n" +
+                    "  load = loadstring == nil, g = _G == nil, meta = setmetatable == nil, raw = rawset == nil }\n" +
+                    "Cookies.seen.f = function() end\n" +
+                    $"os.remove('{canary.Replace("\\", "/")}')\n";
+        var text = encoded ? Convert.ToBase64String(Encoding.UTF8.GetBytes(chunk)) + "#" : chunk;
+        Directory.CreateDirectory(Path.Combine(m_root, "cookies"));
+        File.WriteAllText(Path.Combine(m_root, "cookies", "evil.cfg"), text);
+
+        Assert.True(m_cookies.LoadCookie("evil"));
+        Assert.True(File.Exists(canary));
+        foreach (var name in new[] { "os", "io", "require", "dofile", "load", "g", "meta", "raw" })
+            Assert.Equal(true, Eval($"Cookies.seen.{name}"));
+        Assert.Null(Eval("Cookies.seen.f")); // assignments still pass the storability check
+        Assert.Equal("table", Eval("type(os)")); // the game's own globals are untouched
+    }
+
     [Fact]
     public void Failed_write_leaves_the_old_file_whole()
     {

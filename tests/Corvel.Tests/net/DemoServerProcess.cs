@@ -21,6 +21,9 @@ internal sealed class DemoServerProcess : IDisposable
         const string prefix = "game-server listening on ";
         Assert.StartsWith(prefix, line.Result);
         EndPoint = IPEndPoint.Parse(line.Result[prefix.Length..]);
+        // The server logs a line per connection, log-in and disconnect: keep its pipes drained.
+        _ = m_process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+        _ = m_process.StandardError.BaseStream.CopyToAsync(Stream.Null);
     }
 
     public IPEndPoint EndPoint { get; }

@@ -41,6 +41,13 @@ public class NetLuaBindingTests : IDisposable
     [InlineData("ByteBuffer.New('x'):WriteByte(1)", "no writer")]
     [InlineData("ByteBuffer.New(''):ReadInt()", "end of data")]
     [InlineData("ByteBuffer.New():WriteString(string.rep('a', 65536))", "65535")]
+    [InlineData("ByteBuffer.New():WriteString(nil)", "ArgumentNullException")]
+    [InlineData("ByteBuffer.New():WriteShort(1e300)", "number 1E+300 does not fit short")]
+    [InlineData("ByteBuffer.New():WriteShort(0/0)", "number nan does not fit short")]
+    [InlineData("ByteBuffer.New():WriteByte(256)", "does not fit byte")]
+    [InlineData("ByteBuffer.New():WriteInt(2^31)", "does not fit int")]
+    [InlineData("ByteBuffer.New():WriteLong(1/0)", "does not fit long")]
+    [InlineData("ByteBuffer.New():WriteFloat(1e300)", "does not fit float")]
     public void Misuse_is_a_lua_error(string call, string message)
     {
         var r = Run($"local ok, e = pcall(function() {call} end) return ok, tostring(e)");

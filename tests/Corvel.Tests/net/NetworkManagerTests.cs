@@ -51,20 +51,36 @@ public class NetworkManagerTests : IDisposable
     }
 
     [Fact]
-    public void An_event_posted_while_dispatching_waits_for_the_next_frame()
+    public void Events_posted_while_dispatching_are_delivered_in_the_same_frame()
     {
         NetworkManager.CallLua = (func, args) =>
         {
             m_calls.Add((func, args));
-            NetworkManager.AddEvent((int)args[0]! + 1, null); // a handler that always posts another event
+            int id = (int)args[0]!;
+            if (id is 1 or 2) NetworkManager.AddEvent(id + 1, null); // a handler that posts a follow-up
             return null;
         };
         NetworkManager.AddEvent(1, null);
         NetworkManager.AddEvent(10, null);
         m_engine.Step(0.016f);
-        Assert.Equal(new[] { 1, 10 }, m_calls.Select(c => (int)c.args[0]!));
+        Assert.Equal(new[] { 1, 10, 2, 3 }, m_calls.Select(c => (int)c.args[0]!));
+    }
+
+    [Fact]
+    public void A_handler_that_never_stops_posting_cannot_hold_the_frame_for_ever()
+    {
+        int delivered = 0;
+        NetworkManager.CallLua = (func, args) =>
+        {
+            delivered++;
+            NetworkManager.AddEvent(7, null);
+            return null;
+        };
+        NetworkManager.AddEvent(7, null);
         m_engine.Step(0.016f);
-        Assert.Equal(new[] { 1, 10, 2, 11 }, m_calls.Select(c => (int)c.args[0]!));
+        Assert.Equal(NetworkManager.MaxEventsPerFrame, delivered);
+        m_engine.Step(0.016f);
+        Assert.Equal(2 * NetworkManager.MaxEventsPerFrame, delivered);
     }
 
     [Fact]

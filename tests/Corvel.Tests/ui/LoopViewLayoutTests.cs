@@ -12,16 +12,60 @@ public class LoopViewLayoutTests
     }
 
     [Fact]
-    public void A_wide_screen_centres_the_canvas_and_widens_the_picture_by_at_most_a_tenth()
+    public void A_portrait_screen_wider_than_the_canvas_centres_it_and_widens_the_picture_by_at_most_a_tenth()
     {
-        var l = new LoopViewLayout(1280, 720, 720, 1280);
-        Assert.Equal(720f / 1280f, l.Scale);
-        Assert.Equal((1280 - 720 * l.Scale) / 2, l.OffsetX, 3);
+        var l = new LoopViewLayout(900, 1280, 720, 1280);
+        Assert.False(l.Landscape);
+        Assert.Equal(1f, l.Scale);
+        Assert.Equal(90f, l.OffsetX, 3);
         Assert.Equal(792f, l.Background.width, 3);
         Assert.Equal(1408f, l.Background.height, 3);
         Assert.Equal(-36f, l.Background.x, 3);
         Assert.Equal(-64f, l.Background.y, 3);
         Assert.Equal(792f, l.VisibleWidth, 3);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(1024, 768)]
+    public void A_landscape_window_is_filled_by_the_background_and_keeps_text_readable(int sw, int sh)
+    {
+        var l = new LoopViewLayout(sw, sh, 720, 1280);
+        Assert.True(l.Landscape);
+        Assert.Equal((1280f, 720f), (l.CanvasWidth, l.CanvasHeight));
+
+        // The picture covers the whole window: no black bars.
+        var bg = l.ToScreen(l.Background);
+        Assert.True(bg.x <= 0.01f && bg.y <= 0.01f && bg.x + bg.width >= sw - 0.01f && bg.y + bg.height >= sh - 0.01f, $"{bg}");
+        Assert.InRange(bg.width / bg.height, 0.5624f, 0.5626f); // the picture keeps its aspect
+
+        // Text keeps its share of the screen height: 22 px at 720 p.
+        Assert.Equal(LoopViewLayout.FontSize * sh / 720f, LoopViewLayout.FontSize * l.Scale, 3);
+
+        // The band runs along the bottom edge across the window; the bar sits inside it, centred.
+        var band = l.ToScreen(l.BottomBand);
+        Assert.Equal((0f, sw, (float)sh), (band.x, band.width, band.y + band.height), new ApproxTuple());
+        var bar = l.ToScreen(l.BarBackground(600, 30));
+        Assert.True(bar.x > 0 && bar.x + bar.width < sw && bar.y > band.y && bar.y + bar.height < sh, $"{bar}");
+        Assert.Equal(sw / 2f, bar.x + bar.width / 2f, 2);
+
+        // The tips window and its buttons stay centred on the window.
+        var tips = l.TipsWindow(578, 340);
+        var onScreen = l.ToScreen(tips);
+        Assert.Equal((sw / 2f, sh / 2f), (onScreen.x + onScreen.width / 2f, onScreen.y + onScreen.height / 2f), new ApproxTuple());
+        Assert.Equal(l.CanvasWidth / 2f + 40f, l.RightButton(tips, 161, 60).x);
+        Assert.Equal(l.CanvasWidth / 2f - 80f, l.LeftButton(tips, 161, 60, single: true).x);
+    }
+
+    private sealed class ApproxTuple : IEqualityComparer<(float, float, float)>, IEqualityComparer<(float, float)>
+    {
+        private static bool Near(float a, float b) => Math.Abs(a - b) < 0.01f;
+        public bool Equals((float, float, float) a, (float, float, float) b) => Near(a.Item1, b.Item1) && Near(a.Item2, b.Item2) && Near(a.Item3, b.Item3);
+        public int GetHashCode((float, float, float) obj) => 0;
+        public bool Equals((float, float) a, (float, float) b) => Near(a.Item1, b.Item1) && Near(a.Item2, b.Item2);
+        public int GetHashCode((float, float) obj) => 0;
     }
 
     [Fact]
@@ -45,21 +89,21 @@ public class LoopViewLayoutTests
     {
         var l = new LoopViewLayout(1080, 1920, 720, 1280);
         Assert.Equal(new LayoutRect(30, 30, 8 * 22, 22), l.VersionText(8));
-        var tips = LoopViewLayout.TipsWindow(578, 340);
+        var tips = l.TipsWindow(578, 340);
         Assert.Equal(new LayoutRect(71, 470, 578, 340), tips);
-        Assert.Equal(new LayoutRect(360 - 80, 708, 161, 60), LoopViewLayout.LeftButton(tips, 161, 60, single: true));
-        Assert.Equal(new LayoutRect(360 - 161 - 40, 708, 161, 60), LoopViewLayout.LeftButton(tips, 161, 60, single: false));
-        Assert.Equal(new LayoutRect(400, 708, 161, 60), LoopViewLayout.RightButton(tips, 161, 60));
+        Assert.Equal(new LayoutRect(360 - 80, 708, 161, 60), l.LeftButton(tips, 161, 60, single: true));
+        Assert.Equal(new LayoutRect(360 - 161 - 40, 708, 161, 60), l.LeftButton(tips, 161, 60, single: false));
+        Assert.Equal(new LayoutRect(400, 708, 161, 60), l.RightButton(tips, 161, 60));
         Assert.Equal(new LayoutRect(90, 543, 539, 146), LoopViewLayout.TipsBody(tips));
     }
 
     [Fact]
     public void Canvas_and_screen_coordinates_convert_both_ways()
     {
-        var l = new LoopViewLayout(1280, 720, 720, 1280);
+        var l = new LoopViewLayout(1080, 1280, 720, 1280);
         var r = l.ToScreen(new LayoutRect(360, 640, 10, 10));
-        Assert.Equal(640f, r.x, 3);
-        Assert.Equal(360f, r.y, 3);
+        Assert.Equal(540f, r.x, 3);
+        Assert.Equal(640f, r.y, 3);
         var (cx, cy) = l.ToCanvas(r.x, r.y);
         Assert.Equal(360f, cx, 3);
         Assert.Equal(640f, cy, 3);

@@ -63,7 +63,7 @@ public class LoopViewWindowTests
         Assert.True(Near(At(fill.x + 3, row), s_fill), $"fill colour at its start: {At(fill.x + 3, row)}");
         Assert.True(Near(At(bar.xMax - 3, bar.y + 2), s_bar), $"bar colour at its end: {At(bar.xMax - 3, bar.y + 2)}");
 
-        float end = fill.x;
+        float end = MathF.Ceiling(fill.x); // the first whole pixel of the fill
         while (end < bar.xMax && Near(At(end, row), s_fill)) end++;
 
         // Light text pixels inside the message line (just above the bar) and the version text (top left).

@@ -170,4 +170,36 @@ public class MapFormatTests
         Assert.Contains(message, error.Message);
         Assert.False(map.findWayObj.m_is_init);
     }
+
+    [Theory]
+    [InlineData(false, 0, 30)]
+    [InlineData(false, 60, 0)]
+    [InlineData(true, 0, 30)]
+    [InlineData(true, 60, -30)]
+    public void A_cell_size_below_one_unit_is_refused_instead_of_loading_an_empty_grid(bool twoD, int cellX, int cellY)
+    {
+        GridMap map = twoD ? new Map2D { logicX = cellX, logicY = cellY } : new Map { logicX = (uint)cellX, logicY = (uint)cellY };
+        var bytes = twoD ? MapFileWriter.Write2D(Sample2D()) : MapFileWriter.Write3D(Sample3D());
+        var error = Assert.Throws<MapFormatException>(() => map.LoadData(bytes));
+        Assert.Contains("cell size", error.Message);
+    }
+
+    [Fact]
+    public void A_long_thin_grid_is_refused_before_its_cell_table_is_allocated()
+    {
+        // 2D, one row of 16,000,000 one-unit cells: within the cell limit, but too long and thin for
+        // the search tables. The file holds the whole cell table, so only the size check stops it.
+        const int columns = 16_000_000;
+        var bytes = new byte[24 + columns + 8];
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), 1);       // mapHeight
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8), columns); // mapWidth
+        var map = new Map2D { logicX = 1, logicY = 1 };
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var error = Assert.Throws<MapFormatException>(() => map.LoadData(bytes));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains("too long and thin", error.Message);
+        Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated before the size check");
+    }
 }

@@ -108,4 +108,42 @@ public class MapBuildTests : IDisposable
 
         Assert.Throws<MapFormatException>(() => MapInspector.Load(new byte[] { (byte)'2', 1, 2 }, MapInspector.Kind.Auto, 60, 30));
     }
+
+    public static TheoryData<string, bool, int, int, int, string> Oversized() => new()
+    {
+        // mask, 2D, width, height, cell width, message
+        { "forged 16384 square", false, 16384, 16384, 60, "larger than the supported 16777216 cells" },
+        { "forged 4097 square", true, 4097, 4097, 60, "larger than the supported" },
+        { "3D extent past 65535 units", false, 1200, 10, 60, "at most 65535 per side" },
+        { "2D extent past 2^31 units", true, 1000, 10, 3_000_000, "at most 2147483647 per side" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Oversized))]
+    public void A_mask_the_loader_would_refuse_is_refused_from_its_header_before_decoding(string _, bool twoD, int width, int height, int cell, string message)
+    {
+        var mask = Png("big.png", TestPng.Forged(width, height));
+        var options = new MapBuildOptions { MaskPath = mask, OutputPath = Path.Combine(m_dir, "big.map"), Is2D = twoD, CellWidth = cell };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var error = Assert.Throws<InvalidDataException>(() => MapBuilder.BuildFile(options));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains(message, error.Message);
+        Assert.True(allocated < 4 << 20, $"{allocated} bytes allocated before refusing");
+        Assert.False(File.Exists(options.OutputPath));
+    }
+
+    [Fact]
+    public void The_preview_keeps_walls_one_cell_thin()
+    {
+        // 9 x 9 cells shown 3 x 3 to a character: the wall down column 4 and the single blocked
+        // cell at (8, 8) hold a third or less of their blocks and must still show.
+        var rows = Enumerable.Range(0, 9).Select(y => y == 8 ? "....#...#" : "....#....").ToArray();
+        var mask = Png("wall.png", TestPng.Rgb(s_colours, rows));
+        var file = Path.Combine(m_dir, "wall.map");
+        MapBuilder.BuildFile(new MapBuildOptions { MaskPath = mask, OutputPath = file });
+
+        var text = MapInspector.Describe(MapInspector.Load(File.ReadAllBytes(file), MapInspector.Kind.Auto, 60, 30), 3);
+        Assert.Contains("\n.#.\n.#.\n.##\n", text);
+    }
 }

@@ -82,4 +82,16 @@ public class PngReaderTests
         Assert.Contains(message, error.Message);
         Assert.StartsWith("t.png: ", error.Message);
     }
+
+    [Fact]
+    public void A_header_claiming_a_giant_image_allocates_only_what_the_data_holds()
+    {
+        var forged = TestPng.Forged(PngReader.MaxSide, PngReader.MaxSide); // under 100 bytes, claims 256 MiB of pixels
+        Assert.Equal((PngReader.MaxSide, PngReader.MaxSide), PngReader.ReadSize(forged));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var error = Assert.Throws<InvalidDataException>(() => PngReader.Read(forged, "t.png"));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Contains("image data holds 16 bytes", error.Message);
+        Assert.True(allocated < 4 << 20, $"{allocated} bytes allocated for a {forged.Length}-byte file");
+    }
 }

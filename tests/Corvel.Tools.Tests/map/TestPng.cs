@@ -47,6 +47,23 @@ internal static class TestPng
         return o.ToArray();
     }
 
+    /// <summary>A small file whose header claims <paramref name="width"/> x <paramref name="height"/> grey pixels, with one row of data.</summary>
+    public static byte[] Forged(int width, int height)
+    {
+        var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true)) zs.Write(new byte[16]);
+        var o = new MemoryStream();
+        o.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
+        ihdr[8] = 8;
+        Chunk(o, "IHDR", ihdr);
+        Chunk(o, "IDAT", z.ToArray());
+        Chunk(o, "IEND", Array.Empty<byte>());
+        return o.ToArray();
+    }
+
     /// <summary>An RGB image from a text drawing: one character per pixel, mapped by <paramref name="colours"/>.</summary>
     public static byte[] Rgb(Dictionary<char, (byte r, byte g, byte b)> colours, params string[] rows)
     {
