@@ -17,8 +17,13 @@ public static class DemoCommand
     public const short PlayerLeave = 6;
     /// <summary>Server: a request was refused: the command it answers, and a message.</summary>
     public const short Error = 9;
+    /// <summary>
+    /// Client: one piece of a voice message: message id, piece index, piece count, bytes.
+    /// Server (to the others on the map): player id, then the same four fields.
+    /// </summary>
+    public const short Voice = 10;
     /// <summary>Client: SDK order id of a paid order. Server: code (0 credited, 1 refused), gems now held, message.</summary>
-    public const short Redeem = 10;
+    public const short Redeem = 11;
 }
 
 /// <summary>Result codes of the log-in answer.</summary>

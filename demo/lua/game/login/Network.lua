@@ -4,7 +4,7 @@
 
 Network = Network or {}
 
-local Cmd = { Login = 1, Heartbeat = 2, Move = 3, Chat = 4, PlayerEnter = 5, PlayerLeave = 6, Error = 9, Redeem = 10 }
+local Cmd = { Login = 1, Heartbeat = 2, Move = 3, Chat = 4, PlayerEnter = 5, PlayerLeave = 6, Error = 9, Redeem = 11 }
 local Event = { Connected = 101, Exception = 102, Disconnect = 103, Message = 104, WriteDone = 105 }
 Network.Cmd = Cmd
 Network.Event = Event
