@@ -1,5 +1,6 @@
 -- The demo game's main script. The framework runs this file once, then calls GameModule.Main().
 require "game/ui/Widgets"
+require "game/login/LoginUi"
 local LoginStyle = require "game.ui.LoginStyle"
 require "game/debug/DebugKeys"
 require "game/town/Town"
@@ -55,6 +56,7 @@ function GameModule.ShowLoginScreen()
     local a = 0.55 + 0.45 * math.abs(math.sin(t * LoginStyle.breathSpeed))
     prompt.color = Color.New(1, 1, 1, a)
   end)
+  LoginUi.Build(canvas, prompt)
   GameModule.canvas = canvas
   GameModule.prompt = prompt
   return canvas

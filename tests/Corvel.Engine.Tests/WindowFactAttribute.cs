@@ -8,3 +8,12 @@ public sealed class WindowFactAttribute : FactAttribute
         if (!DisplayProbe.HasDisplay(out var reason)) Skip = reason;
     }
 }
+
+/// <summary>A table of cases that needs a real window, skipped like <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!DisplayProbe.HasDisplay(out var reason)) Skip = reason;
+    }
+}

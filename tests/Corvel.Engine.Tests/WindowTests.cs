@@ -23,7 +23,12 @@ public sealed class WindowFixture : IDisposable
     public void Dispose() => m_backend?.Dispose();
 }
 
-public class WindowTests : IClassFixture<WindowFixture>
+/// <summary>Every test class that draws in the window shares the one window.</summary>
+[CollectionDefinition("window")]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture>;
+
+[Collection("window")]
+public class WindowTests
 {
     private readonly WindowFixture m_window;
 

@@ -60,7 +60,12 @@ public sealed class HeadlessBackend : IRenderBackend
         raster.Render(new Color(m_last_clear.r, m_last_clear.g, m_last_clear.b, 1f), m_last);
         width = Width;
         height = Height;
-        return raster.Pixels;
+        var pixels = raster.Pixels;
+        // Post-process passes have no shading here; those with a CPU stand-in apply it.
+        foreach (var m in Graphics.postProcess.ToArray())
+            if (m?.headlessColorFilter is { } filter)
+                for (int i = 0; i < pixels.Length; i++) pixels[i] = filter(pixels[i]);
+        return pixels;
     }
 
     public Color32[] ReadPixels(RenderTexture target) =>

@@ -5,10 +5,10 @@ namespace Corvel.Engine;
 /// <summary>
 /// A real window through raylib (OpenGL 3.3). The display is probed first, since raylib ends the process
 /// when there is none. Resources are uploaded on first use: textures (again after their pixels change),
-/// render targets, shaders and per-size glyph atlases. Screenshots re-draw the last frame into an
-/// off-screen target and save it, so they work at any time with a full path.
+/// render targets, shaders and per-size glyph atlases. Each frame is drawn into an off-screen target with
+/// a stencil buffer (masks), then shown; screenshots read that target, so they work at any time with a full path.
 /// </summary>
-public sealed unsafe class RaylibBackend : IRenderBackend
+public sealed unsafe partial class RaylibBackend : IRenderBackend
 {
     private readonly List<DrawCommand> m_last = new();
     private Color m_last_clear = Color.black;
@@ -72,49 +72,58 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         GpuReleaseQueue.Drain();
         if (!ReferenceEquals(commands, m_last)) { m_last.Clear(); m_last.AddRange(commands); }
         m_last_clear = clear;
+        m_cleared_targets.Clear();
+        m_frame_cleared = false;
+        BeginTarget(null);
+        RL.Raylib.ClearBackground(ToRl(new Color(clear.r, clear.g, clear.b, 1f)));
+        DrawFrame(commands);
+        EndTarget();
+        var frame = FrameTarget();
+        var shown = RunPostProcess(frame.Texture);
+        m_shown = shown;
+        if (PostProcess != null)
+        {
+            try { shown = PostProcess(frame.Texture); }
+            catch (Exception ex) { EngineLog.Exception(ex, "Post-process pass"); }
+        }
         RL.Raylib.BeginDrawing();
-        DrawFrame(clear, commands);
+        RL.Raylib.ClearBackground(ToRl(Color.black));
+        RL.Raylib.DrawTexturePro(shown, new RL.Rectangle(0, 0, shown.Width, -shown.Height), new RL.Rectangle(0, 0, Width, Height), Vector2.Zero, 0f, RL.Color.White);
         RL.Raylib.EndDrawing();
     }
+
+    /// <summary>Runs after a frame is drawn, before it is shown: takes the frame's texture and returns the texture to show.</summary>
+    internal Func<RL.Texture2D, RL.Texture2D>? PostProcess { get; set; }
 
     public Color32[] ReadPixels(out int width, out int height)
     {
         width = Width;
         height = Height;
-        var target = RL.Raylib.LoadRenderTexture(width, height);
-        try
-        {
-            RL.Raylib.BeginTextureMode(target);
-            DrawFrame(m_last_clear, m_last, offscreen: true);
-            RL.Raylib.EndTextureMode();
-            var image = RL.Raylib.LoadImageFromTexture(target.Texture);
-            try
-            {
-                RL.Raylib.ImageFlipVertical(&image);
-                if (image.Format != RL.PixelFormat.UncompressedR8G8B8A8) RL.Raylib.ImageFormat(&image, RL.PixelFormat.UncompressedR8G8B8A8);
-                var pixels = new Color32[width * height];
-                new ReadOnlySpan<Color32>(image.Data, pixels.Length).CopyTo(pixels);
-                for (int i = 0; i < pixels.Length; i++) pixels[i].a = 255;
-                return pixels;
-            }
-            finally { RL.Raylib.UnloadImage(image); }
-        }
-        finally { RL.Raylib.UnloadRenderTexture(target); }
+        if (!m_has_frame) return new Color32[Math.Max(0, width * height)];
+        var pixels = ReadTexture(m_shown.Id != 0 ? m_shown : m_frame.Texture);
+        width = m_frame.Texture.Width;
+        height = m_frame.Texture.Height;
+        for (int i = 0; i < pixels.Length; i++) pixels[i].a = 255;
+        return pixels;
     }
 
-    public Color32[] ReadPixels(RenderTexture target)
+    private RL.Texture2D m_shown;
+
+    private static Color32[] ReadTexture(RL.Texture2D texture)
     {
-        var image = RL.Raylib.LoadImageFromTexture(RenderTarget(target).Texture);
+        var image = RL.Raylib.LoadImageFromTexture(texture);
         try
         {
             RL.Raylib.ImageFlipVertical(&image); // GL targets are stored bottom-up
             if (image.Format != RL.PixelFormat.UncompressedR8G8B8A8) RL.Raylib.ImageFormat(&image, RL.PixelFormat.UncompressedR8G8B8A8);
-            var pixels = new Color32[target.width * target.height];
+            var pixels = new Color32[texture.Width * texture.Height];
             new ReadOnlySpan<Color32>(image.Data, pixels.Length).CopyTo(pixels);
             return pixels;
         }
         finally { RL.Raylib.UnloadImage(image); }
     }
+
+    public Color32[] ReadPixels(RenderTexture target) => ReadTexture(RenderTarget(target).Texture);
 
     public void SaveScreenshot(string path)
     {
@@ -122,22 +131,22 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         ImageCodec.SavePng(path, pixels, w, h);
     }
 
-    private void DrawFrame(Color clear, IReadOnlyList<DrawCommand> commands, bool offscreen = false)
+    /// <summary>Draws the commands; the frame target is bound on entry and again on return.</summary>
+    private void DrawFrame(IReadOnlyList<DrawCommand> commands)
     {
-        RL.Raylib.ClearBackground(ToRl(new Color(clear.r, clear.g, clear.b, 1f)));
         Rect? scissor = null;
         RenderTexture? target = null;
+        uint shader = 0;
         foreach (var cmd in commands)
         {
             if (cmd.Target != target)
             {
                 if (scissor != null) { RL.Raylib.EndScissorMode(); scissor = null; }
-                if (target != null) RL.Raylib.EndTextureMode();
+                if (shader != 0) { RL.Raylib.EndShaderMode(); shader = 0; }
+                EndTarget();
                 target = cmd.Target;
-                if (target != null && offscreen) { target = null; continue; }
-                if (target != null) RL.Raylib.BeginTextureMode(RenderTarget(target));
+                BeginTarget(target);
             }
-            if (cmd.Target != null && offscreen) continue;
             if (cmd.Clip != scissor)
             {
                 if (scissor != null) RL.Raylib.EndScissorMode();
@@ -148,11 +157,34 @@ public sealed unsafe class RaylibBackend : IRenderBackend
                     RL.Raylib.BeginScissorMode(x0, y0, Math.Max(0, (int)MathF.Ceiling(c.xMax) - x0), Math.Max(0, (int)MathF.Ceiling(c.yMax) - y0));
                 }
             }
-            try { Draw(cmd); }
+            SetStencil(cmd.Stencil);
+            try
+            {
+                var own = cmd.Kind == DrawKind.Clear ? null : cmd.Material?.shader is { } sh ? Compile(sh, cmd.Material) : null;
+                if (own != null)
+                {
+                    // Material values are set as uniforms right away, so each such draw is its own batch.
+                    if (shader != 0) { RL.Raylib.EndShaderMode(); shader = 0; }
+                    RL.Raylib.BeginShaderMode(own.Shader);
+                    Draw(cmd);
+                    RL.Raylib.EndShaderMode();
+                    continue;
+                }
+                uint want = cmd.Stencil.Writes ? MaskShader().Id : 0;
+                if (want != shader)
+                {
+                    if (shader != 0) RL.Raylib.EndShaderMode();
+                    if (want != 0) RL.Raylib.BeginShaderMode(MaskShader());
+                    shader = want;
+                }
+                Draw(cmd);
+            }
             catch (Exception ex) { EngineLog.Exception(ex, $"Drawing {cmd}"); }
         }
         if (scissor != null) RL.Raylib.EndScissorMode();
-        if (target != null) RL.Raylib.EndTextureMode();
+        if (shader != 0) RL.Raylib.EndShaderMode();
+        if (target != null) { EndTarget(); BeginTarget(null); }
+        SetStencil(default);
     }
 
     private void Draw(in DrawCommand cmd)
@@ -171,6 +203,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             case DrawKind.Clear:
                 RL.Raylib.ClearBackground(ToRl(cmd.Color));
                 break;
+            case DrawKind.Mesh:
+                DrawMesh(cmd);
+                break;
         }
     }
 
@@ -187,8 +222,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend
                 break;
             default: return;
         }
-        var shader = cmd.Material?.shader is { } s ? Compile(s, cmd.Material) : null;
-        if (shader != null) RL.Raylib.BeginShaderMode(shader.Shader);
         if (cmd.Rotation != 0f)
         {
             // raylib turns about the origin, given relative to the destination's corner, which it places at x, y.
@@ -197,7 +230,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             RL.Raylib.DrawTexturePro(tex, ToRl(src), at, origin, cmd.Rotation, ToRl(cmd.Color));
         }
         else RL.Raylib.DrawTexturePro(tex, ToRl(src), ToRl(cmd.Dest), Vector2.Zero, 0f, ToRl(cmd.Color));
-        if (shader != null) RL.Raylib.EndShaderMode();
     }
 
     private void DrawText(in DrawCommand cmd)
@@ -240,7 +272,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private static RL.RenderTexture2D RenderTarget(RenderTexture rt)
     {
         if (rt.GpuHandle is GpuRenderTarget g && g.Context == GpuContext.Current) return g.Target;
-        var target = RL.Raylib.LoadRenderTexture(rt.width, rt.height);
+        var target = LoadStencilTarget(rt.width, rt.height);
         rt.GpuHandle = new GpuRenderTarget(target);
         return target;
     }
@@ -270,6 +302,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         {
             if (!gpu.Locations.TryGetValue(name, out var loc)) gpu.Locations[name] = loc = RL.Raylib.GetShaderLocation(gpu.Shader, name);
             return loc;
+        }
+        foreach (var (name, v) in Shader.Globals())
+        {
+            if (m.HasProperty(name)) continue;
+            int loc = Loc(name);
+            if (loc < 0) continue;
+            var vec = v.value;
+            RL.Raylib.SetShaderValue(gpu.Shader, loc, &vec, v.isFloat ? RL.ShaderUniformDataType.Float : RL.ShaderUniformDataType.Vec4);
         }
         foreach (var (name, v) in m.Floats)
         {
@@ -313,7 +353,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             return loaded;
         }
         RL.Raylib.SetTextureFilter(loaded.Texture, RL.TextureFilter.Bilinear);
+        bool rebuilt = entry.codePoints != null;
         atlases.BySize[size] = (loaded, set);
+        if (rebuilt) Font.NotifyTextureRebuilt(font);
         return loaded;
     }
 
@@ -330,6 +372,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (m_disposed) return;
         m_disposed = true;
         GpuReleaseQueue.Drain();
+        ReleaseTargets();
         RL.Raylib.CloseWindow();
         GpuContext.Close();
         if (s_open == this) s_open = null;

@@ -22,10 +22,21 @@ public sealed class Material : EngineObject
         foreach (var kv in source.m_colours) m_colours[kv.Key] = kv.Value;
         foreach (var kv in source.m_textures) m_textures[kv.Key] = kv.Value;
         renderQueue = source.renderQueue;
+        stencil = source.stencil;
+        headlessColorFilter = source.headlessColorFilter;
     }
 
     public Shader? shader { get; set; }
     public int renderQueue { get; set; } = 2000;
+
+    /// <summary>Stencil test and write this material draws with (masks make such materials); none by default.</summary>
+    public StencilState stencil { get; set; }
+
+    /// <summary>
+    /// A stand-in for the shader on the CPU: the headless backend draws unshaded, but passes each drawn colour
+    /// through this when it is set (a grey material can stay grey in headless screenshots).
+    /// </summary>
+    public Func<Color, Color>? headlessColorFilter { get; set; }
 
     public Color color { get => GetColor("_Color"); set => SetColor("_Color", value); }
     public Texture? mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }

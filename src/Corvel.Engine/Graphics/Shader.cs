@@ -30,6 +30,18 @@ public sealed class Shader : EngineObject
     /// <summary>Set by the window backend when the program failed to compile or link.</summary>
     public bool isSupported { get; internal set; } = true;
 
+    private static readonly Dictionary<string, (Vector4 value, bool isFloat)> s_globals = new(StringComparer.Ordinal);
+
+    /// <summary>Sets a value every shader with a uniform of that name receives (a material's own value wins).</summary>
+    public static void SetGlobalFloat(string name, float value) { lock (s_globals) s_globals[name] = (new Vector4(value, 0, 0, 0), true); }
+    public static void SetGlobalVector(string name, Vector4 value) { lock (s_globals) s_globals[name] = (value, false); }
+    public static void SetGlobalColor(string name, Color value) { lock (s_globals) s_globals[name] = (value, false); }
+    public static float GetGlobalFloat(string name) { lock (s_globals) return s_globals.TryGetValue(name, out var v) ? v.value.X : 0f; }
+    public static Vector4 GetGlobalVector(string name) { lock (s_globals) return s_globals.TryGetValue(name, out var v) ? v.value : default; }
+
+    /// <summary>A copy of the global values (a float is in X).</summary>
+    internal static KeyValuePair<string, (Vector4 value, bool isFloat)>[] Globals() { lock (s_globals) return s_globals.ToArray(); }
+
     public static Shader? Find(string name)
     {
         lock (s_by_name) return s_by_name.TryGetValue(name, out var s) ? s : null;

@@ -30,7 +30,9 @@ public sealed class Texture2D : Texture
     public static Texture2D FromFile(string path) => new(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
 
     /// <summary>A 1x1 opaque white texture, handy for tinted rectangles.</summary>
-    public static Texture2D whiteTexture => s_white ??= Solid(1, 1, Color.white);
+    /// <summary>The plain white texture ("KilnWhite") that untextured graphics draw with.</summary>
+    public static Texture2D whiteTexture => s_white ??= MakeWhite();
+    private static Texture2D MakeWhite() { var t = Solid(1, 1, Color.white); t.name = "KilnWhite"; return t; }
     private static Texture2D? s_white;
 
     public static Texture2D Solid(int width, int height, Color32 colour)

@@ -17,6 +17,10 @@ public static class Input
     public static Vector2 guiMousePosition => State.MousePosition;
     public static Vector2 mouseScrollDelta => new(0f, State.ScrollDelta);
     public static string inputString => State.TypedText;
+    /// <summary>Text an input method is composing (empty on backends without one, such as the desktop window).</summary>
+    public static string compositionString => State.CompositionText;
+    /// <summary>Where the input method's candidate window should appear, in screen pixels from the top-left.</summary>
+    public static Vector2 compositionCursorPos { get; set; }
     public static bool anyKey => State.AnyKey;
     public static bool anyKeyDown => State.AnyKeyDown;
     public static bool mousePresent => !Application.isMobilePlatform;

@@ -60,6 +60,14 @@ public sealed class InputState
     }
 
     public void AddText(string text) => m_text_pending.Append(text);
+
+    /// <summary>
+    /// The text being composed by an input method (not yet committed), for backends that have one; committed
+    /// characters still come through <see cref="AddText"/>. Empty when nothing is being composed.
+    /// </summary>
+    public void SetComposition(string text) => CompositionText = text ?? "";
+
+    public string CompositionText { get; private set; } = "";
     public void AddScroll(float delta) => m_wheel_pending += delta;
 
     /// <summary>Freezes the current device state as this frame's input; <paramref name="now"/> (seconds) times key repeats.</summary>

@@ -36,6 +36,7 @@ public sealed class Engine
         SpriteRenderer.s_enabled.Clear();
         Canvas.s_enabled.Clear();
         Camera.ResetAll();
+        Camera2D.ResetAll();
         RenderTexture.active = null;
         s_current = new Engine();
         return s_current;

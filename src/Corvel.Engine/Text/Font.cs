@@ -39,6 +39,15 @@ public sealed class Font : EngineObject
     /// <summary>Set by the window backend to its GPU glyph atlases.</summary>
     internal IDisposable? GpuHandle { get; set; }
 
+    /// <summary>Raised (on the main thread) when a font's glyph texture was made again to hold more characters.</summary>
+    public static event Action<Font>? textureRebuilt;
+
+    public static void NotifyTextureRebuilt(Font font)
+    {
+        try { textureRebuilt?.Invoke(font); }
+        catch (Exception ex) { EngineLog.Exception(ex, "Font texture rebuilt listener"); }
+    }
+
     /// <summary>The engine's default font with CJK fallback, found once; never null.</summary>
     public static Font Default
     {

@@ -4,7 +4,7 @@ namespace Corvel.Engine;
 /// Makes its element clickable: <see cref="onClick"/> fires when the pointer is pressed and released over
 /// it. While pressed, its target graphic is tinted with <see cref="pressedColor"/>.
 /// </summary>
-public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
     private bool m_pressed;
     private Color m_base_color;
@@ -17,7 +17,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     protected internal override void Awake() => targetGraphic ??= GetComponent<Graphic>();
 
-    public void OnPointerDown(PointerEventData e)
+    public virtual void OnPointerDown(PointerEventData e)
     {
         if (!interactable || targetGraphic == null) return;
         m_pressed = true;
@@ -25,9 +25,9 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         targetGraphic.color = m_base_color * pressedColor;
     }
 
-    public void OnPointerUp(PointerEventData e) => ReleasePress();
+    public virtual void OnPointerUp(PointerEventData e) => ReleasePress();
 
-    public void OnPointerClick(PointerEventData e)
+    public virtual void OnPointerClick(PointerEventData e)
     {
         if (interactable && isActiveAndEnabled) onClick.Invoke();
     }

@@ -4,7 +4,7 @@ namespace Corvel.Engine;
 /// Shows a sprite (or a plain colour without one) over its rectangle: stretched (Simple), nine-sliced by
 /// the sprite's border (Sliced), or cut by <see cref="fillAmount"/> (Filled, horizontal or vertical).
 /// </summary>
-public sealed class Image : Graphic
+public class Image : Graphic
 {
     public enum Type { Simple, Sliced, Filled }
     public enum FillMethod { Horizontal, Vertical }
@@ -18,7 +18,8 @@ public sealed class Image : Graphic
     public int fillOrigin { get; set; }
     public float fillAmount { get => m_fill; set => m_fill = Math.Clamp(value, 0f, 1f); }
     public bool preserveAspect { get; set; }
-    public Material? material { get; set; }
+
+    public override Texture? mainTexture => sprite?.texture ?? Texture2D.whiteTexture;
 
     /// <summary>The sprite's size in pixels (0 without one).</summary>
     public Vector2 preferredSize => sprite == null ? Vector2.Zero : sprite.rect.size;
@@ -30,9 +31,11 @@ public sealed class Image : Graphic
 
     protected internal override void Populate(DrawList draw, Rect r)
     {
+        if (HasOwnMesh) { DrawMesh(draw, r); return; }
+        var material = renderMaterial;
         if (sprite == null)
         {
-            draw.FillRect(type == Type.Filled ? FillPart(r, r).dest : r, color);
+            draw.FillRect(type == Type.Filled ? FillPart(r, r).dest : r, drawColor, material);
             return;
         }
         var src = sprite.rect;
@@ -45,10 +48,10 @@ public sealed class Image : Graphic
                 break;
             case Type.Filled:
                 var (dest, part) = FillPart(r, src);
-                draw.DrawTexture(sprite.texture, part, dest, color, material);
+                draw.DrawTexture(sprite.texture, part, dest, drawColor, material);
                 break;
             default:
-                draw.DrawTexture(sprite.texture, src, r, color, material);
+                draw.DrawTexture(sprite.texture, src, r, drawColor, material);
                 break;
         }
     }
@@ -83,7 +86,7 @@ public sealed class Image : Graphic
             {
                 var s = Rect.MinMaxRect(sx[col], sy[row], sx[col + 1], sy[row + 1]);
                 var d = Rect.MinMaxRect(dx[col], dy[row], dx[col + 1], dy[row + 1]);
-                if (s.width > 0 && s.height > 0 && d.width > 0 && d.height > 0) draw.DrawTexture(sprite!.texture, s, d, color, material);
+                if (s.width > 0 && s.height > 0 && d.width > 0 && d.height > 0) draw.DrawTexture(sprite!.texture, s, d, drawColor, renderMaterial);
             }
     }
 }

@@ -5,7 +5,7 @@ namespace Corvel.Engine;
 /// Delete remove, Left / Right / Home / End move the caret, Return ends the edit. The text is shown by
 /// <see cref="textComponent"/>; the field draws the caret while focused.
 /// </summary>
-public sealed class InputField : Graphic, IPointerClickHandler, IDeselectHandler
+public class InputField : Graphic, IPointerClickHandler, IDeselectHandler
 {
     private string m_text = "";
     private int m_caret;
@@ -105,7 +105,7 @@ public sealed class InputField : Graphic, IPointerClickHandler, IDeselectHandler
 
     protected internal override void Populate(DrawList draw, Rect r)
     {
-        draw.FillRect(r, color);
+        draw.FillRect(r, color, renderMaterial);
         if (!isFocused || textComponent == null) return;
         var tr = textComponent.rectTransform.GetScreenRect();
         float slack = tr.width - textComponent.CaretOffset(m_text.Length);

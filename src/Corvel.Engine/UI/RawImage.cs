@@ -1,12 +1,13 @@
 namespace Corvel.Engine;
 
 /// <summary>Shows a texture (any kind, render textures included) over its rectangle.</summary>
-public sealed class RawImage : Graphic
+public class RawImage : Graphic
 {
     public Texture? texture { get; set; }
     /// <summary>The part of the texture shown, 0..1 with the origin at the texture's bottom-left.</summary>
     public Rect uvRect { get; set; } = new(0, 0, 1, 1);
-    public Material? material { get; set; }
+
+    public override Texture? mainTexture => texture ?? Texture2D.whiteTexture;
 
     public void SetNativeSize()
     {
@@ -15,9 +16,10 @@ public sealed class RawImage : Graphic
 
     protected internal override void Populate(DrawList draw, Rect r)
     {
-        if (texture == null) { draw.FillRect(r, color); return; }
+        if (HasOwnMesh) { DrawMesh(draw, r); return; }
+        if (texture == null) { draw.FillRect(r, drawColor, renderMaterial); return; }
         var uv = uvRect;
         var src = new Rect(uv.x * texture.width, (1f - uv.yMax) * texture.height, uv.width * texture.width, uv.height * texture.height);
-        draw.DrawTexture(texture, src, r, color, material);
+        draw.DrawTexture(texture, src, r, drawColor, renderMaterial);
     }
 }

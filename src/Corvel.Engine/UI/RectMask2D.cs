@@ -1,7 +1,7 @@
 namespace Corvel.Engine;
 
 /// <summary>Clips children to this element's rectangle (with an optional inset), without needing a graphic.</summary>
-public sealed class RectMask2D : Component, IClipper
+public class RectMask2D : Component, IClipper
 {
     public Vector4 padding { get; set; }
 

@@ -21,7 +21,7 @@ public sealed class RectTransform : Component
         get
         {
             var p = transform.parent;
-            return p == null || gameObject.GetComponent<Canvas>() != null ? null : p.gameObject.GetComponent<RectTransform>();
+            return p == null || gameObject.GetComponent<Canvas>() is { isRootCanvas: true } ? null : p.gameObject.GetComponent<RectTransform>();
         }
     }
 
@@ -31,6 +31,15 @@ public sealed class RectTransform : Component
         anchorMin = anchorMax = pivot = Vector2.Zero;
         anchoredPosition = r.position;
         sizeDelta = r.size;
+    }
+
+    /// <summary>Moves the pivot (0,0 top-left … 1,1 bottom-right) keeping the element where it is.</summary>
+    public void SetPivot(float x, float y)
+    {
+        var p = new Vector2(x, y);
+        var size = GetLayoutRect().size;
+        anchoredPosition += (p - pivot) * size;
+        pivot = p;
     }
 
     /// <summary>Stretches the element over its whole parent (with an optional inset).</summary>
@@ -43,14 +52,44 @@ public sealed class RectTransform : Component
         sizeDelta = new Vector2(-2f * inset, -2f * inset);
     }
 
-    /// <summary>The element's rectangle on the screen.</summary>
+    /// <summary>The element's rectangle on the screen: its layout rectangle times the canvas scale.</summary>
     public Rect GetScreenRect()
     {
+        var r = GetLayoutRect();
+        float k = scaleFactor;
+        return k == 1f ? r : new Rect(r.x * k, r.y * k, r.width * k, r.height * k);
+    }
+
+    /// <summary>
+    /// The scale of the root canvas above (its <see cref="CanvasScaler"/>'s factor; 1 without one): layout
+    /// units (positions, sizes, font sizes) times this are screen pixels.
+    /// </summary>
+    public float scaleFactor
+    {
+        get
+        {
+            CanvasScaler? scaler = null;
+            for (var t = transform; t != null; t = t.parent)
+                if (t.gameObject.GetComponent<Canvas>() is { } c && c.isActiveAndEnabled)
+                    scaler = t.gameObject.GetComponent<CanvasScaler>() is { } s && s.isActiveAndEnabled ? s : null;
+            var k = scaler?.scaleFactor ?? 1f;
+            return float.IsFinite(k) && k > 0f ? k : 1f;
+        }
+    }
+
+    /// <summary>The element's rectangle in layout units, from the root canvas's top-left.</summary>
+    public Rect GetLayoutRect()
+    {
         var parent = parentRect;
-        Rect outer = parent != null ? parent.GetScreenRect()
-                   : gameObject.GetComponent<Canvas>() is { } canvas ? canvas.ScreenRect
-                   : new Rect(0, 0, Screen.width, Screen.height);
-        if (gameObject.GetComponent<Canvas>() != null && parent == null) return outer;
+        Rect outer;
+        if (parent != null) outer = parent.GetLayoutRect();
+        else
+        {
+            float k = scaleFactor;
+            var screen = gameObject.GetComponent<Canvas>() is { } canvas ? canvas.ScreenRect : new Rect(0, 0, Screen.width, Screen.height);
+            outer = new Rect(screen.x / k, screen.y / k, screen.width / k, screen.height / k);
+        }
+        if (parent == null && gameObject.GetComponent<Canvas>() is { isRootCanvas: true }) return outer;
         var a0 = outer.position + anchorMin * outer.size;
         var a1 = outer.position + anchorMax * outer.size;
         var size = a1 - a0 + sizeDelta;

@@ -5,7 +5,7 @@ namespace Corvel.Engine;
 /// <see cref="RectTransform.anchoredPosition"/> is moved and kept so the content never leaves a gap
 /// inside the viewport (content smaller than the viewport stays at its start).
 /// </summary>
-public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public RectTransform? content { get; set; }
     /// <summary>Null uses this element's own rectangle.</summary>
@@ -41,18 +41,18 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         }
     }
 
-    public void OnBeginDrag(PointerEventData e) => m_start = content?.anchoredPosition ?? Vector2.Zero;
+    public virtual void OnBeginDrag(PointerEventData e) => m_start = content?.anchoredPosition ?? Vector2.Zero;
 
-    public void OnDrag(PointerEventData e)
+    public virtual void OnDrag(PointerEventData e)
     {
         if (content == null) return;
         var moved = e.position - e.pressPosition;
         SetContent(m_start + new Vector2(horizontal ? moved.X : 0f, vertical ? moved.Y : 0f));
     }
 
-    public void OnEndDrag(PointerEventData e) { }
+    public virtual void OnEndDrag(PointerEventData e) { }
 
-    public void OnScroll(PointerEventData e)
+    public virtual void OnScroll(PointerEventData e)
     {
         if (content == null) return;
         var step = e.scrollDelta.Y * scrollSensitivity;

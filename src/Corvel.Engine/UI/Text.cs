@@ -4,7 +4,7 @@ namespace Corvel.Engine;
 /// A text element: string, font, pixel size, colour and alignment inside its rectangle, wrapped at its
 /// width when <see cref="wordWrap"/> is on. Its preferred size comes from the glyphs' measurements.
 /// </summary>
-public sealed class Text : Graphic
+public class Text : Graphic
 {
     public string text { get; set; } = "";
     /// <summary>Null uses <see cref="Font.Default"/>.</summary>
@@ -14,6 +14,19 @@ public sealed class Text : Graphic
     public bool wordWrap { get; set; } = true;
 
     private Font ResolvedFont => font ?? Font.Default;
+
+    /// <summary>Told that the font's glyph texture was made again: the text is laid out and drawn afresh.</summary>
+    public virtual void FontTextureChanged()
+    {
+        SetVerticesDirty();
+        FontTextureChangedCount++;
+    }
+
+    /// <summary>How many times the font texture changed under this text (for tools and tests).</summary>
+    public int FontTextureChangedCount { get; private set; }
+
+    /// <summary>The font drawn with (the default font when none is set).</summary>
+    public Font resolvedFont => ResolvedFont;
 
     /// <summary>Width of the widest line without wrapping.</summary>
     public float preferredWidth => MathF.Ceiling(TextLayout.Measure(ResolvedFont, text, fontSize).X);
@@ -31,6 +44,9 @@ public sealed class Text : Graphic
     /// <summary>Horizontal offset of the caret after <paramref name="index"/> UTF-16 characters, from the text's left edge.</summary>
     public float CaretOffset(int index) => TextLayout.MeasureWidth(ResolvedFont, text[..Math.Clamp(index, 0, text.Length)], fontSize);
 
-    protected internal override void Populate(DrawList draw, Rect r) =>
-        draw.DrawText(ResolvedFont, fontSize, text, r, alignment, wordWrap, color);
+    protected internal override void Populate(DrawList draw, Rect r)
+    {
+        if (HasOwnMesh) { DrawMesh(draw, r); return; }
+        draw.DrawText(ResolvedFont, fontSize * rectTransform.scaleFactor, text, r, alignment, wordWrap, drawColor);
+    }
 }

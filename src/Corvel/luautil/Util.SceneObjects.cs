@@ -121,12 +121,36 @@ public static partial class Util
     public static Vector3[] ToVector3Array(Vector3[] v) => v;
     public static Vector2[] ToVector2Array(Vector2[] v) => v;
 
-    /// <summary>The engine has no colliders: nothing is ever hit, so the answer is the origin.</summary>
-    public static Vector3 RaycastFromMouse(Camera? camera) => Vector3.Zero;
+    /// <summary>
+    /// The world point under the mouse when something is there (a UI element or a sprite: the first hit of the
+    /// pointer raycast), else the origin.
+    /// </summary>
+    public static Vector3 RaycastFromMouse(Camera? camera)
+    {
+        var hits = PointerRaycast.RaycastAll(Input.guiMousePosition);
+        return hits.Count > 0 ? hits[0].worldPosition : Vector3.Zero;
+    }
 
-    /// <summary>The engine has no colliders: nothing is ever hit, so the answer is the origin.</summary>
-    public static Vector3 RaycastFromPos(Vector3 origin, Vector3 direction) => Vector3.Zero;
+    /// <summary>Where the ray meets the 2D world (the plane z = 0) when a sprite lies there, else the origin.</summary>
+    public static Vector3 RaycastFromPos(Vector3 origin, Vector3 direction) => RaycastFromPos(origin, direction, float.PositiveInfinity, -1);
 
-    /// <summary>The engine has no colliders: nothing is ever hit, so the answer is the origin.</summary>
-    public static Vector3 RaycastFromPos(Vector3 origin, Vector3 direction, float ray_distance, int layer) => Vector3.Zero;
+    /// <summary>As above, within <paramref name="ray_distance"/> and only for objects whose layer is in the mask <paramref name="layer"/>.</summary>
+    public static Vector3 RaycastFromPos(Vector3 origin, Vector3 direction, float ray_distance, int layer)
+    {
+        if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || !float.IsFinite(origin.Z)) return Vector3.Zero;
+        float t = 0f;
+        if (origin.Z != 0f)
+        {
+            if (direction.Z == 0f || !float.IsFinite(direction.Z)) return Vector3.Zero;
+            t = -origin.Z / direction.Z;
+            if (t < 0f) return Vector3.Zero; // the ray points away from the world
+        }
+        var point = origin + direction * t;
+        if ((point - origin).Length() > ray_distance) return Vector3.Zero;
+        var world = new Vector2(point.X, point.Y);
+        var screen = Camera2D.current is { } cam ? cam.WorldToScreenPoint(world) : world;
+        foreach (var hit in PointerRaycast.RaycastAll(screen))
+            if (!hit.isUI && (layer & (1 << (hit.gameObject.layer & 31))) != 0) return new Vector3(world, 0f);
+        return Vector3.Zero;
+    }
 }

@@ -6,12 +6,15 @@ namespace Corvel;
 
 /// <summary>
 /// Adds and finds engine components by class name for Lua, which has no type values of its own
-/// ("Text", "Image", "Canvas" …). Only the engine's public, creatable component classes are known.
+/// ("Text", "Image", "Canvas" …). The engine's public, creatable component classes are known, and the
+/// framework's own components exported to Lua ("CircleRawImage", "LuaBehaviour" …).
 /// </summary>
 [LuaExport]
 public static class ComponentTypes
 {
     private static readonly Dictionary<string, Type> s_types = typeof(Component).Assembly.GetExportedTypes()
+        .Concat(typeof(ComponentTypes).Assembly.GetExportedTypes().Where(static t => t.Namespace == "Corvel"
+            && t.GetCustomAttributes(typeof(LuaExportAttribute), false).Length > 0))
         .Where(t => t.IsSubclassOf(typeof(Component)) && !t.IsAbstract && t != typeof(Transform)
                     && t.GetConstructor(BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) != null)
         .ToDictionary(t => t.Name, StringComparer.Ordinal);

@@ -1,0 +1,44 @@
+using RL = Raylib_cs;
+
+namespace Corvel.Engine;
+
+public sealed unsafe partial class RaylibBackend
+{
+    private const int TrianglesMode = 0x0004;
+    private const int MeshChunk = 3 * 1024;
+
+    /// <summary>A triangle list through rlgl's immediate batch: one texture binding, vertex colours and coordinates as given.</summary>
+    private void DrawMesh(in DrawCommand cmd)
+    {
+        uint texture;
+        bool flipV = false;
+        switch (cmd.Texture)
+        {
+            case Texture2D t2: texture = Upload(t2).Id; break;
+            case RenderTexture rt: texture = RenderTarget(rt).Texture.Id; flipV = true; break; // GL targets are stored bottom-up
+            default: texture = RL.Rlgl.GetTextureIdDefault(); break;
+        }
+        var verts = cmd.Vertices;
+        for (int start = 0; start < verts.Length; start += MeshChunk)
+        {
+            int n = Math.Min(MeshChunk, verts.Length - start);
+            RL.Rlgl.CheckRenderBatchLimit(n);
+            // rlBegin gives a new draw call the default texture when the mode changes, and rlSetTexture may open
+            // one with a stale mode: naming the texture on both sides yields a triangle draw with this texture.
+            RL.Rlgl.SetTexture(texture);
+            RL.Rlgl.Begin(TrianglesMode);
+            RL.Rlgl.SetTexture(texture);
+            for (int i = start; i < start + n; i++)
+            {
+                ref readonly var v = ref verts[i];
+                RL.Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+                RL.Rlgl.TexCoord2f(v.uv0.X, flipV ? 1f - v.uv0.Y : v.uv0.Y);
+                RL.Rlgl.Vertex2f(v.position.X, v.position.Y);
+            }
+            RL.Rlgl.End();
+            RL.Rlgl.SetTexture(0);
+        }
+        // A following quad draw of the same texture would otherwise join this call in triangle mode without it.
+        RL.Rlgl.DrawRenderBatchActive();
+    }
+}

@@ -1,0 +1,111 @@
+namespace Corvel.Engine.Tests;
+
+/// <summary>A disc of <see cref="Segments"/> triangles around its pivot, coloured from the centre outwards.</summary>
+public sealed class Disc : Graphic
+{
+    public int Segments = 32;
+    public Color Rim = Color.white;
+    public int Fills;
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        Fills++;
+        var r = GetPixelAdjustedRect();
+        float radius = Math.Min(r.width, r.height) / 2f;
+        var centre = r.center;
+        vh.Clear();
+        vh.AddVert(new Vector3(centre, 0), color, new Vector2(0.5f, 0.5f));
+        for (int i = 0; i <= Segments; i++)
+        {
+            float a = i * 2f * MathF.PI / Segments;
+            vh.AddVert(new Vector3(centre.X + radius * MathF.Cos(a), centre.Y + radius * MathF.Sin(a), 0), Rim, default);
+            if (i > 0) vh.AddTriangle(0, i, i + 1);
+        }
+    }
+}
+
+/// <summary>Scenes drawn the same way headless and in the window, to compare their pixels.</summary>
+public static class MeshScenes
+{
+    public static T Element<T>(GameObject parent, string name, Rect rect) where T : Component, new()
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        go.AddComponent<RectTransform>().SetRect(rect);
+        return go.AddComponent<T>();
+    }
+
+    /// <summary>Gradient discs, a textured mesh quad (point-sampled checker) and a translucent overlap, on a 320 x 240 canvas.</summary>
+    public static void Meshes()
+    {
+        new GameObject("cam").AddComponent<Camera>().backgroundColor = new Color(0.1f, 0.1f, 0.2f);
+        var canvas = new GameObject("canvas").AddComponent<Canvas>();
+        var a = Element<Disc>(canvas.gameObject, "a", new Rect(10, 10, 120, 120));
+        a.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        a.rectTransform.anchoredPosition = new Vector2(70, 70);
+        a.color = Color.red; a.Rim = Color.blue;
+        var b = Element<Disc>(canvas.gameObject, "b", new Rect(90, 60, 100, 100));
+        b.color = new Color(0f, 1f, 0f, 0.5f); b.Rim = new Color(1f, 1f, 0f, 0.5f); b.Segments = 7;
+        var checker = new Texture2D(4, 4) { filterMode = FilterMode.Point, name = "checker" };
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++) checker.SetPixel(x, y, (x + y) % 2 == 0 ? Color.white : Color.black);
+        checker.Apply();
+        var quad = Element<MeshImage>(canvas.gameObject, "quad", new Rect(200, 20, 100, 80));
+        quad.texture = checker;
+        quad.color = new Color(1f, 0.8f, 0.6f);
+    }
+
+    /// <summary>Four masks nested inside each other (discs and a rectangle), each holding a coloured block larger than itself.</summary>
+    public static Disc[] NestedMasks(int depth = 4)
+    {
+        new GameObject("cam").AddComponent<Camera>().backgroundColor = Color.black;
+        var canvas = new GameObject("canvas").AddComponent<Canvas>();
+        var parent = canvas.gameObject;
+        var masks = new List<Disc>();
+        Color[] colours = { Color.red, Color.green, Color.blue, Color.yellow, Color.cyan, Color.magenta };
+        for (int level = 0; level < depth; level++)
+        {
+            // Each mask is a disc shifted right of its parent, so every level cuts something off.
+            var rect = level == 0 ? new Rect(20, 20, 200, 200) : new Rect(20, 5, 180, 180);
+            var disc = Element<Disc>(parent, "mask" + level, rect);
+            disc.color = disc.Rim = colours[level % colours.Length] * 0.5f + new Color(0, 0, 0, 0.5f);
+            disc.gameObject.AddComponent<Mask>().showMaskGraphic = level % 2 == 0;
+            masks.Add(disc);
+            parent = disc.gameObject;
+        }
+        var fill = Element<Image>(parent, "inner", new Rect(-300, -300, 900, 900));
+        fill.color = Color.white;
+        return masks.ToArray();
+    }
+
+    /// <summary>How many pixels differ by more than <paramref name="tolerance"/> in some channel.</summary>
+    public static int Differences(Color32[] a, Color32[] b, int tolerance)
+    {
+        Assert.Equal(a.Length, b.Length);
+        int n = 0;
+        for (int i = 0; i < a.Length; i++)
+        {
+            int d = Math.Max(Math.Max(Math.Abs(a[i].r - b[i].r), Math.Abs(a[i].g - b[i].g)), Math.Abs(a[i].b - b[i].b));
+            if (d > tolerance) n++;
+        }
+        return n;
+    }
+}
+
+/// <summary>A raw image drawn through the mesh path (its own quad), so textures on meshes are tested too.</summary>
+public sealed class MeshImage : RawImage
+{
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        var r = GetPixelAdjustedRect();
+        Color32 c = color;
+        vh.Clear();
+        vh.AddUIVertexQuad(new[]
+        {
+            new UIVertex(new Vector3(r.xMin, r.yMin, 0), c, new Vector2(0, 0)),
+            new UIVertex(new Vector3(r.xMin, r.yMax, 0), c, new Vector2(0, 1)),
+            new UIVertex(new Vector3(r.xMax, r.yMax, 0), c, new Vector2(1, 1)),
+            new UIVertex(new Vector3(r.xMax, r.yMin, 0), c, new Vector2(1, 0)),
+        });
+    }
+}

@@ -1,0 +1,67 @@
+namespace Corvel.Engine.Tests;
+
+/// <summary>Meshes and stencil masks look the same in the window as on the CPU.</summary>
+[Collection("window")]
+public class WindowMeshTests
+{
+    private readonly WindowFixture m_window;
+
+    public WindowMeshTests(WindowFixture window) => m_window = window;
+
+    public static TheoryData<string> Scenes => new() { "meshes", "masks" };
+
+    private static void Build(string scene)
+    {
+        if (scene == "meshes") MeshScenes.Meshes();
+        else MeshScenes.NestedMasks(4);
+    }
+
+    private static Color32[] Render(IRenderBackend backend, string scene, string? saveTo)
+    {
+        var engine = Engine.Create();
+        engine.Backend = backend;
+        Build(scene);
+        engine.Step(0.016f);
+        engine.Step(0.016f);
+        if (saveTo != null) backend.SaveScreenshot(saveTo);
+        return backend.ReadPixels(out _, out _);
+    }
+
+    [WindowTheory]
+    [MemberData(nameof(Scenes))]
+    public void HeadlessAndWindowPixelsMatch(string scene)
+    {
+        var window = m_window.Backend;
+        var dir = Environment.GetEnvironmentVariable("CORVEL_SHOTS");
+        var cpu = Render(new HeadlessBackend(window.Width, window.Height), scene, dir == null ? null : Path.Combine(dir, scene + "-headless.png"));
+        var gpu = Render(window, scene, dir == null ? null : Path.Combine(dir, scene + "-window.png"));
+        // Edges may land on the other side of a pixel; colours may round differently. Nothing more.
+        int off = MeshScenes.Differences(cpu, gpu, 24);
+        Assert.True(off < cpu.Length / 100, $"{off} of {cpu.Length} pixels differ by more than 24");
+        Assert.True(MeshScenes.Differences(cpu, gpu, 4) < cpu.Length / 20);
+    }
+
+    [WindowFact]
+    public void PostProcessShadersRunOverTheFinishedFrame()
+    {
+        var window = m_window.Backend;
+        var engine = Engine.Create();
+        engine.Backend = window;
+        new GameObject("cam").AddComponent<Camera>().backgroundColor = Color.black;
+        var canvas = new GameObject("canvas").AddComponent<Canvas>();
+        MeshScenes.Element<Image>(canvas.gameObject, "red", new Rect(0, 0, 100, 100)).color = Color.red;
+        var invert = new Material(new Shader("Test/Invert", null,
+            "#version 330\nin vec2 fragTexCoord; in vec4 fragColor; uniform sampler2D texture0; out vec4 finalColor;\n" +
+            "void main() { vec4 c = texture(texture0, fragTexCoord); finalColor = vec4(1.0 - c.rgb, 1.0); }"));
+        Graphics.postProcess.Add(invert);
+        try
+        {
+            engine.Step(0.016f);
+            var px = window.ReadPixels(out var w, out _);
+            Assert.Equal(new Color32(0, 255, 255, 255), px[50 * w + 50]);   // red inverted
+            Assert.Equal(new Color32(255, 255, 255, 255), px[50 * w + 200]); // black inverted
+            Assert.Equal(new Color32(0, 255, 255, 255), px[10 * w + 10]);    // not flipped: red stays at the top
+        }
+        finally { Graphics.postProcess.Clear(); }
+    }
+}
