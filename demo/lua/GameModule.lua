@@ -4,6 +4,9 @@ require "game/ui/Panels"
 require "game/login/LoginUi"
 require "game/audio/DemoAudio"
 local LoginStyle = require "game.ui.LoginStyle"
+require "game/debug/DebugKeys"
+require "game/town/Town"
+require "game/sdk/SdkLogin"
 
 GameModule = {}
 
@@ -57,11 +60,18 @@ function GameModule.ShowLoginScreen()
   end)
   LoginUi.Build(canvas, prompt)
   GameModule.canvas = canvas
+  GameModule.prompt = prompt
   return canvas
 end
 
+--- Changes the breathing prompt line.
+function GameModule.SetPrompt(text)
+  if GameModule.prompt then GameModule.prompt.text = text end
+end
+
 function GameModule.Main()
-  GameModule.ShowLoginScreen()
+  DebugKeys.Start()
+  SdkLogin.Attach(GameModule.ShowLoginScreen())
   DemoAudio.Music("login_theme")
   Panels.Start()
   GameModule.started = true
