@@ -1,6 +1,7 @@
 -- The demo game's main script. The framework runs this file once, then calls GameModule.Main().
 require "game/ui/Widgets"
 require "game/login/LoginUi"
+require "game/chat/ChatPanel"
 
 GameModule = {}
 
@@ -51,6 +52,8 @@ function GameModule.ShowLoginScreen()
     prompt.color = Color.New(1, 1, 1, a)
   end)
   LoginUi.Build(canvas, prompt)
+  ChatPanel.Build(canvas, math.floor(w * 0.02), math.floor(h * 0.33), math.floor(w * 0.25), math.floor(h * 0.49))
+  ChatPanel.Seed()
   GameModule.canvas = canvas
   return canvas
 end

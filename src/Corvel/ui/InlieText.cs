@@ -78,10 +78,21 @@ public partial class InlieText : Text, IPointerClickHandler
     }
 
     /// <summary>
-    /// Player-typed text made safe to show as rich text: every "&lt;" is followed by a zero-width space, so no tag,
-    /// face or link can form from it; it still shows as "&lt;".
+    /// Player-typed text made safe to show as rich text: every "&lt;" that does not start face markup ("&lt;#name&gt;") is
+    /// followed by a zero-width space, so no tag, link or quad can form from it; it still shows as "&lt;". Faces stay,
+    /// since their size is the game's (<see cref="InlineSpriteManager.PackageInlineText"/>).
     /// </summary>
-    public static string EscapeText(string? text) => string.IsNullOrEmpty(text) ? "" : text.Replace("<", "<\u200B");
+    public static string EscapeText(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var sb = new StringBuilder(text.Length + 8);
+        for (int i = 0; i < text.Length; i++)
+        {
+            sb.Append(text[i]);
+            if (text[i] == '<' && (i + 1 >= text.Length || text[i + 1] != '#')) sb.Append('\u200B');
+        }
+        return sb.ToString();
+    }
 
     /// <summary>Removes link tags, keeping their text, and records each link's vertex range and parameter.</summary>
     public string GetOutputText(string text)

@@ -103,14 +103,16 @@ public class InlineTextTests : UiFixture, IDisposable
     }
 
     [Fact]
-    public void Escaped_player_text_forms_no_link_face_or_quad()
+    public void Escaped_player_text_keeps_its_faces_but_forms_no_link_colour_or_quad()
     {
         var t = Chat(new Rect(0, 0, 400, 100));
-        var typed = "<a=evil>x</a><#f_001><quad name=f_001 size=9999 width=9 height=9 />";
+        var typed = "<a=evil>x</a><color=#f00><size=300><quad name=f_001 size=9999 width=9 height=9 /> <#f_001>";
         m_faces.PackageInlineText(t, InlieText.EscapeText(typed), false);
         Assert.Empty(t.m_HrefInfos);
-        Assert.Empty(t.listTagInfor);
-        Assert.Equal(typed, t.text.Replace("\u200B", ""));
+        var face = Assert.Single(t.listTagInfor); // only the face markup became a quad, at the game's size
+        Assert.Equal(40f, face.size.Y);
+        var verts = t.BuildVertices();
+        Assert.All(verts, v => Assert.Equal(new Color32(255, 255, 255, 255), v.color));
     }
 
     [Fact]
