@@ -271,8 +271,11 @@ public partial class InlieText : Text, IPointerClickHandler
         if (!gameObject.activeInHierarchy) OnEnable();
         RebuildNow();
         if (listSprite.Count == 0 || listTagInfor.Count == 0) return false;
-        float preferred = preferredHeight, layoutHeight = rectTransform.GetLayoutRect().height;
-        return listTagInfor[0].size.Y >= preferred * 0.5f - (listSprite[0].textpos.Y + preferred - layoutHeight);
+        // The face's bottom is measured from the rectangle's centre, in layout units: with the element as tall as
+        // its text this asks whether the face is what makes the first line as tall as it is.
+        float preferred = preferredHeight, layoutHeight = rectTransform.GetLayoutRect().height, scale = rectTransform.scaleFactor;
+        float faceY = (listSprite[0].textpos.Y - GetPixelAdjustedRect().center.Y) / scale;
+        return listTagInfor[0].size.Y >= preferred * 0.5f - (faceY + preferred - layoutHeight);
     }
 
     private void RebuildNow()

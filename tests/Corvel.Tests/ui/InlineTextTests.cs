@@ -102,6 +102,19 @@ public class InlineTextTests : UiFixture, IDisposable
         Assert.Equal(0, t.m_spriteGraphic!.quadCount);
     }
 
+    [Theory]
+    [InlineData("<#f_001> hello", true)]
+    [InlineData("hello <#f_001>", true)]
+    [InlineData("hello\nworld <#f_001>", false)]
+    [InlineData("hello", false)]
+    public void CheckFirstLineHasFace_tells_whether_a_face_sets_the_first_line_height(string content, bool expected)
+    {
+        var t = Chat(new Rect(0, 0, 400, 100), 14);
+        m_faces.PackageInlineText(t, content, false);
+        t.rectTransform.SetRect(new Rect(0, 0, 400, t.preferredHeight));
+        Assert.Equal(expected, t.CheckFirstLineHasFace());
+    }
+
     [Fact]
     public void Escaped_player_text_keeps_its_faces_but_forms_no_link_colour_or_quad()
     {
