@@ -36,7 +36,7 @@ local function layout()
     line.rectTransform:SetRect(Rect.New(10, y, p.width - 20, h))
     y = y + h + 4
   end
-  for i = used + 1, p.capacity do p.lines[i].gameObject:SetActive(false) end
+  for i = used + 1, #p.lines do p.lines[i].gameObject:SetActive(false) end
   -- Older lines scroll out at the top when the newest would pass the bottom.
   if y > p.linesBottom and #p.messages > 1 and p.capacity > 1 then
     p.capacity = p.capacity - 1
@@ -47,6 +47,8 @@ end
 --- A message a player wrote: the name and text may hold faces (<#f_001>) but no other markup.
 function ChatPanel.Add(name, text)
   local safeName, safeText = InlieText.EscapeText(name), InlieText.EscapeText(text)
+  -- Arabic letters (UTF-8 lead bytes 0xD8-0xDB) are joined and put in display order.
+  if safeText:find("[\216-\219]") then safeText = ArabicTools.SetArabicWord(safeText) end
   ChatPanel.AddSystem("<color=#ffd27f><b>" .. safeName .. "</b></color>: " .. safeText)
 end
 
@@ -65,19 +67,19 @@ function ChatPanel.ShowArabic(on)
 end
 
 local function arabicSection(panel, w, top)
-  local group = node(panel, "Arabic", Rect.New(0, top, w, 120))
-  Widgets.Panel(group, "ArabicBack", Rect.New(6, 0, w - 12, 116), Color.New(0.16, 0.13, 0.24, 1)).raycastTarget = false
-  local line = Widgets.Label(group, "ArabicLine", Rect.New(12, 4, w - 24, 34), "", 20, TextAnchor.MiddleRight)
+  local group = node(panel, "Arabic", Rect.New(0, top, w, 100))
+  Widgets.Panel(group, "ArabicBack", Rect.New(6, 0, w - 12, 98), Color.New(0.16, 0.13, 0.24, 1)).raycastTarget = false
+  local line = Widgets.Label(group, "ArabicLine", Rect.New(12, 2, w - 24, 30), "", 19, TextAnchor.MiddleRight)
   ArabicTools.DealArabicString(line, ArabicTools.SetArabicWord("مرحبا بكم في فلثار 2024"), w - 24, true, true, true)
   line.raycastTarget = false
-  local fieldGo = node(group, "ArabicInput", Rect.New(12, 44, w - 24, 36))
-  Widgets.Panel(group, "InputBack", Rect.New(12, 44, w - 24, 36), Color.New(0.05, 0.05, 0.1, 1)).raycastTarget = false
+  local fieldGo = node(group, "ArabicInput", Rect.New(12, 34, w - 24, 34))
+  Widgets.Panel(group, "InputBack", Rect.New(12, 34, w - 24, 34), Color.New(0.05, 0.05, 0.1, 1)).raycastTarget = false
   fieldGo.transform:SetAsLastSibling()
   local field = ComponentTypes.Add(fieldGo, "ArabicFixInputText")
-  local label = Widgets.Label(fieldGo, "Text", Rect.New(6, 0, w - 36, 36), "", 20, TextAnchor.MiddleRight)
+  local label = Widgets.Label(fieldGo, "Text", Rect.New(6, 0, w - 36, 34), "", 19, TextAnchor.MiddleRight)
   field.textComponent = label
   field.text = "سلام عليكم"
-  Widgets.Label(group, "ArabicHint", Rect.New(12, 84, w - 24, 26), "Type Arabic: it joins as you type", 14, TextAnchor.MiddleLeft)
+  Widgets.Label(group, "ArabicHint", Rect.New(12, 70, w - 24, 26), "Type Arabic: it joins as you type", 14, TextAnchor.MiddleLeft)
     .color = Color.New(0.7, 0.7, 0.8, 1)
   ChatPanel.input = field
   return group
@@ -97,11 +99,11 @@ function ChatPanel.Build(parent, x, y, w, h)
   ChatPanel.status = Widgets.Label(panel, "ChatStatus", Rect.New(10, h - 28, w - 20, 24), "Click a link", 14, TextAnchor.MiddleLeft)
   ChatPanel.status.color = Color.New(0.55, 0.85, 1, 1)
   ChatPanel.width, ChatPanel.linesTop = w, 38
-  ChatPanel.arabic = arabicSection(panel, w, h - 156)
-  ChatPanel.linesBottom = h - 160
+  ChatPanel.arabic = arabicSection(panel, w, h - 132)
+  ChatPanel.linesBottom = h - 134
   for i = 1, ChatPanel.capacity do
     local line = ComponentTypes.Add(node(panel, "ChatLine" .. i, Rect.New(10, 38, w - 20, 40)), "InlieText")
-    line.fontSize = 17
+    line.fontSize = 16
     line:AddLinkEvent(ChatPanel.OnLink)
     ChatPanel.lines[i] = line
   end
