@@ -17,7 +17,7 @@ public sealed class GlyphAtlas
     private static readonly Dictionary<Font, GlyphAtlas> s_atlases = new();
 
     private readonly Font m_font;
-    private readonly Dictionary<(Font font, int size, int cp, bool bold), AtlasGlyph> m_glyphs = new();
+    private readonly Dictionary<(int size, int cp, bool bold), AtlasGlyph> m_glyphs = new();
     private Color32[] m_pixels;
     private int m_height = 256;
     private int m_shelf_x, m_shelf_y, m_shelf_h;
@@ -51,9 +51,9 @@ public sealed class GlyphAtlas
     /// <summary>The glyph of a code point at a pixel size, rendered into the atlas when it is new.</summary>
     public AtlasGlyph Get(int codePoint, int size, bool bold)
     {
-        var font = m_font.Resolve(codePoint);
-        var key = (font, size, codePoint, bold);
+        var key = (size, codePoint, bold);
         if (m_glyphs.TryGetValue(key, out var g)) return g;
+        var font = m_font.Resolve(codePoint);
         var bmp = GlyphBitmapCache.Get(font, size, codePoint);
         if (bmp == null || bmp.Width == 0 || bmp.Height == 0)
         {

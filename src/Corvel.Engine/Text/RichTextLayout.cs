@@ -41,6 +41,8 @@ public static class RichTextLayout
 
     [ThreadStatic] private static Item[]? s_items;
     [ThreadStatic] private static List<(int start, int end, float width, float ascent, float height)>? s_lines;
+    [ThreadStatic] private static Stack<Color32>? s_colors;
+    [ThreadStatic] private static Stack<float>? s_sizes;
 
     /// <summary>Lays <paramref name="text"/> out and appends its vertices to <paramref name="verts"/>.</summary>
     public static RichTextMetrics Build(string text, in RichTextSettings s, List<UIVertex>? verts)
@@ -91,8 +93,10 @@ public static class RichTextLayout
 
     private static void Read(string text, in RichTextSettings s, GlyphAtlas atlas, Item[] items)
     {
-        var colors = new Stack<Color32>();
-        var sizes = new Stack<float>();
+        var colors = s_colors ??= new();
+        var sizes = s_sizes ??= new();
+        colors.Clear();
+        sizes.Clear();
         Color32 color = s.color;
         float size = s.fontSize, limit = 4f * TextLayout.LineHeight(s.fontSize);
         int bold = 0, italic = 0;
