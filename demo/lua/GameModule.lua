@@ -7,6 +7,7 @@ local LoginStyle = require "game.ui.LoginStyle"
 require "game/debug/DebugKeys"
 require "game/town/Town"
 require "game/sdk/SdkLogin"
+require "game/chat/ChatPanel"
 
 GameModule = {}
 
@@ -59,6 +60,8 @@ function GameModule.ShowLoginScreen()
     prompt.color = Color.New(1, 1, 1, a)
   end)
   LoginUi.Build(canvas, prompt)
+  ChatPanel.Build(canvas, math.floor(w * 0.02), math.floor(h * 0.33), math.floor(w * 0.25), math.floor(h * 0.49))
+  ChatPanel.Seed()
   GameModule.canvas = canvas
   GameModule.prompt = prompt
   return canvas
