@@ -47,10 +47,12 @@ public class SDKManager : Manager
 
     public string CallStringFunc(string data) => Query(data);
 
-    /// <summary>The Lua function every event text goes to.</summary>
+    /// <summary>
+    /// The Lua function that hears every event text. Kept with or without the SDK: the framework's own
+    /// texts (the end of a recorded voice message) reach Lua in both modes.
+    /// </summary>
     public void RegisterCallbackFunc(LuaFunction? func)
     {
-        if (!AppConst.SupportSDKMode) return;
         var old = m_callback_func;
         m_callback_func = func;
         if (old != null && !ReferenceEquals(old, func)) old.Dispose();
