@@ -52,7 +52,7 @@ public sealed class DemoChatEndToEndTests : IDisposable
         throw new TimeoutException($"{what} never printed \"{text}\":\n" + string.Join("\n", lines));
     }
 
-    private ConcurrentQueue<string> Player(string name, string chat, string server)
+    private ConcurrentQueue<string> Player(string name, string chat, string server, Action<ProcessStartInfo>? setUp = null)
     {
         var app = Path.Combine(m_root, name, "app");
         DemoApp.CopyInto(app);
@@ -60,11 +60,11 @@ public sealed class DemoChatEndToEndTests : IDisposable
         psi.Environment["CORVEL_GAME_SERVER"] = server;
         psi.Environment["CORVEL_PLAYER_NAME"] = name;
         psi.Environment["CORVEL_DEMO_CHAT"] = chat;
+        setUp?.Invoke(psi);
         return Start(psi);
     }
 
-    [Fact]
-    public void Two_demo_clients_log_in_and_hear_each_others_chat()
+    private string StartServer()
     {
         var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)); // bin/<config>/<framework>
         var tool = Path.Combine(DemoApp.RepoRoot(), "src", "Corvel.Tools", "bin", bin.Parent!.Name, bin.Name, "Corvel.Tools.dll");
@@ -73,8 +73,33 @@ public sealed class DemoChatEndToEndTests : IDisposable
         foreach (var a in new[] { tool, "game-server", "--port", "0" }) psi.ArgumentList.Add(a);
         psi.Environment.Remove("LD_PRELOAD");
         var server = Start(psi);
-        var address = WaitFor(server, "game-server listening on ", "the game server").Split(' ')[^1];
+        return WaitFor(server, "game-server listening on ", "the game server").Split(' ')[^1];
+    }
 
+    [Fact]
+    public void A_voice_message_recorded_by_one_client_is_played_by_the_other()
+    {
+        var address = StartServer();
+        using var mic = new Corvel.Engine.Tests.SpokenMicrophone();
+        var config = Path.Combine(m_root, "mic.conf");
+        Directory.CreateDirectory(m_root);
+        File.WriteAllText(config, $"pcm.spoken {{ type file slave.pcm {{ type null }} file \"/dev/null\" infile \"{mic.RawPath}\" format \"raw\" }}");
+        var ann = Player("ann", "", address, p =>
+        {
+            p.Environment["CORVEL_DEMO_VOICE"] = "1";
+            p.Environment["CORVEL_MICROPHONE"] = "spoken";
+            p.Environment["CORVEL_MICROPHONE_CONFIG"] = config;
+        });
+        WaitFor(ann, "[Network] login ok", "ann");
+        var bob = Player("bob", "", address, p => p.Environment["CORVEL_DEMO_VOICE"] = "1");
+        WaitFor(ann, "VoiceChat: sent a voice message: 2.5 s in 2 piece(s)", "ann");
+        WaitFor(bob, "VoiceChat: ann says something (2.5 s)", "bob");
+    }
+
+    [Fact]
+    public void Two_demo_clients_log_in_and_hear_each_others_chat()
+    {
+        var address = StartServer();
         var ann = Player("ann", "hello from ann", address);
         WaitFor(ann, "[Network] login ok", "ann");
         var bob = Player("bob", "hello from bob", address);

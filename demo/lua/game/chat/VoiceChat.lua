@@ -66,17 +66,24 @@ function VoiceChat.Start(status)
   if VoiceChat.started then return end
   VoiceChat.started = true
   Network.AddListener(heard)
-  -- unattended runs (CORVEL_DEMO_AUTOPLAY=1) talk once: from 1 s to 3.5 s after arriving
-  local auto = os.getenv("CORVEL_DEMO_AUTOPLAY") == "1" and 0 or nil
+  -- the recorder's news comes through the SDK manager's event channel
+  if ChannelSdk and not ChannelSdk.started then ChannelSdk.Start() end
   UpdateBeat:Add(function(dt)
     if Input.GetKeyDown(KeyCode.V) then VoiceChat.Begin() end
     if Input.GetKeyUp(KeyCode.V) then VoiceChat.Finish() end
-    if auto then
-      auto = auto + dt
-      if auto > 1 and auto < 3.5 then VoiceChat.Begin() end
-      if auto >= 3.5 then VoiceChat.Finish() auto = nil end
+    if VoiceChat.talk then
+      VoiceChat.talk = VoiceChat.talk - dt
+      if VoiceChat.talk <= 0 then VoiceChat.talk = nil VoiceChat.Finish() end
     end
   end)
+  -- unattended runs (CORVEL_DEMO_AUTOPLAY=1) talk once on arrival
+  if os.getenv("CORVEL_DEMO_AUTOPLAY") == "1" then VoiceChat.TalkFor(2.5) end
+end
+
+--- Records for `seconds`, then sends, as if V were held that long.
+function VoiceChat.TalkFor(seconds)
+  VoiceChat.Begin()
+  VoiceChat.talk = seconds
 end
 
 return VoiceChat

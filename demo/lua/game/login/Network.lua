@@ -217,6 +217,18 @@ function Network.StartBot()
       Network.Chat(line)
     end
   end)
+  -- CORVEL_DEMO_VOICE=1: hear voice messages; with a microphone set, say one once another player is on the map
+  if os.getenv("CORVEL_DEMO_VOICE") == "1" then
+    local talked = os.getenv("CORVEL_MICROPHONE_CONFIG") == nil
+    Network.AddListener(function(kind)
+      if VoiceChat == nil or Network.state ~= "online" then return end
+      if kind == "login" then VoiceChat.Start() end
+      if not talked and next(Network.players) ~= nil then
+        talked = true
+        VoiceChat.TalkFor(2.5)
+      end
+    end)
+  end
   Network.Connect(host, tonumber(port), host:find(":", 1, true) ~= nil)
   Network.Login(name, os.getenv("CORVEL_DEMO_PASSWORD") or "", 0)
   return true
