@@ -2,6 +2,11 @@
 require "game/ui/Widgets"
 require "game/login/LoginUi"
 local LoginStyle = require "game.ui.LoginStyle"
+require "game/login/NameEntry"
+require "game/town/Town"
+require "game/chat/ChatPanel"
+require "game/ui/EscMenu"
+require "game/bot/Bot"
 
 GameModule = {}
 
@@ -49,17 +54,32 @@ function GameModule.ShowLoginScreen()
   -- The prompt breathes so the screen visibly runs.
   local t = 0
   UpdateBeat:Add(function(dt)
+    if GameModule.inTown then return end
     t = t + dt
     local a = 0.55 + 0.45 * math.abs(math.sin(t * LoginStyle.breathSpeed))
     prompt.color = Color.New(1, 1, 1, a)
   end)
-  LoginUi.Build(canvas, prompt)
+  local message = Widgets.Label(canvas, "Message", Rect.New(w * 0.25, h * 0.80, w * 0.5, h * 0.04), "", math.floor(h * 0.026))
+  LoginUi.Build(canvas, prompt, function()
+    NameEntry.Show(prompt, message, GameModule.EnterTown)
+  end)
   GameModule.canvas = canvas
   return canvas
 end
 
+--- Leaves the login screen for the town, with the chat panel over it.
+function GameModule.EnterTown(name)
+  GameModule.inTown = true
+  GameObject.Destroy(GameModule.canvas)
+  GameModule.canvas = nil
+  Town.Enter(name)
+  ChatPanel.Build()
+end
+
 function GameModule.Main()
   GameModule.ShowLoginScreen()
+  EscMenu.Build()
+  Bot.Start()
   GameModule.started = true
   -- The first screen is up: the loading view and the start-up machine go.
   Util.ClosePreLoadView()
