@@ -92,7 +92,9 @@ function Town.Enter(name)
   Town.world = GameObject.New("TownWorld")
   Town.world.transform:SetParent(Town.root.transform, false)
   TownMap.Draw(Town.world)
-  Town.camera = ComponentTypes.Add(Town.root, "Camera2D")
+  -- The camera's own position is its pan, so it sits on an object of its own, not above the world.
+  Town.cameraObject = GameObject.New("TownCamera")
+  Town.camera = ComponentTypes.Add(Town.cameraObject, "Camera2D")
   Town.camera.zoom = 1
 
   Town.canvas = GameObject.New("TownCanvas")

@@ -28,9 +28,12 @@ function TextEntry:Update(dt)
     self.text = self.text:gsub("[%z\1-\127\194-\244][\128-\191]*$", "")
   end
   if Input.GetKeyDown(KeyCode.Return) or Input.GetKeyDown(KeyCode.KeypadEnter) then
-    if self.onSubmit then self.onSubmit(self.text) end
+    self:Show()
+    if self.onSubmit then self.onSubmit(self.text) end -- may take the label over
+    return
   elseif Input.GetKeyDown(KeyCode.Escape) and self.onCancel then
     self.onCancel()
+    return
   end
   self:Show()
 end
