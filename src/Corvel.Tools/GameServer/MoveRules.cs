@@ -6,7 +6,8 @@ namespace Corvel.Tools.GameServer;
 /// <summary>
 /// What a move must respect when the server has the map: one step to a neighbouring cell that is not
 /// blocked (a diagonal step not past a blocked corner, as the path search walks), and no more steps a
-/// second than <see cref="StepsPerSecond"/> allows (with a small burst for network jitter).
+/// second than <see cref="StepsPerSecond"/> allows, with a second's worth of slack for steps that arrive
+/// bunched together after a network or scheduling delay.
 /// </summary>
 public sealed class MoveRules
 {
@@ -30,7 +31,7 @@ public sealed class MoveRules
     public int Columns { get; }
     public int Rows { get; }
     public double StepsPerSecond { get; init; } = 12;
-    public double Burst { get; init; } = 6;
+    public double Burst { get; init; } = 12;
 
     public bool IsBlocked(int x, int y) => m_map.IsBlock(new Vector2(x + 0.5f, y + 0.5f));
 
