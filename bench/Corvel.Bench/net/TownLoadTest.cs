@@ -29,8 +29,12 @@ internal static class TownLoadTest
         public double NextStep, NextChat, NextBeat;
         public int Moves, Chats, Beats;
         public int MoveNotices, ChatLines, Echoes, Errors, Lost;
-        /// <summary>Set by a refused step: the next notice of the bot's own position puts it back there.</summary>
+        /// <summary>
+        /// Set by a refused step: once every step sent has been answered (each step gets one notice of
+        /// the bot's own position, taken or not), the bot stands where the server says and walks anew.
+        /// </summary>
         public volatile bool Resync;
+        public int InFlight, ServerX, ServerY;
         public readonly object Gate = new();
     }
 
@@ -104,7 +108,13 @@ internal static class TownLoadTest
         }
         double elapsed = clock.Elapsed.TotalSeconds;
         double cpu = server.CpuSeconds() - cpu0;
-        Thread.Sleep(3000); // the last answers
+        // The last answers: wait until nothing more arrives for a second (at most 20 s).
+        long Heard() => bots.Sum(b => (long)b.MoveNotices + b.ChatLines + b.Echoes);
+        for (long before = -1, waited = 0; waited < 20 && Heard() != before; waited++)
+        {
+            before = Heard();
+            Thread.Sleep(1000);
+        }
         var (rss, peak) = server.MemoryMiB();
 
         int online = bots.Count(b => b.Online);
@@ -132,7 +142,13 @@ internal static class TownLoadTest
 
     private static void StepLocked(Bot b, Map map, List<(int, int)> open, Random random)
     {
-        if (b.Resync) return; // waiting to hear where the server has it
+        if (b.Resync)
+        {
+            if (b.InFlight > 0) return; // waiting to hear where the server has it
+            (b.X, b.Y) = (b.ServerX, b.ServerY);
+            b.Steps.Clear();
+            b.Resync = false;
+        }
         if (b.Steps.Count == 0)
         {
             var (tx, ty) = open[random.Next(open.Count)];
@@ -154,6 +170,7 @@ internal static class TownLoadTest
         var (sx, sy) = b.Steps.Dequeue();
         b.X = sx;
         b.Y = sy;
+        b.InFlight++;
         Send(b, Move, w => { w.WriteShort((short)sx); w.WriteShort((short)sy); });
         b.Moves++;
     }
@@ -180,20 +197,19 @@ internal static class TownLoadTest
                     bool ok = buffer.ReadShort() == 0;
                     b.Id = buffer.ReadInt();
                     buffer.ReadShort();
-                    b.X = buffer.ReadShort();
-                    b.Y = buffer.ReadShort();
+                    b.X = b.ServerX = buffer.ReadShort();
+                    b.Y = b.ServerY = buffer.ReadShort();
                     b.Online = ok;
                 }
                 else if (cmd == Move)
                 {
                     Interlocked.Increment(ref b.MoveNotices);
-                    if (b.Resync && buffer.ReadInt() == b.Id)
+                    if (buffer.ReadInt() == b.Id)
                         lock (b.Gate)
                         {
-                            b.X = buffer.ReadShort();
-                            b.Y = buffer.ReadShort();
-                            b.Steps.Clear();
-                            b.Resync = false;
+                            b.ServerX = buffer.ReadShort();
+                            b.ServerY = buffer.ReadShort();
+                            b.InFlight--;
                         }
                 }
                 else if (cmd == Chat) Interlocked.Increment(ref b.ChatLines);
