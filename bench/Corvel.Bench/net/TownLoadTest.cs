@@ -104,6 +104,9 @@ internal static class TownLoadTest
                     b.Beats++;
                 }
             }
+            // The socket client's per-frame step, as the game loop runs it: sends queued while a read was
+            // being handled go out here.
+            foreach (var b in bots) b.Socket.Update();
             Thread.Sleep(1);
         }
         double elapsed = clock.Elapsed.TotalSeconds;
@@ -113,7 +116,11 @@ internal static class TownLoadTest
         for (long before = -1, waited = 0; waited < 20 && Heard() != before; waited++)
         {
             before = Heard();
-            Thread.Sleep(1000);
+            for (int i = 0; i < 100; i++)
+            {
+                foreach (var b in bots) b.Socket.Update();
+                Thread.Sleep(10);
+            }
         }
         var (rss, peak) = server.MemoryMiB();
 
