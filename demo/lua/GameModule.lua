@@ -1,5 +1,6 @@
 -- The demo game's main script. The framework runs this file once, then calls GameModule.Main().
 require "game/ui/Widgets"
+require "game/ui/Panels"
 require "game/login/LoginUi"
 local LoginStyle = require "game.ui.LoginStyle"
 require "game/login/NameEntry"
@@ -72,6 +73,7 @@ function GameModule.EnterTown(name)
   GameModule.inTown = true
   GameObject.Destroy(GameModule.canvas)
   GameModule.canvas = nil
+  if Panels.layer then Panels.layer:SetActive(false) end -- the login screen's panels stay behind
   Town.Enter(name)
   ChatPanel.Build()
 end
@@ -80,6 +82,7 @@ function GameModule.Main()
   GameModule.ShowLoginScreen()
   EscMenu.Build()
   Bot.Start()
+  Panels.Start()
   GameModule.started = true
   -- The first screen is up: the loading view and the start-up machine go.
   Util.ClosePreLoadView()
