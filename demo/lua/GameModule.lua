@@ -2,10 +2,15 @@
 require "game/ui/Widgets"
 require "game/ui/Panels"
 require "game/login/LoginUi"
+require "game/audio/DemoAudio"
 local LoginStyle = require "game.ui.LoginStyle"
-require "game/login/NameEntry"
+require "game/debug/DebugKeys"
 require "game/town/Town"
+require "game/sdk/SdkLogin"
 require "game/chat/ChatPanel"
+require "game/login/NameEntry"
+require "game/town/TownWorld"
+require "game/chat/TownChat"
 require "game/ui/EscMenu"
 require "game/bot/Bot"
 
@@ -60,12 +65,24 @@ function GameModule.ShowLoginScreen()
     local a = 0.55 + 0.45 * math.abs(math.sin(t * LoginStyle.breathSpeed))
     prompt.color = Color.New(1, 1, 1, a)
   end)
-  local message = Widgets.Label(canvas, "Message", Rect.New(w * 0.25, h * 0.80, w * 0.5, h * 0.04), "", math.floor(h * 0.026))
-  LoginUi.Build(canvas, prompt, function()
-    NameEntry.Show(prompt, message, GameModule.EnterTown)
-  end)
+  -- With a game server address (scripts/play) "tap to start" asks for a name and logs in to it;
+  -- otherwise the channel SDK's log-in runs (game/sdk/SdkLogin.lua).
+  local onStart = nil
+  if NameEntry.Configured() then
+    local message = Widgets.Label(canvas, "Message", Rect.New(w * 0.25, h * 0.80, w * 0.5, h * 0.04), "", math.floor(h * 0.026))
+    onStart = function() NameEntry.Show(prompt, message, GameModule.EnterTown) end
+  end
+  LoginUi.Build(canvas, prompt, onStart)
+  ChatPanel.Build(canvas, math.floor(w * 0.02), math.floor(h * 0.33), math.floor(w * 0.25), math.floor(h * 0.49))
+  ChatPanel.Seed()
   GameModule.canvas = canvas
+  GameModule.prompt = prompt
   return canvas
+end
+
+--- Changes the breathing prompt line.
+function GameModule.SetPrompt(text)
+  if GameModule.prompt then GameModule.prompt.text = text end
 end
 
 --- Leaves the login screen for the town, with the chat panel over it.
@@ -74,14 +91,17 @@ function GameModule.EnterTown(name)
   GameObject.Destroy(GameModule.canvas)
   GameModule.canvas = nil
   if Panels.layer then Panels.layer:SetActive(false) end -- the login screen's panels stay behind
-  Town.Enter(name)
-  ChatPanel.Build()
+  TownWorld.Enter(name)
+  TownChat.Build()
 end
 
 function GameModule.Main()
-  GameModule.ShowLoginScreen()
+  DebugKeys.Start()
+  local canvas = GameModule.ShowLoginScreen()
+  if not NameEntry.Configured() then SdkLogin.Attach(canvas) end
   EscMenu.Build()
   Bot.Start()
+  DemoAudio.Music("login_theme")
   Panels.Start()
   GameModule.started = true
   -- The first screen is up: the loading view and the start-up machine go.

@@ -15,6 +15,7 @@ public sealed class GameServerCommand : IToolCommand
         var idle = new Option<double>("--idle-timeout") { Description = "seconds of silence after which a connection is closed", DefaultValueFactory = _ => 30 }.IsPositive();
         var map = new Option<string>("--map") { Description = "3D map file (corvel map build) every move is checked against: walls, one cell per step, walking speed" };
         var logMoves = new Option<bool>("--log-moves") { Description = "print every move taken or refused" };
+        var sdk = new Option<string>("--sdk-server") { Description = "check log-in tokens and redeem payments with this SDK service (key: the CORVEL_SDK_SERVER_KEY variable)" };
         var command = new Command("game-server", "Run the demo game server: log-in, heartbeat, map moves and chat over the client frame protocol");
         command.Options.Add(port);
         command.Options.Add(host);
@@ -22,6 +23,7 @@ public sealed class GameServerCommand : IToolCommand
         command.Options.Add(idle);
         command.Options.Add(map);
         command.Options.Add(logMoves);
+        command.Options.Add(sdk);
         command.SetAction(async (result, token) =>
         {
             if (!IPAddress.TryParse(result.GetValue(host), out var address))
@@ -39,8 +41,21 @@ public sealed class GameServerCommand : IToolCommand
                     return 1;
                 }
             }
+            SdkServiceClient? sdkClient = null;
+            if (result.GetValue(sdk) is { Length: > 0 } sdkUrl)
+            {
+                var key = Environment.GetEnvironmentVariable(SdkServerCommand.KeyVariable) ?? "";
+                if (!Uri.TryCreate(sdkUrl, UriKind.Absolute, out var sdkUri) || !Corvel.DesktopChannelSdk.IsAllowed(sdkUri) || key.Length == 0)
+                {
+                    Console.Error.WriteLine($"corvel game-server: --sdk-server needs an https (or loopback http) address and {SdkServerCommand.KeyVariable}");
+                    return 2;
+                }
+                sdkClient = new SdkServiceClient(sdkUri, key);
+            }
+            using var sdkOwner = sdkClient;
             var options = new DemoServerOptions
             {
+                Sdk = sdkClient,
                 Address = address,
                 Port = result.GetValue(port),
                 Password = result.GetValue(password) ?? Environment.GetEnvironmentVariable("CORVEL_DEMO_PASSWORD") ?? "",

@@ -5,7 +5,13 @@ require "game/login/Network"
 
 NameEntry = NameEntry or {}
 
---- The game server's address: CORVEL_GAME_ADDRESS (host:port, set by scripts/play), else 127.0.0.1:9527.
+--- Whether a game server address is given (CORVEL_GAME_ADDRESS=host:port, set by scripts/play).
+function NameEntry.Configured()
+  local text = os.getenv("CORVEL_GAME_ADDRESS")
+  return text ~= nil and text ~= ""
+end
+
+--- The game server's address: CORVEL_GAME_ADDRESS (host:port), else 127.0.0.1:9527.
 function NameEntry.Address()
   local text = os.getenv("CORVEL_GAME_ADDRESS") or "127.0.0.1:9527"
   local host, port = text:match("^%[?([^%]]+)%]?:(%d+)$")

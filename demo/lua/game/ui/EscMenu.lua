@@ -23,7 +23,7 @@ function EscMenu.Build()
   EscMenu.canvas = go
   EscMenu.Show(false)
   UpdateBeat:Add(function()
-    if Input.GetKeyDown(KeyCode.Escape) and not (ChatPanel and (ChatPanel.typing or ChatPanel.closedAt == Time.frameCount)) then
+    if Input.GetKeyDown(KeyCode.Escape) and not (TownChat and (TownChat.typing or TownChat.closedAt == Time.frameCount)) then
       EscMenu.Show(not EscMenu.open)
     end
   end)
