@@ -13,6 +13,7 @@ require "game/town/TownWorld"
 require "game/chat/TownChat"
 require "game/ui/EscMenu"
 require "game/bot/Bot"
+require "game/chat/VoiceChat"
 
 GameModule = {}
 
