@@ -15,6 +15,11 @@ public static class Program
             Environment.ExitCode = DemoLoadTest.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "load-town")
+        {
+            Environment.ExitCode = TownLoadTest.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "resources")
         {
             Environment.ExitCode = ResourceLoadBench.Run(args[1..]);

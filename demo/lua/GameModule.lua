@@ -8,6 +8,11 @@ require "game/debug/DebugKeys"
 require "game/town/Town"
 require "game/sdk/SdkLogin"
 require "game/chat/ChatPanel"
+require "game/login/NameEntry"
+require "game/town/TownWorld"
+require "game/chat/TownChat"
+require "game/ui/EscMenu"
+require "game/bot/Bot"
 require "game/chat/VoiceChat"
 
 GameModule = {}
@@ -56,11 +61,19 @@ function GameModule.ShowLoginScreen()
   -- The prompt breathes so the screen visibly runs.
   local t = 0
   UpdateBeat:Add(function(dt)
+    if GameModule.inTown then return end
     t = t + dt
     local a = 0.55 + 0.45 * math.abs(math.sin(t * LoginStyle.breathSpeed))
     prompt.color = Color.New(1, 1, 1, a)
   end)
-  LoginUi.Build(canvas, prompt)
+  -- With a game server address (scripts/play) "tap to start" asks for a name and logs in to it;
+  -- otherwise the channel SDK's log-in runs (game/sdk/SdkLogin.lua).
+  local onStart = nil
+  if NameEntry.Configured() then
+    local message = Widgets.Label(canvas, "Message", Rect.New(w * 0.25, h * 0.80, w * 0.5, h * 0.04), "", math.floor(h * 0.026))
+    onStart = function() NameEntry.Show(prompt, message, GameModule.EnterTown) end
+  end
+  LoginUi.Build(canvas, prompt, onStart)
   ChatPanel.Build(canvas, math.floor(w * 0.02), math.floor(h * 0.33), math.floor(w * 0.25), math.floor(h * 0.49))
   ChatPanel.Seed()
   GameModule.canvas = canvas
@@ -73,9 +86,22 @@ function GameModule.SetPrompt(text)
   if GameModule.prompt then GameModule.prompt.text = text end
 end
 
+--- Leaves the login screen for the town, with the chat panel over it.
+function GameModule.EnterTown(name)
+  GameModule.inTown = true
+  GameObject.Destroy(GameModule.canvas)
+  GameModule.canvas = nil
+  if Panels.layer then Panels.layer:SetActive(false) end -- the login screen's panels stay behind
+  TownWorld.Enter(name)
+  TownChat.Build()
+end
+
 function GameModule.Main()
   DebugKeys.Start()
-  SdkLogin.Attach(GameModule.ShowLoginScreen())
+  local canvas = GameModule.ShowLoginScreen()
+  if not NameEntry.Configured() then SdkLogin.Attach(canvas) end
+  EscMenu.Build()
+  Bot.Start()
   DemoAudio.Music("login_theme")
   Panels.Start()
   GameModule.started = true

@@ -13,12 +13,16 @@ public sealed class GameServerCommand : IToolCommand
         var host = new Option<string>("--host") { Description = "address to listen on", DefaultValueFactory = _ => "127.0.0.1" };
         var password = new Option<string>("--password") { Description = "password every log-in must carry (default: the CORVEL_DEMO_PASSWORD variable, or none)" };
         var idle = new Option<double>("--idle-timeout") { Description = "seconds of silence after which a connection is closed", DefaultValueFactory = _ => 30 }.IsPositive();
+        var map = new Option<string>("--map") { Description = "3D map file (corvel map build) every move is checked against: walls, one cell per step, walking speed" };
+        var logMoves = new Option<bool>("--log-moves") { Description = "print every move taken or refused" };
         var sdk = new Option<string>("--sdk-server") { Description = "check log-in tokens and redeem payments with this SDK service (key: the CORVEL_SDK_SERVER_KEY variable)" };
         var command = new Command("game-server", "Run the demo game server: log-in, heartbeat, map moves and chat over the client frame protocol");
         command.Options.Add(port);
         command.Options.Add(host);
         command.Options.Add(password);
         command.Options.Add(idle);
+        command.Options.Add(map);
+        command.Options.Add(logMoves);
         command.Options.Add(sdk);
         command.SetAction(async (result, token) =>
         {
@@ -26,6 +30,16 @@ public sealed class GameServerCommand : IToolCommand
             {
                 Console.Error.WriteLine($"corvel game-server: '{result.GetValue(host)}' is not an IP address");
                 return 2;
+            }
+            MoveRules? moves = null;
+            if (result.GetValue(map) is { } mapFile)
+            {
+                try { moves = MoveRules.Load(mapFile); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or MapFormatException)
+                {
+                    Console.Error.WriteLine($"corvel game-server: cannot load the map {mapFile}: {e.Message}");
+                    return 1;
+                }
             }
             SdkServiceClient? sdkClient = null;
             if (result.GetValue(sdk) is { Length: > 0 } sdkUrl)
@@ -47,6 +61,8 @@ public sealed class GameServerCommand : IToolCommand
                 Password = result.GetValue(password) ?? Environment.GetEnvironmentVariable("CORVEL_DEMO_PASSWORD") ?? "",
                 IdleTimeout = TimeSpan.FromSeconds(Math.Max(0.05, result.GetValue(idle))),
                 Log = Console.WriteLine,
+                Moves = moves,
+                LogMoves = result.GetValue(logMoves),
             };
             await using var server = new DemoGameServer(options);
             IPEndPoint bound;
@@ -57,10 +73,11 @@ public sealed class GameServerCommand : IToolCommand
                 return 1;
             }
             Console.WriteLine($"game-server listening on {bound}");
+            if (moves != null) Console.WriteLine($"game-server: moves checked against {result.GetValue(map)} ({moves.Columns} x {moves.Rows} cells)");
             Console.Out.Flush();
             try { await Task.Delay(Timeout.Infinite, token); }
             catch (OperationCanceledException) { }
-            Console.WriteLine("game-server stopping");
+            Console.WriteLine($"game-server stopping: {server.MovesTaken} moves taken, {server.MovesRefused} refused");
             return 0;
         });
         return command;

@@ -130,7 +130,7 @@ internal static class DemoLoadTest
         }
     }
 
-    private static string ToolDll()
+    internal static string ToolDll()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         string tfm = dir.Name, cfg = dir.Parent!.Name;

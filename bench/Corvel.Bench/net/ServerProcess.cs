@@ -9,13 +9,15 @@ internal sealed class ServerProcess : IDisposable
 {
     private readonly Process m_process;
 
-    public ServerProcess(string toolDll)
+    public ServerProcess(string toolDll, params string[] extra)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { toolDll, "game-server", "--port", "0", "--host", "127.0.0.1", "--idle-timeout", "60" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { toolDll, "game-server", "--port", "0", "--host", "127.0.0.1", "--idle-timeout", "60" }.Concat(extra)) psi.ArgumentList.Add(a);
         psi.Environment.Remove("LD_PRELOAD");
         m_process = Process.Start(psi)!;
         var line = m_process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the game server did not start");
+        while (!line.StartsWith("game-server listening on ", StringComparison.Ordinal))
+            line = m_process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the game server did not start");
         EndPoint = IPEndPoint.Parse(line[(line.LastIndexOf(' ') + 1)..]);
         // The server logs a line per connection, log-in and disconnect: keep its output drained.
         _ = m_process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);

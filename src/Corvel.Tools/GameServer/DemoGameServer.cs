@@ -24,6 +24,8 @@ public sealed class DemoGameServer : IAsyncDisposable
     private int m_next_player;
     private long m_frames_in;
     private long m_frames_out;
+    private long m_moves_taken;
+    private long m_moves_refused;
 
     public DemoGameServer(DemoServerOptions? options = null)
     {
@@ -35,6 +37,11 @@ public sealed class DemoGameServer : IAsyncDisposable
     public int SessionCount => m_sessions.Count;
     public long FramesIn => Interlocked.Read(ref m_frames_in);
     public long FramesOut => Interlocked.Read(ref m_frames_out);
+    /// <summary>Moves taken and moves refused (walls, too far, too fast) since the start.</summary>
+    public long MovesTaken => Interlocked.Read(ref m_moves_taken);
+    public long MovesRefused => Interlocked.Read(ref m_moves_refused);
+    private int Width => m_options.Moves?.Columns ?? m_options.MapWidth;
+    private int Height => m_options.Moves?.Rows ?? m_options.MapHeight;
 
     /// <summary>Binds and starts accepting; returns the bound address.</summary>
     public IPEndPoint Start()
@@ -163,8 +170,10 @@ public sealed class DemoGameServer : IAsyncDisposable
                     session.Name = name;
                     session.PlayerId = Interlocked.Increment(ref m_next_player);
                     session.Map = map;
-                    session.X = (short)(m_options.MapWidth / 2);
-                    session.Y = (short)(m_options.MapHeight / 2);
+                    session.X = (short)(Width / 2);
+                    session.Y = (short)(Height / 2);
+                    session.StepAllowance = m_options.Moves?.Burst ?? 0;
+                    session.LastStepTick = Environment.TickCount64;
                     m_by_name[name] = session;
                     others = OnMap(map, except: session);
                 }
@@ -217,19 +226,45 @@ public sealed class DemoGameServer : IAsyncDisposable
 
     private void Move(GameSession session, short x, short y)
     {
-        if (x < 0 || y < 0 || x >= m_options.MapWidth || y >= m_options.MapHeight)
+        if (x < 0 || y < 0 || x >= Width || y >= Height)
         {
+            Interlocked.Increment(ref m_moves_refused);
             Reply(session, ServerMessage.Error(DemoCommand.Move, "outside the map"));
             return;
         }
         List<GameSession> watchers;
+        string? refused = null;
+        short atX, atY;
         lock (m_world_lock)
         {
-            session.X = x;
-            session.Y = y;
+            var rules = m_options.Moves;
+            if (rules != null)
+            {
+                refused = rules.CheckStep(session.X, session.Y, x, y);
+                if (refused == null && !rules.TakeStep(ref session.StepAllowance, ref session.LastStepTick, Environment.TickCount64))
+                    refused = "walking too fast";
+            }
+            if (refused == null)
+            {
+                session.X = x;
+                session.Y = y;
+            }
+            (atX, atY) = (session.X, session.Y);
             watchers = OnMap(session.Map, except: null);
         }
-        Broadcast(watchers, ServerMessage.Build(DemoCommand.Move, b => { b.WriteInt(session.PlayerId); b.WriteShort(x); b.WriteShort(y); }));
+        var notice = ServerMessage.Build(DemoCommand.Move, b => { b.WriteInt(session.PlayerId); b.WriteShort(atX); b.WriteShort(atY); });
+        if (refused != null)
+        {
+            // The mover hears why, then where it really stands, so it can step back.
+            Interlocked.Increment(ref m_moves_refused);
+            if (m_options.LogMoves) m_options.Log?.Invoke($"{session.Name} move to {x},{y} refused: {refused}");
+            Reply(session, ServerMessage.Error(DemoCommand.Move, refused));
+            Reply(session, notice);
+            return;
+        }
+        Interlocked.Increment(ref m_moves_taken);
+        if (m_options.LogMoves) m_options.Log?.Invoke($"{session.Name} moved to {x},{y}");
+        Broadcast(watchers, notice);
     }
 
     private void Chat(GameSession session, string text)

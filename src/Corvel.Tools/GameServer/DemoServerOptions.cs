@@ -14,6 +14,10 @@ public sealed class DemoServerOptions
     public int MapCount { get; init; } = 100;
     public int MapWidth { get; init; } = 64;
     public int MapHeight { get; init; } = 64;
+    /// <summary>The map every move is checked against (walls, one step at a time, speed); null lets a player stand anywhere on the grid.</summary>
+    public MoveRules? Moves { get; init; }
+    /// <summary>Logs every move taken or refused too (for tests and for watching one game).</summary>
+    public bool LogMoves { get; init; }
     public int MaxNameLength { get; init; } = 24;
     public int MaxChatLength { get; init; } = 200;
     /// <summary>A connection that sends nothing (not even a heartbeat) for this long is closed.</summary>

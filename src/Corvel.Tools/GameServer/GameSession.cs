@@ -36,6 +36,9 @@ internal sealed class GameSession
     public int Gems { get; set; }
     public short X { get; set; }
     public short Y { get; set; }
+    /// <summary>Steps the player may still take now, and when that was last worked out (walking speed).</summary>
+    public double StepAllowance;
+    public long LastStepTick = Environment.TickCount64;
     public long LastHeard { get; set; } = Environment.TickCount64;
     public bool LoggedIn => Name != null;
     public CancellationToken Token => m_cts.Token;

@@ -9,7 +9,7 @@ public class GameServerCommandTests
     public void The_verb_is_on_the_command_line_with_its_options()
     {
         var verb = Program.BuildRoot().Subcommands.Single(c => c.Name == "game-server");
-        Assert.Equal(new[] { "--host", "--idle-timeout", "--password", "--port", "--sdk-server" }, verb.Options.Select(o => o.Name).Order());
+        Assert.Equal(new[] { "--host", "--idle-timeout", "--log-moves", "--map", "--password", "--port", "--sdk-server" }, verb.Options.Select(o => o.Name).Order());
     }
 
     [Fact]
@@ -25,5 +25,20 @@ public class GameServerCommandTests
         taken.Start();
         int port = ((IPEndPoint)taken.LocalEndpoint).Port;
         Assert.Equal(1, Program.BuildRoot().Parse(new[] { "game-server", "--port", port.ToString() }).Invoke());
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("x")]
+    [InlineData("this is not a map file at all")]
+    public void A_map_that_cannot_be_loaded_is_reported_as_a_failure(string? content)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"corvel-bad-map-{Guid.NewGuid():N}.map");
+        if (content != null) File.WriteAllText(path, content);
+        try
+        {
+            Assert.Equal(1, Program.BuildRoot().Parse(new[] { "game-server", "--port", "0", "--map", path }).Invoke());
+        }
+        finally { File.Delete(path); }
     }
 }

@@ -134,19 +134,19 @@ function LoginUi.StartPrompt(prompt, onStart)
     start(string.format("click at %d,%d", x, y))
   end
   UpdateBeat:Add(function()
-    if Input.anyKeyDown and not Input.GetMouseButtonDown(0) then start("key") end
+    if Input.anyKeyDown and not Input.GetMouseButtonDown(0) and not Input.GetKeyDown(KeyCode.Escape) then start("key") end
   end)
   return start
 end
 
 --- Adds the interactive parts to the login canvas.
-function LoginUi.Build(canvas, prompt)
+function LoginUi.Build(canvas, prompt, onStart)
   local w, h = Screen.width, Screen.height
   local behaviour = ComponentTypes.Add(canvas, "LuaBehaviour")
   local size = math.floor(h * 0.2)
   LoginUi.avatar = LoginUi.Avatar(canvas, math.floor(w * 0.06), math.floor(h * 0.08), size)
   LoginUi.buttons = LoginUi.Buttons(canvas, behaviour, math.floor(w * 0.03), math.floor(h * 0.84))
   LoginUi.list = LoginUi.ServerList(canvas, math.floor(w * 0.74), math.floor(h * 0.12), math.floor(w * 0.22), math.floor(h * 0.52))
-  LoginUi.StartPrompt(prompt)
+  LoginUi.StartPrompt(prompt, onStart)
   LoginUi.behaviour = behaviour
 end

@@ -18,7 +18,6 @@ Network.listeners = Network.listeners or {}
 
 local heartbeat_seq = 0
 local since_heartbeat = 0
-local pending_login = nil
 
 local function manager()
   if Network.manager then return Network.manager end
@@ -71,14 +70,14 @@ end
 
 -- Logs in now when connected, or as soon as the connection is up.
 function Network.Login(name, password, map)
-  pending_login = { name = name, password = password or "", map = map or 0 }
+  Network.pendingLogin = { name = name, password = password or "", map = map or 0 }
   if Network.state == "connected" then Network.SendLogin() end
 end
 
 function Network.SendLogin()
-  local l = pending_login
+  local l = Network.pendingLogin
   if l == nil then return end
-  pending_login = nil
+  Network.pendingLogin = nil
   send(Cmd.Login, function(b) b:WriteString(l.name) b:WriteString(l.password) b:WriteShort(l.map) end)
 end
 
@@ -245,5 +244,9 @@ if UpdateBeat and not Network.beatAdded then
 end
 
 print("Network ready")
-Network.StartBot()
+-- The framework runs this file, and scripts may require it again: the bot starts once.
+if not Network.botStarted then
+  Network.botStarted = true
+  Network.StartBot()
+end
 return Network

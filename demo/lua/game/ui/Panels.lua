@@ -94,6 +94,7 @@ function Panels.Start()
   local layer = GameObject.New("UILayer")
   ComponentTypes.Add(layer, "Canvas").sortingOrder = 10
   layer.tag = "UI"
+  Panels.layer = layer
   LuaHelper.GetPanelManager():InitParent()
   Panels.pending = {}
   Panels.seen = {}

@@ -1,0 +1,168 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Corvel.TestSupport;
+
+namespace Corvel.Player.Tests;
+
+/// <summary>
+/// The demo game end to end, in the real window driven by synthetic X input: tap to start, type a name,
+/// enter the town, click a cell. The player walks there one cell at a time along a path through open
+/// cells; the game server (checking moves against the same map) takes every step; a second, headless
+/// client sees the player arrive.
+/// </summary>
+public sealed class TownEndToEndTests : IDisposable
+{
+    private readonly string m_root = Path.Combine(Path.GetTempPath(), "corvel-town-" + Guid.NewGuid().ToString("N"));
+    private readonly List<Process> m_processes = new();
+
+    public void Dispose()
+    {
+        foreach (var p in m_processes)
+        {
+            try { if (!p.HasExited) { p.Kill(true); p.WaitForExit(5000); } } catch (InvalidOperationException) { }
+            p.Dispose();
+        }
+        try { Directory.Delete(m_root, true); } catch (IOException) { }
+    }
+
+    private (Process, ConcurrentQueue<string>) Start(ProcessStartInfo psi)
+    {
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        var lines = new ConcurrentQueue<string>();
+        var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        p.Start();
+        m_processes.Add(p);
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return (p, lines);
+    }
+
+    private static string? Find(ConcurrentQueue<string> lines, string text) =>
+        lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
+
+    private static string WaitFor(ConcurrentQueue<string> lines, string text, string what, int seconds = 60)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (Find(lines, text) is { } hit) return hit;
+            Thread.Sleep(20);
+        }
+        throw new TimeoutException($"{what} never printed \"{text}\":\n" + string.Join("\n", lines));
+    }
+
+    private static string Tool()
+    {
+        var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var tool = Path.Combine(DemoApp.RepoRoot(), "src", "Corvel.Tools", "bin", bin.Parent!.Name, bin.Name, "Corvel.Tools.dll");
+        Assert.True(File.Exists(tool), "build src/Corvel.Tools first: " + tool);
+        return tool;
+    }
+
+    private static ProcessStartInfo ToolRun(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet");
+        psi.ArgumentList.Add(Tool());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("LD_PRELOAD");
+        return psi;
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var o = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(30_000);
+        return o;
+    }
+
+    /// <summary>Sends input until the player prints <paramref name="expected"/>.</summary>
+    private static void Until(ConcurrentQueue<string> lines, string expected, Action send)
+    {
+        for (int attempt = 0; attempt < 10 && Find(lines, expected) == null; attempt++)
+        {
+            send();
+            var until = DateTime.UtcNow.AddSeconds(1.5);
+            while (DateTime.UtcNow < until && Find(lines, expected) == null) Thread.Sleep(50);
+        }
+        WaitFor(lines, expected, "the player", 1);
+    }
+
+    private static (int, int) Cell(string line, string pattern)
+    {
+        var m = Regex.Match(line, pattern);
+        Assert.True(m.Success, $"'{line}' does not match {pattern}");
+        return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+    }
+
+    [SyntheticInputFact]
+    public void Log_in_and_walk_to_a_clicked_cell_seen_by_the_server_and_another_player()
+    {
+        var app = Path.Combine(m_root, "app");
+        DemoApp.CopyInto(app);
+        var mapFile = Path.Combine(app, "StreamingAssets", "maps", "town.map");
+        Directory.CreateDirectory(Path.GetDirectoryName(mapFile)!);
+        var demo = Path.Combine(DemoApp.RepoRoot(), "demo", "maps");
+        using (var build = Process.Start(ToolRun("map", "build", Path.Combine(demo, "town.png"), "-o", mapFile, "--res-id", "1",
+                   "--area", "1:0=" + Path.Combine(demo, "town-gate.png")))!)
+            Assert.True(build.WaitForExit(60_000) && build.ExitCode == 0, "corvel map build failed");
+
+        var (_, server) = Start(ToolRun("game-server", "--port", "0", "--map", mapFile, "--log-moves"));
+        var address = WaitFor(server, "game-server listening on ", "the game server").Split(' ')[^1];
+
+        var watcherPsi = HeadlessPlayer.StartInfo(app, Path.Combine(m_root, "watcher"), m_root, 0);
+        watcherPsi.Environment["CORVEL_GAME_SERVER"] = address;
+        watcherPsi.Environment["CORVEL_PLAYER_NAME"] = "watcher";
+        var (_, watcher) = Start(watcherPsi);
+        WaitFor(watcher, "[Network] login ok", "the watching client");
+
+        var psi = HeadlessPlayer.StartInfo(app, Path.Combine(m_root, "data"), m_root, 100000, "--width", "1280", "--height", "720");
+        psi.ArgumentList.Remove("--headless");
+        psi.ArgumentList.Remove("--unpaced");
+        psi.Environment["CORVEL_GAME_ADDRESS"] = address;
+        var (player, output) = Start(psi);
+        WaitFor(output, "GameModule.Main: login screen shown", "the player");
+        var window = Xdotool("search", "--sync", "--pid", player.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+
+        // Tap to start (the prompt sits at 77% of the window's height), then a name and Enter.
+        Until(output, "LoginUi: start", () => Xdotool("mousemove", "--window", window, "640", "553", "mousedown", "1", "sleep", "0.2", "mouseup", "1"));
+        Xdotool("type", "--window", window, "--delay", "60", "aria");
+        Until(output, "Town: entered as aria", () => Xdotool("keydown", "--window", window, "Return", "sleep", "0.2", "keyup", "--window", window, "Return"));
+        var start = Cell(WaitFor(output, "Town: entered as aria", "the player"), @"at (\d+),(\d+)");
+        WaitFor(server, "logged in as aria", "the game server");
+
+        // A click up and to the right of the player, who stands in the middle of the screen.
+        Thread.Sleep(500);
+        Until(output, "Town: clicked cell", () => Xdotool("mousemove", "--window", window, "900", "200", "mousedown", "1", "sleep", "0.2", "mouseup", "1"));
+        var target = Cell(WaitFor(output, "Town: clicked cell", "the player"), @"cell (\d+),(\d+)");
+        Assert.NotEqual(start, target);
+        WaitFor(output, $"Town: stepped to {target.Item1},{target.Item2}", "the player", 30);
+
+        var map = new Map();
+        map.LoadData(File.ReadAllBytes(mapFile));
+        var steps = output.Where(l => l.StartsWith("Town: stepped to ", StringComparison.Ordinal))
+            .Select(l => Cell(l, @"to (\d+),(\d+)")).ToList();
+        var at = start;
+        foreach (var step in steps)
+        {
+            Assert.True(Math.Abs(step.Item1 - at.Item1) <= 1 && Math.Abs(step.Item2 - at.Item2) <= 1, $"{at} to {step} is not one step");
+            Assert.False(map.IsBlock(new Vector2(step.Item1 + 0.5f, step.Item2 + 0.5f)), $"{step} is blocked");
+            at = step;
+        }
+        Assert.Equal(target, at);
+
+        // The server took each step, in order, and refused none; the other client saw the player arrive.
+        WaitFor(server, $"aria moved to {target.Item1},{target.Item2}", "the game server", 10);
+        var taken = server.Where(l => l.StartsWith("aria moved to ", StringComparison.Ordinal)).Select(l => Cell(l, @"to (\d+),(\d+)")).ToList();
+        Assert.Equal(steps, taken);
+        Assert.Null(Find(server, "refused"));
+        WaitFor(watcher, $"[Bot] saw aria at {target.Item1},{target.Item2}", "the watching client", 10);
+    }
+}
