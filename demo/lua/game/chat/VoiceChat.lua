@@ -69,7 +69,8 @@ function VoiceChat.Start(status)
   -- the recorder's news comes through the SDK manager's event channel
   if ChannelSdk and not ChannelSdk.started then ChannelSdk.Start() end
   UpdateBeat:Add(function(dt)
-    if Input.GetKeyDown(KeyCode.V) then VoiceChat.Begin() end
+    local free = not (TownExtras and TownExtras.KeyboardTaken())
+    if free and Input.GetKeyDown(KeyCode.V) then VoiceChat.Begin() end
     if Input.GetKeyUp(KeyCode.V) then VoiceChat.Finish() end
     if VoiceChat.talk then
       VoiceChat.talk = VoiceChat.talk - dt

@@ -122,6 +122,7 @@ function TownWorld.Enter(name)
   UpdateBeat:Add(TownWorld.Update)
   TownWorld.camera:CenterOn(TownWorld.me.wx, TownWorld.me.wy)
   print(string.format("Town: entered as %s at %d,%d with %d other players", name, me.x, me.y, TownWorld.Count() - 1))
+  TownExtras.Attach()
 end
 
 function TownWorld.Count()

@@ -1,0 +1,24 @@
+-- What the town adds on top of the map: its tune, push-to-talk voice messages and the rich-text chat
+-- panel (faces, links, escaped player text) fed by the game server's chat.
+TownExtras = {}
+
+--- True while a line of text is being typed, so letter keys are not shortcuts.
+function TownExtras.KeyboardTaken()
+  if TownChat and TownChat.typing then return true end
+  return NameEntry ~= nil and NameEntry.entry ~= nil and not NameEntry.done
+end
+
+function TownExtras.Attach()
+  DemoAudio.Music("town_theme")
+  VoiceChat.Start(function(text) if TownWorld.status then TownWorld.status.text = text end end)
+  local w, h = Screen.width, Screen.height
+  local pw = math.floor(w * 0.3)
+  ChatPanel.Build(TownWorld.canvas, w - pw - 10, 44, pw, math.floor(h * 0.5))
+  ChatPanel.ShowArabic(false)
+  ChatPanel.AddSystem("<color=#9fd7ff>Hold V to talk · I bag · O settings</color>")
+  Network.AddListener(function(kind, line)
+    if kind == "chat" then ChatPanel.Add(line.name, line.text) end
+  end)
+end
+
+return TownExtras
