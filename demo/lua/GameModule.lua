@@ -1,6 +1,7 @@
 -- The demo game's main script. The framework runs this file once, then calls GameModule.Main().
 require "game/ui/Widgets"
 require "game/login/LoginUi"
+local LoginStyle = require "game.ui.LoginStyle"
 
 GameModule = {}
 
@@ -35,19 +36,21 @@ function GameModule.ShowLoginScreen()
   local size = math.floor(math.min(w, h) * 0.22)
   Widgets.Picture(canvas, "Crest", Rect.New((w - size) / 2, h * 0.08, size, size), emblem(64))
 
-  local title = Widgets.Label(canvas, "Title", Rect.New(0, h * 0.34, w, h * 0.12), "Velthar", math.floor(h * 0.09))
-  title.color = Color.New(1, 0.86, 0.5, 1)
+  local title = Widgets.Label(canvas, "Title", Rect.New(0, h * 0.34, w, h * 0.12), LoginStyle.title, math.floor(h * 0.09))
   Widgets.Label(canvas, "Subtitle", Rect.New(0, h * 0.47, w, h * 0.07), "星落之境 · Realm of Fallen Stars", math.floor(h * 0.04))
-  local prompt = Widgets.Label(canvas, "Prompt", Rect.New(0, h * 0.74, w, h * 0.07), "点击开始游戏 — Tap to start", math.floor(h * 0.035))
+  local prompt = Widgets.Label(canvas, "Prompt", Rect.New(0, h * 0.74, w, h * 0.07), LoginStyle.prompt, math.floor(h * 0.035))
   Widgets.Label(canvas, "Version", Rect.New(0, h * 0.93, w - 16, h * 0.05),
     AppConst.AppName .. " · " .. (AppConst.DebugMode and "development" or "release") .. " · " .. (jit and jit.version or _VERSION),
     math.floor(h * 0.025), TextAnchor.MiddleRight).color = Color.New(0.6, 0.62, 0.7, 1)
+
+  GameModule.screen = { title = title, prompt = prompt }
+  LoginStyle.Apply(GameModule.screen)
 
   -- The prompt breathes so the screen visibly runs.
   local t = 0
   UpdateBeat:Add(function(dt)
     t = t + dt
-    local a = 0.55 + 0.45 * math.abs(math.sin(t * 2))
+    local a = 0.55 + 0.45 * math.abs(math.sin(t * LoginStyle.breathSpeed))
     prompt.color = Color.New(1, 1, 1, a)
   end)
   LoginUi.Build(canvas, prompt)

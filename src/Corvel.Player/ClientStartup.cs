@@ -13,6 +13,13 @@ public static class ClientStartup
         Util.ResetPathCaches();
     }
 
+    /// <summary>The Lua developer's loop switches from the command line (used in development mode only).</summary>
+    public static void ApplyLuaDevelopment(PlayerOptions options)
+    {
+        LuaDevelopment.Watch = options.Watch;
+        if (options.Debugger != null) LuaDevelopment.Debugger = options.Debugger;
+    }
+
     public static Main Build()
     {
         var camera = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();

@@ -41,6 +41,7 @@ public static class PlayerHost
             Application.persistentDataPath = options.DataDir;
         }
         if (!options.Sample) ClientStartup.ApplyFolders(appDir!, options.DataDir);
+        if (!options.Sample) ClientStartup.ApplyLuaDevelopment(options);
 
         IRenderBackend backend;
         if (options.Headless) backend = new HeadlessBackend(options.Width, options.Height);

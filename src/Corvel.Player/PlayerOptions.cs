@@ -23,6 +23,10 @@ public sealed class PlayerOptions
     public bool Help { get; private set; }
     /// <summary>Show the engine's sample scene instead of starting the client.</summary>
     public bool Sample { get; private set; }
+    /// <summary>Reload changed Lua scripts while running (development mode); null: on.</summary>
+    public bool? Watch { get; private set; }
+    /// <summary>"HOST:PORT" of a Lua debugger to attach to (development mode).</summary>
+    public string? Debugger { get; private set; }
 
     public const string Usage =
         "usage: corvel-player [--headless] [--frames N] [--seconds S] [--unpaced] [--screenshot FILE] [--width W] [--height H] [--app DIR] [--data-dir DIR] [--sample]\n" +
@@ -34,7 +38,9 @@ public sealed class PlayerOptions
         "  --width/--height   window or screen size in pixels (default 1280x720)\n" +
         "  --app DIR          the application folder (default: Corvel_Data beside the player, else the demo laid out by ./scripts/demo-app)\n" +
         "  --data-dir DIR     the writable data folder (default: chosen by the run mode and platform)\n" +
-        "  --sample           show the engine's sample scene instead of starting the client";
+        "  --sample           show the engine's sample scene instead of starting the client\n" +
+        "  --watch/--no-watch reload changed Lua scripts while running (development mode; on by default)\n" +
+        "  --debugger ADDR    attach the Lua debugger at HOST:PORT (MobDebug protocol; development mode)";
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a readable message on a bad one.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -64,6 +70,9 @@ public sealed class PlayerOptions
                 case "--app": o.AppDir = Path.GetFullPath(Value()); break;
                 case "--data-dir": o.DataDir = Path.GetFullPath(Value()); break;
                 case "--sample": o.Sample = true; break;
+                case "--watch": o.Watch = true; break;
+                case "--no-watch": o.Watch = false; break;
+                case "--debugger": o.Debugger = Value(); break;
                 case "-h" or "--help": o.Help = true; break;
                 default: throw new FormatException($"unknown option '{args[i]}'");
             }

@@ -16,10 +16,18 @@ public sealed class ServeCommand : IToolCommand
         var failFirst = new Option<int>("--fail-first") { Description = "fail the first N requests of every path" }.NotNegative();
         var filter = new Option<string?>("--fault-path") { Description = "random faults hit only paths containing this text" };
         var seed = new Option<int>("--seed") { Description = "seed of the fault draws", DefaultValueFactory = _ => 1 };
+        var noLength = new Option<bool>("--no-length") { Description = "send no Content-Length; close the connection after each body" };
+        var endless = new Option<bool>("--endless-body") { Description = "faulty paths answer with a chunked body that never ends" };
+        var redirectLoop = new Option<bool>("--redirect-loop") { Description = "faulty paths answer 302 to themselves" };
+        var claimLength = new Option<int>("--claim-length") { Description = "faulty paths announce this Content-Length, send the real body and close" }.NotNegative();
         var command = new Command("serve", "Serve a folder as a static CDN on 127.0.0.1 (Range, If-None-Match, If-Modified-Since, fault injection)")
         {
             dir, port, failRate, truncateRate, corruptRate, delay, failFirst, filter, seed,
         };
+        command.Options.Add(noLength);
+        command.Options.Add(endless);
+        command.Options.Add(redirectLoop);
+        command.Options.Add(claimLength);
         command.SetAction(async (result, token) =>
         {
             var root = result.GetValue(dir)!;
@@ -37,6 +45,10 @@ public sealed class ServeCommand : IToolCommand
                 FailFirst = result.GetValue(failFirst),
                 Seed = result.GetValue(seed),
                 PathFilter = result.GetValue(filter),
+                NoLength = result.GetValue(noLength),
+                EndlessBody = result.GetValue(endless),
+                RedirectLoop = result.GetValue(redirectLoop),
+                ClaimLength = result.GetValue(claimLength),
             };
             await using var server = new CdnServer(root.FullName, result.GetValue(port), faults);
             try { server.Start(); }

@@ -80,4 +80,26 @@ public sealed class ErrorTests : LuaTestBase
         Assert.Equal(2, Reported.Count);
         Assert.Contains("tick failed", Reported[0]);
     }
+
+    [Fact]
+    public void Every_error_that_leaves_Lua_is_raised_once_and_errors_Lua_catches_are_not()
+    {
+        var raised = new List<LuaException>();
+        Lua.ErrorRaised += raised.Add;
+        Lua.DoString(@"
+            function fails() error('from a call') end
+            function viaCSharp() return pcall(Calc.Apply, function() error('caught inside') end, 1) end
+            UpdateBeat:Add(function() error('from a handler') end)
+            coroutine.start(function() coroutine.step() error('from a coroutine') end)");
+        Assert.Throws<LuaException>(() => Lua.CallFunction("fails"));
+        Assert.Throws<LuaException>(() => Lua.DoString("x = = 1", "=broken"));
+        Assert.Equal(false, Lua.CallFunction("viaCSharp")[0]);
+        Lua.Update(0.1f, 0.1f);
+
+        Assert.Collection(raised,
+            e => { Assert.Contains("from a call", e.Message); Assert.Contains("stack traceback:", e.LuaTraceback); },
+            e => Assert.Contains("broken:1:", e.Message),
+            e => { Assert.Contains("from a coroutine", e.Message); Assert.Contains("stack traceback:", e.LuaTraceback); },
+            e => Assert.Contains("from a handler", e.Message));
+    }
 }

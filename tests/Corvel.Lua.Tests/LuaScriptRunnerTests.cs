@@ -4,7 +4,9 @@ public sealed class LuaScriptRunnerTests : IDisposable
 {
     private readonly string m_dir = Directory.CreateTempSubdirectory("corvel-lua-run").FullName;
 
-    private (int Code, string Out, string Err) Run(string script, params string[] args)
+    private (int Code, string Out, string Err) Run(string script, params string[] args) => Run(script, new LuaRunOptions(), args);
+
+    private (int Code, string Out, string Err) Run(string script, LuaRunOptions options, params string[] args)
     {
         var path = Path.Combine(m_dir, "main.lua");
         File.WriteAllText(path, script);
@@ -13,7 +15,7 @@ public sealed class LuaScriptRunnerTests : IDisposable
         var (o, e) = (new StringWriter(), new StringWriter());
         Console.SetOut(o);
         Console.SetError(e);
-        try { return (LuaScriptRunner.Run(path, args, false), o.ToString(), e.ToString()); }
+        try { return (LuaScriptRunner.Run(path, args, options), o.ToString(), e.ToString()); }
         finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
     }
 
@@ -41,6 +43,38 @@ public sealed class LuaScriptRunnerTests : IDisposable
         Assert.Contains("main.lua:1: studio test failed", err);
         Assert.Contains("stack traceback:", err);
         Assert.Contains("main.lua:2: in main chunk", err);
+    }
+
+    private const string Timers = @"
+        frames, ticks, elapsed = 0, 0, 0
+        UpdateBeat:Add(function(dt) frames = frames + 1 elapsed = elapsed + dt end)
+        coroutine.start(function() while true do coroutine.wait(0.2) ticks = ticks + 1 end end)
+        LateUpdateBeat:Add(function() last = string.format('%d %d %.1f', frames, ticks, elapsed) end)
+        function report() print(last) end";
+
+    [Fact]
+    public void Frames_and_seconds_run_the_pump_with_timers_after_the_script_returns()
+    {
+        var (code, output, err) = Run(Timers + "\nLateUpdateBeat:Add(function() if frames == 5 then report() end end)", new LuaRunOptions { Frames = 5 });
+        Assert.True(code == 0, err);
+        // five frames: the handlers ran five times and the last line came from the fifth frame
+        Assert.StartsWith("5 0 ", output.Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]);
+
+        (code, output, err) = Run(Timers + "\nLateUpdateBeat:Add(function() if elapsed >= 0.7 and not shown then shown = true report() end end)", new LuaRunOptions { Seconds = 1 });
+        Assert.True(code == 0, err);
+        var parts = output.Trim().Split(' ');
+        Assert.True(int.Parse(parts[1]) >= 3, output);
+    }
+
+    [Theory]
+    [InlineData("UpdateBeat:Add(function() error('frame failed') end)", "frame failed")]
+    [InlineData("coroutine.start(function() coroutine.step() error('coroutine failed') end)", "coroutine failed")]
+    public void A_Lua_error_while_frames_run_makes_the_exit_code_non_zero(string script, string message)
+    {
+        var (code, _, err) = Run(script, new LuaRunOptions { Frames = 3 });
+        Assert.Equal(1, code);
+        Assert.Contains(message, err);
+        Assert.Contains("main.lua:1:", err);
     }
 
     public void Dispose() => Directory.Delete(m_dir, true);

@@ -129,6 +129,28 @@ internal static unsafe class LuaCallbacks
         catch (Exception e) { return LuaBind.Fail(L, e); }
     }
 
+    /// <summary>Modules of the layer's own that <c>require</c> finds after every other searcher.</summary>
+    private static readonly string[] s_embeddedModules = ["mobdebug"];
+
+    /// <summary>The last <c>require</c> searcher: the layer's own Lua modules (a studio's file of the same name wins).</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static int SearchEmbedded(nint L)
+    {
+        try
+        {
+            var name = LuaApi.lua_tostring(L, 1) ?? "";
+            if (Array.IndexOf(s_embeddedModules, name) < 0)
+            {
+                LuaApi.lua_pushstring(L, "");
+                return 1;
+            }
+            var chunk = LuaState.ReadResource(name + ".lua");
+            if (LuaApi.luaL_loadbuffer(L, chunk, "=" + name) != 0) return LuaBind.Error(L, LuaApi.lua_tostring(L, -1) ?? "cannot load " + name);
+            return 1;
+        }
+        catch (Exception e) { return LuaBind.Fail(L, e); }
+    }
+
     /// <summary>The <c>require</c> searcher: finds a module through the state's loader.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static int Search(nint L)

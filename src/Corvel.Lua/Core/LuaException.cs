@@ -12,6 +12,13 @@ public class LuaException : Exception
     /// <summary>The Lua stack traceback ("stack traceback:" and one line per frame), or empty.</summary>
     public string LuaTraceback { get; }
 
+    /// <summary>An error the layer reported as one text ("message" then "stack traceback:" lines).</summary>
+    internal static LuaException FromReport(string text)
+    {
+        int at = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+        return at < 0 ? new LuaException(text) : new LuaException(text[..at], text[(at + 1)..]);
+    }
+
     public override string ToString() =>
         LuaTraceback.Length == 0 ? base.ToString() : Message + "\n" + LuaTraceback + "\n" + base.ToString();
 }

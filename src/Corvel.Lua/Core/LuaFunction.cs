@@ -63,7 +63,7 @@ public sealed class LuaFunction : LuaRef
     /// </summary>
     public void EndInvoke(nint L, int top, int nargs, int nresults)
     {
-        int status = LuaApi.lua_pcall(L, nargs, nresults, top + 1);
-        if (status != 0) throw State.TakeError(L, status, top);
+        int status = State.ProtectedCall(L, nargs, nresults, top + 1);
+        if (status != 0) throw State.Raised(State.TakeError(L, status, top));
     }
 }

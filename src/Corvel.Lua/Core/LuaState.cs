@@ -76,6 +76,14 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Errors raised inside frame handlers and coroutines, which have no caller to throw to.</summary>
     public event Action<string>? ErrorReported;
 
+    /// <summary>
+    /// Every Lua error that reaches the host: an error of a frame handler or coroutine, and the failure of a
+    /// call the host made from outside Lua (before its <see cref="LuaException"/> is thrown). A failure of a
+    /// call made from C# code that Lua itself called is not raised here: it goes on into Lua, where a
+    /// <c>pcall</c> may catch it, and is raised when it leaves Lua.
+    /// </summary>
+    public event Action<LuaException>? ErrorRaised;
+
     public bool IsLuaJit => LuaLibrary.IsLuaJit;
 
     /// <summary>The stack top of the main thread; setting it drops or pads values.</summary>
@@ -116,6 +124,7 @@ public sealed unsafe partial class LuaState : IDisposable
         PushCFunction(L, &LuaCallbacks.Print);
         if (LuaApi.lua_pcall(L, 7, 1, 0) != 0) throw TakeError(L, 2, 0);
         m_corvelRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+        AppendSearcher(L, &LuaCallbacks.SearchEmbedded);
 
         m_errorHandlerRef = CorvelRef("onerror");
         m_updateRef = CorvelRef("update");
@@ -126,6 +135,19 @@ public sealed unsafe partial class LuaState : IDisposable
         objects.ListMeta = LuaBuiltinClasses.BindList(this);
         LuaBuiltinClasses.BindEvent(this);
         LuaValues.Open(this);
+    }
+
+    /// <summary>Appends a native <c>require</c> searcher (wrapped so that its failures raise in Lua).</summary>
+    private void AppendSearcher(nint L, delegate* unmanaged[Cdecl]<nint, int> searcher)
+    {
+        LuaApi.lua_getglobal(L, "package");
+        LuaApi.lua_getfield(L, -1, "loaders");
+        int n = (int)LuaApi.lua_objlen(L, -1);
+        PushCorvelField(L, "wrap");
+        PushCFunction(L, searcher);
+        if (LuaApi.lua_pcall(L, 1, 1, 0) != 0) throw TakeError(L, 2, 0);
+        LuaApi.lua_rawseti(L, -2, n + 1);
+        LuaApi.lua_pop(L, 2);
     }
 
     private int CorvelRef(string field)
@@ -174,6 +196,38 @@ public sealed unsafe partial class LuaState : IDisposable
         var handlers = ErrorReported;
         if (handlers != null) handlers(message);
         else Corvel.Engine.EngineLog.Error("[Lua] " + message);
+        RaiseError(LuaException.FromReport(message));
+    }
+
+    /// <summary>Calls of the host into Lua that are running now (more than one when Lua called C# that called Lua).</summary>
+    private int m_callDepth;
+
+    /// <summary>Runs <c>lua_pcall</c> counting the depth; a failure of an outermost call is raised on <see cref="ErrorRaised"/>.</summary>
+    internal int ProtectedCall(nint L, int nargs, int nresults, int errfunc)
+    {
+        m_callDepth++;
+        try { return LuaApi.lua_pcall(L, nargs, nresults, errfunc); }
+        finally { m_callDepth--; }
+    }
+
+    /// <summary>True when no host call into Lua is running: an error now has no Lua code left to catch it.</summary>
+    internal bool AtOutermostCall => m_callDepth == 0;
+
+    internal LuaException Raised(LuaException e)
+    {
+        if (AtOutermostCall) RaiseError(e);
+        return e;
+    }
+
+    internal void RaiseError(LuaException e)
+    {
+        var handlers = ErrorRaised;
+        if (handlers == null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action<LuaException>)h)(e); }
+            catch (Exception ex) { Corvel.Engine.EngineLog.Exception(ex, "Lua error listener"); }
+        }
     }
 
     // ---- frame pump entry points -------------------------------------------------------------------------
@@ -212,7 +266,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void RunPump(nint L, int top, int nargs)
     {
-        int status = LuaApi.lua_pcall(L, nargs, 0, top + 1);
+        int status = ProtectedCall(L, nargs, 0, top + 1);
         if (status != 0)
         {
             var e = TakeError(L, status, top);

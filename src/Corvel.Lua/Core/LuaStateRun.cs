@@ -19,7 +19,7 @@ public sealed unsafe partial class LuaState
         int top = LuaApi.lua_gettop(L);
         PushErrorHandler(L);
         int status = LuaApi.luaL_loadbuffer(L, chunk, chunkName);
-        if (status != 0) throw TakeError(L, status, top);
+        if (status != 0) throw Raised(TakeError(L, status, top));
         return FinishCall(L, top, 0);
     }
 
@@ -40,14 +40,32 @@ public sealed unsafe partial class LuaState
     public object?[] DoFile(string name)
     {
         var script = Loader.Find(name) ?? throw new LuaException(Loader.NotFoundMessage(name));
-        return DoBuffer(script.Bytes, script.ChunkName);
+        return RunScript(script.Bytes, script.ChunkName);
     }
 
     /// <summary>Runs a file given by its full path.</summary>
     public object?[] DoOutsideFile(string path)
     {
         if (!File.Exists(path)) throw new LuaException($"cannot open {path}: No such file or directory");
-        return DoBuffer(LuaSource.Prepare(File.ReadAllBytes(path)), "@" + Path.GetFullPath(path));
+        return RunScript(LuaSource.Prepare(File.ReadAllBytes(path)), "@" + LuaFileLoader.RealPath(Path.GetFullPath(path)));
+    }
+
+    /// <summary>Set while scripts are reloadable: runs a loose file's chunk, remembering what it defined.</summary>
+    internal LuaFunction? FileRunner;
+
+    private object?[] RunScript(byte[] bytes, string chunkName)
+    {
+        if (FileRunner == null || !chunkName.StartsWith('@')) return DoBuffer(bytes, chunkName);
+        CheckThread();
+        ProcessPendingReleases();
+        var L = this.L;
+        int top = LuaApi.lua_gettop(L);
+        PushErrorHandler(L);
+        FileRunner.Push(L);
+        int status = LuaApi.luaL_loadbuffer(L, bytes, chunkName);
+        if (status != 0) throw Raised(TakeError(L, status, top));
+        LuaApi.lua_pushstring(L, chunkName[1..]);
+        return FinishCall(L, top, 2);
     }
 
     /// <summary>
@@ -159,8 +177,8 @@ public sealed unsafe partial class LuaState
     /// </summary>
     internal object?[] FinishCall(nint L, int top, int nargs)
     {
-        int status = LuaApi.lua_pcall(L, nargs, LuaApi.LUA_MULTRET, top + 1);
-        if (status != 0) throw TakeError(L, status, top);
+        int status = ProtectedCall(L, nargs, LuaApi.LUA_MULTRET, top + 1);
+        if (status != 0) throw Raised(TakeError(L, status, top));
         int n = LuaApi.lua_gettop(L) - top - 1;
         if (n <= 0) { LuaApi.lua_settop(L, top); return Array.Empty<object?>(); }
         var results = new object?[n];

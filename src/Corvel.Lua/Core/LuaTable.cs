@@ -4,8 +4,9 @@ using Corvel.Lua.Native;
 namespace Corvel.Lua;
 
 /// <summary>
-/// A Lua table held by C#. Reads and writes are raw (metamethods are not run). Enumerating yields every
-/// key/value pair (keys as strings, doubles, booleans or handles).
+/// A Lua table held by C#. The indexers read and write raw (metamethods are not run); <see cref="Get"/> and
+/// <see cref="Set"/> index as Lua code does, running <c>__index</c> and <c>__newindex</c>. Enumerating yields
+/// every key/value pair (keys as strings, doubles, booleans or handles).
 /// </summary>
 public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object, object?>>
 {
@@ -21,6 +22,30 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object, object?>
     {
         get => RawGet(static (L, k) => LuaApi.lua_pushnumber(L, k), index);
         set => RawSet(static (L, k) => LuaApi.lua_pushnumber(L, k), index, value);
+    }
+
+    /// <summary>
+    /// <c>t[key]</c> as Lua code reads it: a missing field goes through the metatable's <c>__index</c>
+    /// (a function or a table, so class-style objects show their methods and defaults). Runs protected: an
+    /// error in a metamethod comes back as a <see cref="LuaException"/>.
+    /// </summary>
+    public object? Get(object key) => IndexCall("index", key, null, 2) is { Length: > 0 } r ? r[0] : null;
+
+    /// <summary><c>t[key] = value</c> as Lua code writes it: a new field goes through <c>__newindex</c>.</summary>
+    public void Set(object key, object? value) => IndexCall("newindex", key, value, 3);
+
+    private object?[] IndexCall(string helper, object key, object? value, int nargs)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        State.CheckThread();
+        var L = State.L;
+        int top = LuaApi.lua_gettop(L);
+        State.PushErrorHandler(L);
+        State.PushCorvelField(L, helper);
+        Push(L);
+        State.PushAny(L, key);
+        if (nargs == 3) State.PushAny(L, value);
+        return State.FinishCall(L, top, nargs);
     }
 
     private object? RawGet<TKey>(Action<nint, TKey> pushKey, TKey key)

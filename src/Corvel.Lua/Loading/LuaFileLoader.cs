@@ -59,9 +59,30 @@ public class LuaFileLoader
         foreach (var root in m_searchPaths)
         {
             var full = Confine(root, file);
-            if (full != null && File.Exists(full)) return new LuaScript(LuaSource.Prepare(File.ReadAllBytes(full)), "@" + full);
+            if (full != null && File.Exists(full)) return new LuaScript(LuaSource.Prepare(File.ReadAllBytes(full)), "@" + RealPath(full));
         }
         return null;
+    }
+
+    /// <summary>
+    /// The path with every symbolic link along it followed, so that chunk names are the files an editor has
+    /// open (breakpoints bind to them) even when a script folder is a link.
+    /// </summary>
+    public static string RealPath(string fullPath)
+    {
+        var root = Path.GetPathRoot(fullPath) ?? "/";
+        var current = root;
+        foreach (var part in fullPath[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = Path.Combine(current, part);
+            for (int hops = 0; hops < 32; hops++)
+            {
+                FileSystemInfo info = Directory.Exists(current) ? new DirectoryInfo(current) : new FileInfo(current);
+                if (info.LinkTarget == null) break;
+                current = Path.GetFullPath(info.LinkTarget, Path.GetDirectoryName(current) ?? root);
+            }
+        }
+        return current;
     }
 
     /// <summary>The full path of <paramref name="file"/> under <paramref name="root"/>; null when it escapes it.</summary>

@@ -59,6 +59,7 @@ table.insert(package.loaders, 2, wrap(search))
 
 -- Indexing with metamethods, for the host's lookups of names in class-style tables.
 function corvel.index(t, k) return t[k] end
+function corvel.newindex(t, k, v) t[k] = v end
 
 local registry = debug.getregistry()
 function corvel.onerror(e)
@@ -190,12 +191,21 @@ function Event:Clear()
   self.handlers = {}
 end
 
-local function onhandlererror(e) return traceback(tostring(e), 2) end
+-- not a tail call: LuaJIT drops the caller's frame for those, and the traceback would skip the failing function
+local function onhandlererror(e)
+  local t = traceback(tostring(e), 2)
+  return t
+end
 local invoke
 if jit then
   invoke = function(f, ...) return xpcall(f, onhandlererror, ...) end
 else
-  invoke = pcall
+  -- Lua 5.1's xpcall passes no arguments: a closure carries them, so that failures keep their traceback
+  local unpack, select = unpack, select
+  invoke = function(f, ...)
+    local n, args = select("#", ...), { ... }
+    return xpcall(function() return f(unpack(args, 1, n)) end, onhandlererror)
+  end
 end
 
 function Event:__call(...)

@@ -17,6 +17,11 @@ public static class DemoCommand
     public const short PlayerLeave = 6;
     /// <summary>Server: a request was refused: the command it answers, and a message.</summary>
     public const short Error = 9;
+    /// <summary>
+    /// Client: one piece of a voice message: message id, piece index, piece count, bytes.
+    /// Server (to the others on the map): player id, then the same four fields.
+    /// </summary>
+    public const short Voice = 10;
 }
 
 /// <summary>Result codes of the log-in answer.</summary>

@@ -111,6 +111,7 @@ public sealed class DemoGameServer : IAsyncDisposable
                 case DemoCommand.Heartbeat: Heartbeat(session, body.ReadInt()); break;
                 case DemoCommand.Move: Move(session, body.ReadShort(), body.ReadShort()); break;
                 case DemoCommand.Chat: Chat(session, body.ReadString()); break;
+                case DemoCommand.Voice: Voice(session, body.ReadInt(), body.ReadShort(), body.ReadShort(), body.ReadBytes()); break;
                 default: Reply(session, ServerMessage.Error(command, "unknown command")); break;
             }
         }
@@ -210,6 +211,25 @@ public sealed class DemoGameServer : IAsyncDisposable
         List<GameSession> everyone;
         lock (m_world_lock) everyone = m_by_name.Values.ToList();
         Broadcast(everyone, ServerMessage.Build(DemoCommand.Chat, b => { b.WriteInt(session.PlayerId); b.WriteString(session.Name); b.WriteString(text); }));
+    }
+
+    /// <summary>Voice messages are at most this many pieces of 61,440 bytes (30 s of 16 kHz mono).</summary>
+    public const int MaxVoicePieces = 16;
+    public const int VoicePieceSize = 61440;
+
+    private void Voice(GameSession session, int message, short index, short count, byte[] piece)
+    {
+        if (count is < 1 or > MaxVoicePieces || index < 0 || index >= count || piece.Length is 0 or > VoicePieceSize)
+        {
+            Reply(session, ServerMessage.Error(DemoCommand.Voice, $"a voice message is 1 to {MaxVoicePieces} pieces of 1 to {VoicePieceSize} bytes"));
+            return;
+        }
+        List<GameSession> listeners;
+        lock (m_world_lock) listeners = OnMap(session.Map, except: session);
+        Broadcast(listeners, ServerMessage.Build(DemoCommand.Voice, b =>
+        {
+            b.WriteInt(session.PlayerId); b.WriteInt(message); b.WriteShort(index); b.WriteShort(count); b.WriteBytes(piece);
+        }));
     }
 
     private void Broadcast(List<GameSession> to, byte[] frame)

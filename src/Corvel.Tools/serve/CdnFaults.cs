@@ -19,5 +19,18 @@ public sealed class CdnFaults
     /// <summary>When set, the random faults (failures, truncation, corruption) hit only paths containing this text.</summary>
     public string? PathFilter { get; set; }
 
-    public bool Any => FailRate > 0 || TruncateRate > 0 || CorruptRate > 0 || DelayMs > 0 || FailFirst > 0;
+    /// <summary>Answers carry no Content-Length and close the connection after the body, so a cut body ends like a whole one.</summary>
+    public bool NoLength { get; set; }
+
+    /// <summary>Faulty paths answer 200 with a chunked body that never ends.</summary>
+    public bool EndlessBody { get; set; }
+
+    /// <summary>Faulty paths answer 302 to themselves.</summary>
+    public bool RedirectLoop { get; set; }
+
+    /// <summary>When positive, faulty paths announce this Content-Length, send the real body and close the connection.</summary>
+    public long ClaimLength { get; set; }
+
+    public bool Any => FailRate > 0 || TruncateRate > 0 || CorruptRate > 0 || DelayMs > 0 || FailFirst > 0
+                       || NoLength || EndlessBody || RedirectLoop || ClaimLength > 0;
 }

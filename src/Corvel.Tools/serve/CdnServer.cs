@@ -106,6 +106,8 @@ public sealed class CdnServer : IAsyncDisposable
         if (Faults.DelayMs > 0) await Task.Delay(Faults.DelayMs, m_stop.Token);
         var faulty = Faults.PathFilter is not { Length: > 0 } filter || path.Contains(filter, StringComparison.Ordinal);
         if (hits <= Faults.FailFirst || (faulty && Draw(Faults.FailRate))) return await Simple(stream, 500, "Internal Server Error");
+        if (faulty && Faults.RedirectLoop) return await Head(stream, 302, "Found", $"Location: {target}\r\n", 0);
+        if (faulty && Faults.EndlessBody && method == "GET") return await Endless(stream);
 
         var file = Resolve(path);
         if (file == null) return await Simple(stream, 404, "Not Found");
@@ -139,8 +141,12 @@ public sealed class CdnServer : IAsyncDisposable
             common += $"Content-Range: bytes {start}-{end}/{content.Length}\r\n";
         }
         var length = end - start + 1;
-        await Head(stream, status, status == 206 ? "Partial Content" : "OK", common + "Content-Type: application/octet-stream\r\n", length);
-        if (method == "HEAD") return true;
+        var claim = faulty && Faults.ClaimLength > 0;
+        var open = !Faults.NoLength && !claim;
+        await Head(stream, status, status == 206 ? "Partial Content" : "OK",
+            common + "Content-Type: application/octet-stream\r\n" + (open ? "" : "Connection: close\r\n"),
+            claim ? Faults.ClaimLength : length, withLength: !Faults.NoLength);
+        if (method == "HEAD") return open;
 
         var body = content.AsMemory((int)start, (int)length);
         if (faulty && Draw(Faults.CorruptRate))
@@ -155,7 +161,23 @@ public sealed class CdnServer : IAsyncDisposable
             return false;
         }
         await stream.WriteAsync(body, m_stop.Token);
-        return true;
+        return open;
+    }
+
+    /// <summary>A chunked body that never ends; returns (false) once the client goes away or the server stops.</summary>
+    private async Task<bool> Endless(NetworkStream stream)
+    {
+        await Head(stream, 200, "OK", "Content-Type: application/octet-stream\r\nTransfer-Encoding: chunked\r\n", 0, withLength: false);
+        var chunk = new byte[64 * 1024];
+        var frame = Encoding.ASCII.GetBytes(chunk.Length.ToString("x", CultureInfo.InvariantCulture) + "\r\n");
+        var end = Encoding.ASCII.GetBytes("\r\n");
+        while (!m_stop.IsCancellationRequested)
+        {
+            await stream.WriteAsync(frame, m_stop.Token);
+            await stream.WriteAsync(chunk, m_stop.Token);
+            await stream.WriteAsync(end, m_stop.Token);
+        }
+        return false;
     }
 
     private bool Draw(double rate)

@@ -105,6 +105,9 @@ public partial class DownLoadResManager : Manager
                 client = m_client;
             }
             client.Timeout = info.outtime;
+            // A published file has the length its head list gives; anything else stops at the file ceiling.
+            client.ExpectedLength = ResUpdateManager.Instance?.GetFileLength(PackPathOf(info.server_asset_path)) ?? -1;
+            client.MaxBytes = Context.FileDownloadLimit;
             var target = string.IsNullOrEmpty(Context.UseAssetBundlePre) ? info.local_asset_path : Context.StoredName(info.local_asset_path);
             client.DownloadFileAsync(info.server_asset_path, target);
         }

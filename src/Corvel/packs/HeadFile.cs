@@ -11,6 +11,9 @@ namespace Corvel;
 /// </summary>
 public static class HeadFile
 {
+    /// <summary>Largest inflated head list read unless the caller gives another limit, bytes.</summary>
+    public const int DefaultLimit = 64 * 1024 * 1024;
+
     /// <summary>Encodes a head file. Digests are given as short or full digest text.</summary>
     public static byte[] Write(IReadOnlyList<DbFileInfo> entries)
     {
@@ -44,13 +47,15 @@ public static class HeadFile
     /// Reads a head file's bytes into <paramref name="map"/> (entries are added, not replaced).
     /// False for an empty list (U = 0). A body shorter than announced is logged ("error: unzip != len")
     /// and the entries that can be read whole are used. A duplicate path or a path that would leave
-    /// the data directory raises an error.
+    /// the data directory raises an error, and so does an announced body longer than <paramref name="limit"/>
+    /// bytes (nothing is inflated then).
     /// </summary>
-    public static bool Read(ReadOnlySpan<byte> file, Dictionary<string, DbFileInfo> map)
+    public static bool Read(ReadOnlySpan<byte> file, Dictionary<string, DbFileInfo> map, int limit = DefaultLimit)
     {
         if (file.Length < 4) throw new InvalidDataException("head file is shorter than its length field");
         var unzip = BinaryPrimitives.ReadInt32LittleEndian(file);
         if (unzip == 0) return false;
+        if (unzip > limit) throw new InvalidDataException($"head file announces {unzip} bytes, more than the limit of {limit}");
         var data = file[4..].ToArray();
         var body = Sqlite3tool.DecompNetBuffer(data, data.Length, unzip, out var outLen);
         if (outLen != unzip) EngineLog.Error("error: unzip != len");

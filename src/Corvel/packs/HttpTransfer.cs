@@ -5,11 +5,22 @@ namespace Corvel;
 
 /// <summary>
 /// The one HTTP client of the resource store and the transfers made with it. Each transfer has its
-/// own time-out; a body shorter than its announced length fails.
+/// own time-out and a bound on its body: the exact length the caller expects, or a ceiling. A body
+/// that ends before its announced or expected length fails, and so does one that runs past its bound;
+/// no buffer is sized from what a header claims.
 /// </summary>
 public static class HttpTransfer
 {
     private const int CopyBufferSize = 81920;
+
+    /// <summary>Redirects followed before a transfer fails.</summary>
+    public const int MaxRedirects = 10;
+
+    /// <summary>Largest first buffer of a memory transfer of known length; longer bodies grow it as they arrive.</summary>
+    private const int FirstBufferLimit = 16 * 1024 * 1024;
+
+    /// <summary>First buffer of a memory transfer whose length is not known.</summary>
+    private const int UnknownLengthBuffer = 16 * 1024;
 
     public static HttpClient Client { get; } = new(new SocketsHttpHandler
     {
@@ -17,6 +28,8 @@ public static class HttpTransfer
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         AutomaticDecompression = DecompressionMethods.None,
         ConnectTimeout = TimeSpan.FromSeconds(15),
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = MaxRedirects,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -24,10 +37,12 @@ public static class HttpTransfer
 
     /// <summary>
     /// Fetches <see cref="TransferHandle.Url"/> into memory, or into <paramref name="savePath"/>
-    /// (written to a temporary name and moved into place) when one is given. The handle is finished
-    /// with the outcome before this returns; the bytes are returned on success in memory mode.
+    /// (written to a temporary name and moved into place) when one is given. With
+    /// <paramref name="expectedLength"/> (0 or more) the body must be exactly that long; otherwise it
+    /// may not exceed <paramref name="maxBytes"/> (when positive). The handle is finished with the
+    /// outcome before this returns; the bytes are returned on success in memory mode.
     /// </summary>
-    public static async Task<byte[]?> RunAsync(TransferHandle handle, TimeSpan timeout, string? savePath)
+    public static async Task<byte[]?> RunAsync(TransferHandle handle, TimeSpan timeout, string? savePath, long expectedLength = -1, long maxBytes = -1)
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(handle.Token);
         if (timeout > TimeSpan.Zero) deadline.CancelAfter(timeout);
@@ -42,17 +57,24 @@ public static class HttpTransfer
                 handle.Finish("HTTP/1.1 " + status + " " + response.ReasonPhrase, status, false, true);
                 return null;
             }
-            var length = response.Content.Headers.ContentLength ?? -1;
-            handle.SetTotal(length);
-            await using var body = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
-            if (savePath == null && length is > 0 and <= DirectReadLimit)
+            var announced = response.Content.Headers.ContentLength ?? -1;
+            var exact = expectedLength >= 0;
+            var bound = exact ? expectedLength : maxBytes > 0 ? maxBytes : long.MaxValue;
+            if (exact && announced >= 0 && announced != expectedLength)
             {
-                var bytes = await ReadExactAsync(body, (int)length, handle, deadline.Token).ConfigureAwait(false);
-                handle.Finish(null, status, false, false);
-                return bytes;
+                handle.Finish($"the answer announces {announced} bytes, {expectedLength} expected", status, false, false, lengthMismatch: true);
+                return null;
             }
+            if (!exact && announced > bound)
+            {
+                handle.Finish($"the answer announces {announced} bytes, more than the limit of {bound}", status, false, false);
+                return null;
+            }
+            handle.SetTotal(exact ? expectedLength : announced);
+            await using var body = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
             Stream sink;
             MemoryStream? memory = null;
+            byte[] result = [];
             if (savePath != null)
             {
                 temp = AtomicFile.TempNameFor(savePath);
@@ -62,7 +84,7 @@ public static class HttpTransfer
             }
             else
             {
-                sink = memory = new MemoryStream(length > 0 && length < int.MaxValue ? (int)length : 16384);
+                sink = memory = new MemoryStream(exact ? (int)Math.Min(expectedLength, FirstBufferLimit) : UnknownLengthBuffer);
             }
             await using (sink.ConfigureAwait(false))
             {
@@ -70,9 +92,20 @@ public static class HttpTransfer
                 var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
                 try
                 {
-                    int read;
-                    while ((read = await body.ReadAsync(buffer.AsMemory(0, CopyBufferSize), deadline.Token).ConfigureAwait(false)) > 0)
+                    while (true)
                     {
+                        // Never asks for more than one byte past the bound: enough to tell that a body runs over.
+                        var room = bound - handle.Received + 1;
+                        var want = (int)Math.Min(CopyBufferSize, room);
+                        var read = await body.ReadAsync(buffer.AsMemory(0, want), deadline.Token).ConfigureAwait(false);
+                        if (read == 0) break;
+                        if (handle.Received + read > bound)
+                        {
+                            handle.Finish(exact
+                                ? $"the body runs past the {expectedLength} bytes expected"
+                                : $"the body runs past the limit of {bound} bytes", status, false, false, lengthMismatch: exact);
+                            return null;
+                        }
                         await sink.WriteAsync(buffer.AsMemory(0, read), deadline.Token).ConfigureAwait(false);
                         handle.AddReceived(read);
                     }
@@ -81,8 +114,10 @@ public static class HttpTransfer
                 {
                     ArrayPool<byte>.Shared.Return(buffer);
                 }
-                if (length >= 0 && handle.Received != length)
-                    throw new IOException($"the body ended after {handle.Received} of {length} bytes");
+                var required = exact ? expectedLength : announced;
+                if (required >= 0 && handle.Received != required)
+                    throw new IOException($"the body ended after {handle.Received} of {required} bytes");
+                if (memory != null) result = memory.Length == memory.Capacity ? memory.GetBuffer() : memory.ToArray();
             }
             if (savePath != null)
             {
@@ -90,7 +125,7 @@ public static class HttpTransfer
                 temp = null;
             }
             handle.Finish(null, status, false, false);
-            return memory?.ToArray() ?? [];
+            return result;
         }
         catch (OperationCanceledException)
         {
@@ -106,23 +141,5 @@ public static class HttpTransfer
         {
             if (temp != null) AtomicFile.TryDelete(temp);
         }
-    }
-
-    /// <summary>Bodies up to this announced length are read straight into an array of that length.</summary>
-    private const int DirectReadLimit = 16 * 1024 * 1024;
-
-    /// <summary>Reads a body of the announced length into one array; a body that ends early fails.</summary>
-    private static async Task<byte[]> ReadExactAsync(Stream body, int length, TransferHandle handle, CancellationToken token)
-    {
-        var bytes = new byte[length];
-        var filled = 0;
-        while (filled < length)
-        {
-            var read = await body.ReadAsync(bytes.AsMemory(filled), token).ConfigureAwait(false);
-            if (read == 0) throw new IOException($"the body ended after {filled} of {length} bytes");
-            filled += read;
-            handle.AddReceived(read);
-        }
-        return bytes;
     }
 }

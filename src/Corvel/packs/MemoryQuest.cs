@@ -13,6 +13,10 @@ public sealed class MemoryQuest
     public int timeout = 5;
     /// <summary>Target file of the file-writing kind.</summary>
     public string? save_path;
+    /// <summary>Exact body length the caller knows (from a head list), or -1: any other length fails.</summary>
+    public long expected_length = -1;
+    /// <summary>Ceiling of a body of unknown length, bytes; 0 takes the pack context's ceiling for the kind.</summary>
+    public long max_bytes;
 }
 
 /// <summary>A queued memory request of the thread mode.</summary>

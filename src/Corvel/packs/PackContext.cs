@@ -50,6 +50,26 @@ public class PackContext
 
     public virtual bool IsWifi() => true;
 
+    /// <summary>Ceiling of a memory request whose length is not known in advance (configuration, version list, head files), bytes.</summary>
+    public virtual long MemoryRequestLimit { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>Ceiling of a file download whose length is not known in advance, bytes.</summary>
+    public virtual long FileDownloadLimit { get; set; } = 1024L * 1024 * 1024;
+
+    /// <summary>First wait of the update's retry clock, seconds; it doubles per failed round up to <see cref="RetryMaxDelaySeconds"/>.</summary>
+    public virtual double RetryFirstDelaySeconds { get; set; } = RetryBackoff.FirstDelaySeconds;
+
+    /// <summary>Longest wait of the update's retry clock, seconds.</summary>
+    public virtual double RetryMaxDelaySeconds { get; set; } = RetryBackoff.MaxDelaySeconds;
+
+    /// <summary>Largest inflated head list a pack accepts, bytes.</summary>
+    public virtual int HeadListLimit { get; set; } = 64 * 1024 * 1024;
+
+    /// <summary>A size limit from a configuration value in megabytes (1 to 2047), or <paramref name="fallback"/>.</summary>
+    protected long MegabytesOr(string key, long fallback) =>
+        int.TryParse(Config(key), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var mb) && mb is >= 1 and <= 2047
+            ? mb * 1024L * 1024 : fallback;
+
     private static readonly System.Diagnostics.Stopwatch s_clock = System.Diagnostics.Stopwatch.StartNew();
 
     /// <summary>Seconds on a monotonic clock, for speed measurement.</summary>

@@ -58,15 +58,20 @@ public sealed class ResRequest
         var legacy = !fileKind && !context.UseUpdateNewMode;
         if (legacy) quest.Www = handle; else quest.request = handle;
         var savePath = fileKind ? SavePath(quest, context) : null;
-        _ = Task.Run(() => RunAsync(quest, handle, savePath, legacy, callback, onWorker));
+        var limit = Limit(quest, context, fileKind);
+        _ = Task.Run(() => RunAsync(quest, handle, savePath, limit, legacy, callback, onWorker));
     }
 
-    private async Task RunAsync(MemoryQuest quest, TransferHandle handle, string? savePath, bool legacy, MemoryLoadCallbackFunc callback, Action<byte[]>? onWorker)
+    /// <summary>The ceiling of a body of unknown length: the quest's own, else the context's for the kind.</summary>
+    private static long Limit(MemoryQuest quest, PackContext context, bool fileKind) =>
+        quest.max_bytes > 0 ? quest.max_bytes : fileKind ? context.FileDownloadLimit : context.MemoryRequestLimit;
+
+    private async Task RunAsync(MemoryQuest quest, TransferHandle handle, string? savePath, long limit, bool legacy, MemoryLoadCallbackFunc callback, Action<byte[]>? onWorker)
     {
         byte[]? data;
         try
         {
-            data = await HttpTransfer.RunAsync(handle, TimeSpan.FromSeconds(quest.timeout), savePath).ConfigureAwait(false);
+            data = await HttpTransfer.RunAsync(handle, TimeSpan.FromSeconds(quest.timeout), savePath, quest.expected_length, limit).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
@@ -78,7 +83,8 @@ public sealed class ResRequest
 
     private void Complete(MemoryQuest quest, TransferHandle handle, byte[]? data, bool fileKind, bool legacy, MemoryLoadCallbackFunc callback, Action<byte[]>? onWorker)
     {
-        var success = handle.Error == null && (fileKind || data is { Length: > 0 });
+        // An empty body is "no data", unless an empty file is what the caller expects.
+        var success = handle.Error == null && (fileKind || data is { Length: > 0 } || (data != null && quest.expected_length == 0));
         if (success && onWorker != null)
         {
             try { onWorker(data ?? []); }
@@ -177,7 +183,7 @@ public sealed class ResRequest
                 var handle = new TransferHandle(quest.RelativePath);
                 quest.request = handle;
                 var savePath = SavePath(quest, context);
-                var data = HttpTransfer.RunAsync(handle, TimeSpan.FromSeconds(quest.timeout), savePath).GetAwaiter().GetResult();
+                var data = HttpTransfer.RunAsync(handle, TimeSpan.FromSeconds(quest.timeout), savePath, quest.expected_length, Limit(quest, context, true)).GetAwaiter().GetResult();
                 Complete(quest, handle, data, true, false, next.callback ?? ((_, _) => { }), next.on_worker);
             }
             catch (Exception ex)

@@ -25,6 +25,9 @@ public sealed partial class ResUpdateManager
 
     public bool IsRemoteFile(string file_name) => PackNamed(FindPackNameByFile(file_name))?.ExistFile(file_name) ?? false;
 
+    /// <summary>The exact length a download of the file has, from its pack's head list; -1 when not known.</summary>
+    public long GetFileLength(string file_name) => PackNamed(FindPackNameByFile(file_name))?.TransferLength(file_name) ?? -1;
+
     public int GetFileVersion(string file_name) => PackNamed(FindPackNameByFile(file_name))?.GetFileVersion(file_name) ?? 0;
 
     /// <summary>Whether a bundle (in its bundle-path form) is published under the bundle or raw-asset prefix.</summary>

@@ -20,6 +20,7 @@ public sealed partial class ResUpdateManager
             if (m_context.Platform == PackPlatform.Android) address = address.Replace(patch, m_context.Config("AndroidPatchFileName"));
             else if (m_context.Platform == PackPlatform.Ios) address = address.Replace(patch, m_context.Config("IosPatchFileName"));
         }
+        m_failure = null;
         RequestVersionList(address, MetadataAttempts);
     }
 
@@ -36,6 +37,7 @@ public sealed partial class ResUpdateManager
             {
                 EngineLog.Error(string.Format("request version file error {0}", address));
                 if (attemptsLeft > 1) RequestVersionList(address, attemptsLeft - 1);
+                else m_failure = "the version list could not be fetched after " + MetadataAttempts + " attempts: " + address;
                 return;
             }
             EngineLog.Info("download version file Success");
@@ -46,6 +48,7 @@ public sealed partial class ResUpdateManager
             catch (Exception ex) when (ex is XmlException or InvalidDataException or UnsafePathException)
             {
                 EngineLog.Error(string.Format("request version file error {0}", address) + ": " + ex.Message);
+                m_failure = "the version list was refused: " + ex.Message;
                 return;
             }
             EngineLog.Info("parse version file Success");

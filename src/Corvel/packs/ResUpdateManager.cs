@@ -189,6 +189,7 @@ public sealed partial class ResUpdateManager
                     if (pack.Result == PackResult.Faild)
                     {
                         m_cur_state = UpdateState.Errer;
+                        m_failure = "pack " + pack.GetPackName() + ": " + (pack.m_failure ?? "failed to open");
                         return 0;
                     }
                     if (pack.Result != PackResult.Success) return 0;
@@ -203,6 +204,7 @@ public sealed partial class ResUpdateManager
                 ShowUpdate();
                 return 0;
             case UpdateState.Update_List:
+                AskAfterFailedRounds();
                 StartDownloads();
                 if (m_cur_state != UpdateState.Update_List) return m_cur_state == UpdateState.Complate ? 100 : 0;
                 return m_context.NetworkReachable() ? UpdateProcess() : m_download_process;
@@ -271,33 +273,64 @@ public sealed partial class ResUpdateManager
 
     private void StartOneDownload()
     {
-        if (m_update_infos.Count == 0 || m_loadind_map.Count >= m_max_count || m_stop_update_state) return;
-        var info = m_update_infos[^1];
-        m_update_infos.RemoveAt(m_update_infos.Count - 1);
+        if (m_update_infos.Count == 0 || m_loadind_map.Count >= m_max_count || m_stop_update_state || m_wait_for_user) return;
+        var index = NextToStart(m_context.RealtimeSeconds());
+        if (index < 0) return;
+        var info = m_update_infos[index];
+        m_update_infos.RemoveAt(index);
         var timeout = m_context.UpdateFileTimeout * (info.download_again ? 4 : 1);
-        var quest = new MemoryQuest { RelativePath = info.http_str, timeout = timeout };
+        var quest = new MemoryQuest { RelativePath = info.http_str, timeout = timeout, expected_length = info.expected_length, max_bytes = info.max_bytes };
         if (m_context.UseUpdatOriModeReal) quest.save_path = info.file_path + StagingSuffix;
         if (m_context.OpenDownloadLog) EngineLog.Info(string.Format("res start update, res path:{0},", info.file_path));
         m_loadind_map[info.file_path] = info;
         if (info.store != null && info.record != null)
-            ResRequest.Instance.RequestStoredAsync(quest, info.store, (success, row) => OnStored(info, success, row));
+            ResRequest.Instance.RequestStoredAsync(quest, info.store, (success, row) => OnStored(info, quest, success, row));
         else
             ResRequest.Instance.RequestMemoryAsync(quest, (success, data) => OnDownloaded(info, quest, success, data));
         info.request = quest.request;
         info.www = quest.Www;
     }
 
+    /// <summary>
+    /// The pending entry to start now, or -1: the last one, except while a retry round is open, when
+    /// failed entries wait for its end and fresh ones go on (none at all when the CDN looks down).
+    /// </summary>
+    private int NextToStart(double now)
+    {
+        var last = m_update_infos.Count - 1;
+        if (!m_retry_backoff.Waiting(now)) return last;
+        if (m_retry_backoff.HoldAll(now)) return -1;
+        return m_update_infos.FindLastIndex(u => !u.failed_transfer);
+    }
+
     /// <summary>A download verified and put in place on its transfer thread; its row is queued for this frame's batch.</summary>
-    private void OnStored(UpdateInfo info, bool success, DbFileInfo? row)
+    private void OnStored(UpdateInfo info, MemoryQuest quest, bool success, DbFileInfo? row)
     {
         m_loadind_map.Remove(info.file_path);
         if (!success)
         {
-            Retry(info);
+            TransferFailed(info, quest);
             return;
         }
+        m_retry_backoff.Succeeded();
         if (row != null) info.record!(row);
         Finished(info, row != null);
+    }
+
+    /// <summary>
+    /// A transfer that did not deliver: a whole answer of the wrong length is wrong content and goes the
+    /// way of a digest mismatch; anything else is retried once the shared retry round allows.
+    /// </summary>
+    private void TransferFailed(UpdateInfo info, MemoryQuest quest)
+    {
+        if ((quest.request ?? quest.Www)?.LengthMismatch == true)
+        {
+            Finished(info, false);
+            return;
+        }
+        m_retry_backoff.Failed(m_context.RealtimeSeconds());
+        info.failed_transfer = true;
+        Retry(info);
     }
 
     private void Retry(UpdateInfo info)
@@ -313,9 +346,10 @@ public sealed partial class ResUpdateManager
         m_loadind_map.Remove(info.file_path);
         if (!success)
         {
-            Retry(info);
+            TransferFailed(info, quest);
             return;
         }
+        m_retry_backoff.Succeeded();
         bool verified;
         if (info.func == null) verified = true;
         else if (quest.save_path != null)
@@ -330,7 +364,16 @@ public sealed partial class ResUpdateManager
 
     private void Finished(UpdateInfo info, bool verified)
     {
-        if (verified || m_context.Config("OpenMd5ErrorExitState") == "0")
+        info.failed_transfer = false;
+        var accept = !verified && m_context.Config("OpenMd5ErrorExitState") == "0";
+        if (accept)
+        {
+            // Counted as done so that start-up goes on, but neither put in place nor recorded: the
+            // update is not marked finished while this file is missing, so the next start repairs it.
+            EngineLog.Error(string.Format("download md5 error {0}", info.file_path) + ": accepted without being installed");
+            m_unverified.Add(info.file_path);
+        }
+        if (verified || accept)
         {
             m_loaded_count++;
             m_cur_update_size += info.file_size;

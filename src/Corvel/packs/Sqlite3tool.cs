@@ -224,10 +224,10 @@ public sealed class Sqlite3tool : IDisposable
     }
 
     /// <summary>Reads a head file into <paramref name="map"/>; a missing file raises <see cref="FileNotFoundException"/>.</summary>
-    public static bool OpenDwelk(string file_name, ref Dictionary<string, DbFileInfo> map)
+    public static bool OpenDwelk(string file_name, ref Dictionary<string, DbFileInfo> map, int limit = HeadFile.DefaultLimit)
     {
         if (!File.Exists(file_name)) throw new FileNotFoundException("head file not found: " + file_name, file_name);
-        return HeadFile.Read(File.ReadAllBytes(file_name), map);
+        return HeadFile.Read(File.ReadAllBytes(file_name), map, limit);
     }
 
     /// <summary>

@@ -21,6 +21,9 @@ public sealed class SqliteFilePack
     public Dictionary<string, DbFileInfo> m_remote_version = new(StringComparer.Ordinal);
     public Sqlite3tool? m_main_sqlite;
     public PackResult m_result = PackResult.None;
+    /// <summary>Why the pack failed, for the one line the start-up logs.</summary>
+    public string? m_failure;
+    private bool m_db_unreadable;
 
     private readonly PackContext m_context;
 
@@ -81,18 +84,23 @@ public sealed class SqliteFilePack
         m_main_sqlite = new Sqlite3tool();
         EngineLog.Info("OpenOrCreateDb " + dbPath);
         bool opened;
+        string? why = null;
+        m_db_unreadable = false;
         try { opened = m_main_sqlite.OpenOrCreateDb(dbPath); }
-        catch (Exception ex) when (ex is InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception ex) when (ex is InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
         {
             EngineLog.Error(ex.Message);
             opened = false;
+            var sqlite = ex as Microsoft.Data.Sqlite.SqliteException ?? ex.InnerException as Microsoft.Data.Sqlite.SqliteException;
+            why = sqlite?.Message ?? ex.Message;
+            m_db_unreadable = sqlite?.SqliteErrorCode is SqliteNotADatabase or SqliteCorrupt;
         }
         if (!opened)
         {
             m_main_sqlite.CloseDb();
             m_main_sqlite = null;
             EngineLog.Error("OpenOrCreateDb error");
-            m_result = PackResult.Faild;
+            Fail("the pack database " + m_real_db_file + " cannot be opened" + (why != null ? ": " + why : ""));
             return;
         }
         EngineLog.Info("OpenOrCreateDb succeed");
@@ -121,7 +129,7 @@ public sealed class SqliteFilePack
                     return;
                 }
                 EngineLog.Info("PackResult.Faild");
-                m_result = PackResult.Faild;
+                Fail("the head file " + m_remote_version_file + (success ? " does not match the version list" : " could not be fetched"));
                 EngineLog.Error(string.Format("init sqlite error {0}", localHead));
                 return;
             }
@@ -134,7 +142,7 @@ public sealed class SqliteFilePack
             {
                 // Left waiting with no end otherwise: a head file that cannot be stored fails the pack.
                 EngineLog.Error("Can't create local resource" + localHead);
-                m_result = PackResult.Faild;
+                Fail("the head file " + m_remote_version_file + " cannot be written: " + ex.Message);
                 return;
             }
             LoadHead(localHead);
@@ -146,14 +154,46 @@ public sealed class SqliteFilePack
         try
         {
             m_remote_version.Clear();
-            Sqlite3tool.OpenDwelk(localHead, ref m_remote_version);
+            Sqlite3tool.OpenDwelk(localHead, ref m_remote_version, m_context.HeadListLimit);
             m_result = PackResult.Success;
             EngineLog.Info("OpenDwelk " + localHead);
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or IndexOutOfRangeException)
         {
             EngineLog.Error($"OpenDwelk {localHead} failed: {ex.Message}");
-            m_result = PackResult.Faild;
+            Fail("the head file " + m_remote_version_file + " cannot be read: " + ex.Message);
+        }
+    }
+
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    private void Fail(string reason)
+    {
+        m_failure = reason;
+        m_result = PackResult.Faild;
+    }
+
+    /// <summary>
+    /// After a failed open: a database SQLite cannot read is moved aside (".broken") with its head file
+    /// removed, so that preparing the pack again starts from the packaged copy or from empty, and the
+    /// reconciliation fetches what the pack lacks.
+    /// </summary>
+    public void SetAsideUnreadableDatabase()
+    {
+        if (!m_db_unreadable) return;
+        m_db_unreadable = false;
+        var db = m_context.DataPath + m_real_db_file;
+        try
+        {
+            File.Move(db, db + ".broken", overwrite: true);
+            foreach (var side in new[] { db + "-wal", db + "-shm", m_context.DataPath + m_remote_version_file })
+                if (File.Exists(side)) File.Delete(side);
+            EngineLog.Error("pack database " + db + " cannot be read: set aside as " + db + ".broken");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("pack database " + db + " cannot be set aside: " + ex.Message);
         }
     }
 
@@ -161,7 +201,7 @@ public sealed class SqliteFilePack
     public void OpenGameVersion()
     {
         m_remote_version.Clear();
-        Sqlite3tool.OpenDwelk(m_context.DataPath + m_remote_version_file, ref m_remote_version);
+        Sqlite3tool.OpenDwelk(m_context.DataPath + m_remote_version_file, ref m_remote_version, m_context.HeadListLimit);
     }
 
     public void CloseGameDataBase()
@@ -214,6 +254,10 @@ public sealed class SqliteFilePack
                 http_str = m_http_path + m_zip_dir + path + m_zip_ext + "?v=" + entry.version,
                 file_path = local,
                 file_size = (m_zip_state ? entry.data_len / 10 : entry.data_len) / 1024,
+                // A compressed file's head length is its inflated one: the transfer is bounded by the
+                // largest stream that length can deflate to, the inflation by the length itself.
+                expected_length = m_zip_state ? -1 : entry.data_len,
+                max_bytes = m_zip_state ? ZlibInflate.DeflateBound(entry.data_len) : 0,
             };
             var captured = entry;
             info.func = data => StoreDownload(captured, local, data);
@@ -258,8 +302,12 @@ public sealed class SqliteFilePack
         byte[] content;
         if (m_zip_state)
         {
-            try { content = ZlibInflate.OneShot(data); }
-            catch (InvalidDataException) { return null; }
+            try { content = ZlibInflate.Exact(data, entry.data_len); }
+            catch (InvalidDataException ex)
+            {
+                EngineLog.Error("inflating " + entry.file_name + ": " + ex.Message);
+                return null;
+            }
         }
         else content = data;
         try
@@ -302,24 +350,30 @@ public sealed class SqliteFilePack
         Pathtool.GetDataToFile(string.IsNullOrEmpty(m_context.UseAssetBundlePre) ? local : m_context.StoredName(local), out var data)
         && data != null && StoreDownload(entry, local, data);
 
-    /// <summary>Records a head entry as installed (files that arrived by other paths).</summary>
+    /// <summary>
+    /// Records a head entry as installed (files that arrived by other paths). With a digest given it
+    /// must match the head's; without one, the file on disk must match the head's digest: a file that
+    /// does not is never recorded, so the pack still knows it needs fetching.
+    /// </summary>
     public bool RepalceInfoFromRemote(string file_info, string? file_md5)
     {
         if (!m_remote_version.TryGetValue(file_info, out var entry)) return false;
         if (!string.IsNullOrEmpty(file_md5)
-            && !string.Equals(Md5Helper.ShortDigest(entry.file_md5), Md5Helper.ShortDigest(file_md5), StringComparison.Ordinal))
+            ? !string.Equals(Md5Helper.ShortDigest(entry.file_md5), Md5Helper.ShortDigest(file_md5), StringComparison.Ordinal)
+            : !OnDiskMatches(entry))
             return false;
         var row = entry.Clone();
         row.file_md5 = Md5Helper.ShortDigest(entry.file_md5);
         return m_main_sqlite?.ReplaceFileInfoToDb(row) ?? false;
     }
 
+    /// <summary>Records the listed head entries whose files on disk match the head's digest, in one transaction.</summary>
     public bool RepalceInfoListFromRemote(List<string> paths)
     {
         var rows = new List<DbFileInfo>();
         foreach (var path in paths)
         {
-            if (!m_remote_version.TryGetValue(path, out var entry)) continue;
+            if (!m_remote_version.TryGetValue(path, out var entry) || !OnDiskMatches(entry)) continue;
             var row = entry.Clone();
             row.file_md5 = Md5Helper.ShortDigest(entry.file_md5);
             rows.Add(row);
@@ -328,7 +382,18 @@ public sealed class SqliteFilePack
         return m_main_sqlite?.ReplaceFileInfoListToDb(rows) ?? false;
     }
 
+    private bool OnDiskMatches(DbFileInfo entry)
+    {
+        var local = LocalPath(entry.file_name);
+        var stored = string.IsNullOrEmpty(m_context.UseAssetBundlePre) ? local : m_context.StoredName(local);
+        return m_zip_state ? File.Exists(stored) : Md5FileCheck.Matches(stored, entry.file_md5, false);
+    }
+
     public bool ExistFile(string file_name) => m_remote_version.ContainsKey(file_name);
+
+    /// <summary>The exact length a download of the file has, or -1 when not known (not listed, or a compressed pack).</summary>
+    public long TransferLength(string file_name) =>
+        !m_zip_state && m_remote_version.TryGetValue(file_name, out var entry) ? entry.data_len : -1;
 
     public int GetFileVersion(string file_name) => m_remote_version.TryGetValue(file_name, out var entry) ? entry.version : 0;
 

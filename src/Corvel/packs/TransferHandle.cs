@@ -23,6 +23,8 @@ public sealed class TransferHandle
     public int StatusCode { get; private set; }
     public bool IsNetworkError { get; private set; }
     public bool IsHttpError { get; private set; }
+    /// <summary>The answer was whole but not of the length the caller expected: wrong content rather than a broken transfer.</summary>
+    public bool LengthMismatch { get; private set; }
 
     /// <summary>Fraction received, 0 when the length is unknown.</summary>
     public float Progress
@@ -45,9 +47,10 @@ public sealed class TransferHandle
     internal void SetTotal(long total) => Interlocked.Exchange(ref m_total, total);
     internal void AddReceived(int count) => Interlocked.Add(ref m_received, count);
 
-    internal void Finish(string? error, int status, bool networkError, bool httpError)
+    internal void Finish(string? error, int status, bool networkError, bool httpError, bool lengthMismatch = false)
     {
         Error = error;
+        LengthMismatch = lengthMismatch;
         StatusCode = status;
         IsNetworkError = networkError;
         IsHttpError = httpError;

@@ -26,4 +26,10 @@ public sealed class UpdateInfo
     public bool random_state;
     /// <summary>The next attempt is a retry.</summary>
     public bool download_again;
+    /// <summary>The last attempt's transfer failed (as opposed to a digest mismatch): the retry waits for the update's retry round.</summary>
+    public bool failed_transfer;
+    /// <summary>Exact length of the body, from the head list; -1 when not known (compressed packs).</summary>
+    public long expected_length = -1;
+    /// <summary>Ceiling of a body of unknown length, bytes; 0 for the default.</summary>
+    public long max_bytes;
 }

@@ -27,6 +27,12 @@ public sealed class WebClientExtend : IDisposable
 
     public int Timeout { get; set; }
 
+    /// <summary>Exact length the next file must have, or -1 when not known.</summary>
+    public long ExpectedLength { get; set; } = -1;
+
+    /// <summary>Ceiling of a file of unknown length, bytes.</summary>
+    public long MaxBytes { get; set; } = PackContext.Current.FileDownloadLimit;
+
     public bool IsBusy => m_current is { IsDone: false };
 
     public event EventHandler<DownloadProgressChangedEventArgs>? DownloadProgressChanged;
@@ -37,6 +43,8 @@ public sealed class WebClientExtend : IDisposable
         if (IsBusy) throw new InvalidOperationException("the web client is busy");
         var handle = new TransferHandle(address);
         m_current = handle;
+        var expected = ExpectedLength;
+        var ceiling = MaxBytes;
         _ = Task.Run(async () =>
         {
             var watch = Task.Run(async () =>
@@ -48,7 +56,7 @@ public sealed class WebClientExtend : IDisposable
                         DownloadProgressChanged?.Invoke(this, new DownloadProgressChangedEventArgs(handle.Received, handle.Total));
                 }
             });
-            await HttpTransfer.RunAsync(handle, TimeSpan.FromMilliseconds(Timeout), fileName).ConfigureAwait(false);
+            await HttpTransfer.RunAsync(handle, TimeSpan.FromMilliseconds(Timeout), fileName, expected, ceiling).ConfigureAwait(false);
             await watch.ConfigureAwait(false);
             if (handle.Received > 0) DownloadProgressChanged?.Invoke(this, new DownloadProgressChangedEventArgs(handle.Received, handle.Total));
             var cancelled = handle.Token.IsCancellationRequested;

@@ -30,8 +30,9 @@ public static class ZlibInflate
             EngineLog.Error(string.Format("zlib inflate error, code is {0}", Z_DATA_ERROR));
             return [];
         }
+        // The announced length only bounds the output; the buffer grows with what actually inflates.
         var capacity = (int)Math.Min(unzip_len, data_len * MaxRatio + 64);
-        var output = new MemoryStream(capacity);
+        var output = new MemoryStream(Math.Min(capacity, FirstBuffer));
         var chunk = new byte[Math.Max(1, Math.Min(capacity, 1 << 20))];
         var limit = (long)unzip_len + 1;
         try
@@ -52,6 +53,38 @@ public static class ZlibInflate
         }
         out_len = (int)output.Length;
         return output.ToArray();
+    }
+
+    private const int FirstBuffer = 1 << 20;
+
+    /// <summary>
+    /// Inflates a zlib buffer that must come to exactly <paramref name="length"/> bytes. Inflation stops
+    /// one byte past that length; a stream that is corrupt, shorter or longer raises
+    /// <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static byte[] Exact(byte[] data, int length)
+    {
+        if (length < 0) throw new InvalidDataException($"cannot inflate to {length} bytes");
+        var output = new byte[length];
+        using var source = new MemoryStream(data, writable: false);
+        using var inflater = new ZLibStream(source, CompressionMode.Decompress);
+        var filled = 0;
+        while (filled < length)
+        {
+            var read = inflater.Read(output, filled, length - filled);
+            if (read == 0) throw new InvalidDataException($"the stream inflates to {filled} bytes, {length} expected");
+            filled += read;
+        }
+        Span<byte> probe = stackalloc byte[1];
+        if (inflater.Read(probe) != 0) throw new InvalidDataException($"the stream inflates to more than the {length} bytes expected");
+        return output;
+    }
+
+    /// <summary>The largest zlib stream that <paramref name="length"/> bytes can deflate to (zlib's compressBound).</summary>
+    public static long DeflateBound(long length)
+    {
+        if (length < 0) length = 0;
+        return length + (length >> 12) + (length >> 14) + (length >> 25) + 13;
     }
 
     /// <summary>Inflates a whole zlib buffer in one step; a corrupt stream raises <see cref="InvalidDataException"/>.</summary>

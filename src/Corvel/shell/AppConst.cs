@@ -63,9 +63,12 @@ public static class AppConst
 
     private const string DevTreeAppPath = "kdx/app/localTest/ClientApp_Data";
 
-    /// <summary>Folder of the cached voice clips.</summary>
+    /// <summary>
+    /// Folder of the cached voice clips, in the data folder (which <c>SoundManager.ClearCache</c> may
+    /// empty), never inside the application's own files.
+    /// </summary>
     public static string CachedVoicePath => string.Format("{0}/cachedVoice",
-        AppPlatform.IsMobile ? AppPlatform.PersistentDataPath : AppPlatform.ApplicationDataPath + "/" + StreamingAssets);
+        AppPlatform.IsMobile ? AppPlatform.PersistentDataPath : Util.DataPath.TrimEnd('/'));
 
     /// <summary>True on devices with less than 2048 MB of memory.</summary>
     public static bool LowSystemMode => Util.GetSystemMemorySize() < 2048;

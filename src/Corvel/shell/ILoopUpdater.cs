@@ -16,4 +16,13 @@ public interface ILoopUpdater
     bool IsFinish { get; }
     void CloseGameDataBase(bool open_state);
     void OpenGameVersion();
+
+    /// <summary>Why the update cannot go on without the user (the version list, a pack, downloads failing); none while it can.</summary>
+    string? Failure => null;
+
+    /// <summary>The user asked to try again after <see cref="Failure"/>; returns a resumable task to run, if one is needed.</summary>
+    IEnumerator? Retry() => null;
+
+    /// <summary>Some file counts as done without being installed: the update must not be marked finished.</summary>
+    bool HasUninstalledFiles => false;
 }

@@ -111,6 +111,44 @@ public sealed class LoopManager : Manager
     public void ToUpdateResState() => ChangeTo(MainLoopStateType.UpdateRes);
     public void ToPreResState() => ChangeTo(MainLoopStateType.PreRes);
 
+    /// <summary>
+    /// Facade message of a start-up step that cannot go on (body: the text shown); the loading view
+    /// offers to retry the step or to quit.
+    /// </summary>
+    public const string StepFailedMessage = "TRY_LOAD_RES";
+
+    private Action? m_step_retry;
+
+    /// <summary>A failed step waits for the user's retry.</summary>
+    internal bool WaitingForRetry => m_step_retry != null;
+
+    /// <summary>
+    /// A step cannot go on: logs one error line naming it and shows the retry / quit window
+    /// (configuration "UpdateStepError", else "NetWorkError"); <paramref name="retry"/> runs when the
+    /// user retries.
+    /// </summary>
+    internal void StepFailed(MainLoopStateType step, string reason, Action retry)
+    {
+        EngineLog.Error("start-up step " + step + " cannot go on: " + reason);
+        m_step_retry = retry;
+        var text = Config("UpdateStepError");
+        Send(StepFailedMessage, text.Length > 0 ? text : Config("NetWorkError"));
+    }
+
+    /// <summary>The loading view's retry button after a step failed: the step tries again.</summary>
+    public void RetryStep()
+    {
+        var retry = m_step_retry;
+        m_step_retry = null;
+        retry?.Invoke();
+    }
+
+    /// <summary>Retries the update manager's failed work, running the task it hands back.</summary>
+    internal void RetryUpdater()
+    {
+        if (Updater?.Retry() is { } task) TaskHost.StartCoroutine(task);
+    }
+
     public void TryLoadConfig() => m_config_try_load_count++;
     public void CleanTryLoadConfig() => m_config_try_load_count = 0;
     public uint ConfigTryLoadCount() => m_config_try_load_count;

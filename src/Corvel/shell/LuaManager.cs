@@ -10,8 +10,19 @@ public class LuaManager : Manager
     private LuaState? lua;
     private LuaLoader? loader;
     private LuaLooper? loop;
+    private LuaScriptReloader? m_reloader;
+    private LuaErrorOverlay? m_overlay;
 
     [LuaHide] public LuaLoader? Loader => loader;
+
+    /// <summary>Reloads changed script files while the game runs (development mode with loose files).</summary>
+    [LuaHide] public LuaScriptReloader? Reloader => m_reloader;
+
+    /// <summary>Shows Lua errors over the game (development mode with loose files).</summary>
+    [LuaHide] public LuaErrorOverlay? ErrorOverlay => m_overlay;
+
+    /// <summary>Development mode with loose script files: the developer's loop (reload, errors on screen, debugger) is on.</summary>
+    [LuaHide] public bool IsDevelopmentLoop => AppConst.DebugMode && loader is { beZip: false };
 
     protected override void Awake()
     {
@@ -46,6 +57,8 @@ public class LuaManager : Manager
         facade.GetManager<CookiesManager>("CookiesManager")?.Init();
         EngineLog.Info("CookiesManager Init Succeed");
 
+        if (IsDevelopmentLoop) StartDevelopmentLoop();
+
         if (RunReported(() => DoFile(AppConst.LuaMainFile + ".lua")))
         {
             using var main = lua.GetFunction(AppConst.LuaMainFile + ".Main");
@@ -55,7 +68,31 @@ public class LuaManager : Manager
 
         loop = gameObject.AddComponent<LuaLooper>();
         loop.luaState = lua;
+        loop.reloader = m_reloader;
         EngineLog.Info("LuaManager InitStart Succeed");
+    }
+
+    /// <summary>Errors on screen, script reloading and the remote debugger, before the main script runs.</summary>
+    private void StartDevelopmentLoop()
+    {
+        m_overlay = gameObject.AddComponent<LuaErrorOverlay>();
+        m_overlay.Attach(lua!);
+        if (LuaDevelopment.Watch != false)
+        {
+            m_reloader = new LuaScriptReloader(lua!);
+            m_reloader.Watch(loader!.SearchPaths);
+            gameObject.AddComponent<LuaReloadKey>().reloader = m_reloader;
+            EngineLog.Info("Lua scripts reload when changed: " + string.Join(", ", m_reloader.WatchedFolders));
+        }
+        if (LuaDevelopment.DebuggerAddress() is { } at)
+        {
+            var r = lua!.CallFunction("require", "mobdebug");
+            using var mobdebug = r.Length > 0 ? r[0] as LuaTable : null;
+            using var start = mobdebug?.Get("start") as LuaFunction;
+            var started = start?.Call(at.Host, at.Port) ?? Array.Empty<object?>();
+            if (started is [true, ..]) EngineLog.Info($"Lua debugger attached at {at.Host}:{at.Port}");
+            else EngineLog.Warning($"Lua debugger at {at.Host}:{at.Port} not reached: {(started.Length > 1 ? started[1] : "no answer")}");
+        }
     }
 
     /// <summary>Runs a script found through the search paths and script packs.</summary>
@@ -78,6 +115,14 @@ public class LuaManager : Manager
 
     public void Close()
     {
+        m_reloader?.Dispose();
+        m_reloader = null;
+        if (m_overlay != null)
+        {
+            m_overlay.Detach();
+            EngineObject.Destroy(m_overlay);
+            m_overlay = null;
+        }
         if (loop != null)
         {
             EngineObject.Destroy(loop);

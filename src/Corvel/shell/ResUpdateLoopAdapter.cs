@@ -19,4 +19,7 @@ internal sealed class ResUpdateLoopAdapter : ILoopUpdater
     public bool IsFinish => m_manager.IsFinish;
     public void CloseGameDataBase(bool open_state) => m_manager.CloseGameDataBase(open_state);
     public void OpenGameVersion() => m_manager.OpenGameVersion();
+    public string? Failure => m_manager.Failure;
+    public IEnumerator? Retry() => m_manager.Retry();
+    public bool HasUninstalledFiles => m_manager.HasUninstalledFiles;
 }

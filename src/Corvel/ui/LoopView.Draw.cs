@@ -120,6 +120,7 @@ public sealed partial class LoopView
         {
             "UPDATE_CDN_MSG" => (Config("UpdateCDNLeftText"), Config("UpdateCDNRightText"), body),
             "UPDATE_RES_MD5_ERROR" => (Config("UpdateFileMd5ErrorLeft"), Config("UpdateFileMd5ErrorRight"), body),
+            LoopManager.StepFailedMessage => (Or(Config("UpdateRetryBtn"), Config("ConfirmBtn")), Or(Config("UpdateQuitBtn"), Config("CancelBtn")), body),
             _ => (Config("ConfirmBtn"), Config("CancelBtn"), body),
         };
     }
@@ -156,6 +157,9 @@ public sealed partial class LoopView
             case "TRY_LOAD_CONFIG":
                 LoopManager.Instance?.ToUpdateConfigState();
                 break;
+            case LoopManager.StepFailedMessage:
+                LoopManager.Instance?.RetryStep();
+                break;
             case "UPDATE_ENSURE":
                 ManagerCallUpdateList();
                 break;
@@ -177,6 +181,7 @@ public sealed partial class LoopView
                 break;
             case "UPDATE_CDN_MSG":
             case "UPDATE_RES_MD5_ERROR":
+            case LoopManager.StepFailedMessage:
                 Quit();
                 break;
         }

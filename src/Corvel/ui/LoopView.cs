@@ -15,7 +15,7 @@ public sealed partial class LoopView : View
     {
         "UpdateMessage", "UpdateExtract", "UPDATE_APP_MESSAGE", "UPDATE_ENSURE", "UpdateProgress", "GOINTO_GAME",
         "SHOW_MESSAGE", "SHOW_WINDOW_TEXT", "TRY_LOAD_CONFIG", "UPDATE_CDN_MSG", "UPDATE_RES_MD5_ERROR",
-        "CONFIRM_IOS_ALPHA", "ENTER_PRE_RES_STATE",
+        "CONFIRM_IOS_ALPHA", "ENTER_PRE_RES_STATE", LoopManager.StepFailedMessage,
     };
 
     public string message = "";
@@ -106,6 +106,7 @@ public sealed partial class LoopView : View
             case "TRY_LOAD_CONFIG":
             case "UPDATE_ENSURE":
             case "UPDATE_RES_MD5_ERROR":
+            case LoopManager.StepFailedMessage:
                 window_content = body;
                 show_tips_window = true;
                 break;

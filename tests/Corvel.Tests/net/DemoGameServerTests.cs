@@ -47,6 +47,29 @@ public class DemoGameServerTests : IDisposable
     }
 
     [Fact]
+    public void Voice_pieces_reach_the_other_players_on_the_map_and_bad_pieces_are_refused()
+    {
+        using var ann = LoggedIn("ann");
+        using var bob = LoggedIn("bob");
+        using var cid = LoggedIn("cid", map: 1);
+        var piece = Enumerable.Range(0, 61440).Select(i => (byte)i).ToArray();
+        ann.Send(DemoProtocol.Voice, b => { b.WriteInt(7); b.WriteShort(1); b.WriteShort(2); b.WriteBytes(piece); });
+        var heard = bob.Expect(DemoProtocol.Voice);
+        heard.ReadInt();
+        Assert.Equal((7, (short)1, (short)2), (heard.ReadInt(), heard.ReadShort(), heard.ReadShort()));
+        Assert.Equal(piece, heard.ReadBytes());
+
+        foreach (var (index, count, size) in new[] { (0, 17, 10), (2, 2, 10), (0, 1, 0), (0, 1, 61441) })
+        {
+            ann.Send(DemoProtocol.Voice, b => { b.WriteInt(8); b.WriteShort((short)index); b.WriteShort((short)count); b.WriteBytes(new byte[size]); });
+            Assert.Equal(DemoProtocol.Voice, ann.Expect(DemoProtocol.Error).ReadShort());
+        }
+        // cid, on another map, heard nothing: its next frame is the answer to its own heartbeat
+        cid.Send(DemoProtocol.Heartbeat, b => b.WriteInt(1));
+        Assert.Equal(DemoProtocol.Heartbeat, cid.Receive().Item1);
+    }
+
+    [Fact]
     public void Chat_reaches_every_player_and_moves_reach_the_map()
     {
         using var ann = LoggedIn("ann");

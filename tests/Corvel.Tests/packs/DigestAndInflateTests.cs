@@ -63,4 +63,39 @@ public class DigestAndInflateTests
         Assert.Equal(body, ZlibInflate.OneShot(ZlibInflate.Deflate(body)));
         Assert.Throws<InvalidDataException>(() => ZlibInflate.OneShot([0x78, 0x9C, 0xFF, 0xFF]));
     }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(-1, false)]
+    [InlineData(1, false)]
+    public void ExactInflateRefusesAnyOtherLength(int delta, bool accepted)
+    {
+        var body = new byte[70_000];
+        new Random(3).NextBytes(body.AsSpan(0, 1000));
+        var packed = ZlibInflate.Deflate(body);
+        if (accepted) Assert.Equal(body, ZlibInflate.Exact(packed, body.Length + delta));
+        else Assert.Throws<InvalidDataException>(() => ZlibInflate.Exact(packed, body.Length + delta));
+        Assert.InRange(packed.LongLength, 0, ZlibInflate.DeflateBound(body.Length));
+    }
+
+    [Fact]
+    public void AHeadListBombIsRefusedBeforeItInflates()
+    {
+        // 200 MB of zeros deflate to about 200 KB; the head file announces the full 200 MB.
+        const int claimed = 200 * 1024 * 1024;
+        var packed = new MemoryStream();
+        using (var deflater = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (var i = 0; i < claimed >> 20; i++) deflater.Write(zeros);
+        }
+        var file = new byte[4 + packed.Length];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(file, claimed);
+        packed.ToArray().CopyTo(file, 4);
+
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var error = Assert.Throws<InvalidDataException>(() => HeadFile.Read(file, new Dictionary<string, DbFileInfo>()));
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 8L << 20);
+        Assert.Contains("more than the limit", error.Message);
+    }
 }

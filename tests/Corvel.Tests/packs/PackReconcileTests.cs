@@ -163,6 +163,11 @@ public class PackReconcileTests : IDisposable
         Assert.Equal(0, pack.GetFileVersion("/unknown.bin"));
         pack.SetGameNoUpdateState(true);
         Assert.False(pack.FileNeedUpdate("/none.bin", true));
+        // Without a digest the file on disk decides: a missing or different file is not recorded.
+        Assert.False(pack.RepalceInfoFromRemote("/none.bin", null));
+        File.WriteAllBytes(m_dir["none.bin"], [7]);
+        Assert.False(pack.RepalceInfoFromRemote("/none.bin", null));
+        File.WriteAllBytes(m_dir["none.bin"], a);
         Assert.True(pack.RepalceInfoFromRemote("/none.bin", null));
         Assert.False(pack.RepalceInfoFromRemote("/none.bin", "00000000"));
         Assert.False(pack.RepalceInfoFromRemote("/unknown.bin", null));

@@ -128,11 +128,104 @@ public class UpdateEndToEndTests
     }
 
     [Fact]
+    public async Task AMismatchAcceptedByTheSwitchIsNotInstalledAndTheNextRunRepairsIt()
+    {
+        await using var f = new UpdateFixture();
+        var good = File.ReadAllBytes(f.Cdn + "scripts/d0/f0.bin");
+        File.WriteAllBytes(f.Cdn + "scripts/d0/f0.bin", good.Select(b => (byte)~b).ToArray());
+        f.Context.SetConfig("OpenMd5ErrorExitState", "0");
+        Assert.Equal(UpdateState.Complate, f.RunUpdate());
+        Assert.True(f.LastManager!.HasUninstalledFiles);
+        Assert.False(File.Exists(f.Data + "scripts/d0/f0.bin"));
+        Assert.DoesNotContain(f.Rows("scripts"), r => r.file_name == "/scripts/d0/f0.bin");
+        f.LastManager.Close();
+
+        File.WriteAllBytes(f.Cdn + "scripts/d0/f0.bin", good);
+        Assert.Equal(UpdateState.Complate, f.RunUpdate());
+        Assert.Equal(1, f.LastManager!.m_res_count);
+        Assert.False(f.LastManager.HasUninstalledFiles);
+        AssertInstalled(f);
+    }
+
+    [Fact]
+    public async Task BodiesCutShortWithoutALengthAreRetriedUntilWhole()
+    {
+        // Without a Content-Length a cut body ends like a whole one; only the head list's length tells
+        // (the files of a plain pack: a compressed pack's head list gives the inflated length only).
+        var faults = new CdnFaults { NoLength = true, TruncateRate = 0.5, Seed = 3, PathFilter = "/scripts/" };
+        await using var f = new UpdateFixture(faults);
+        f.Context.SetConfig("OpenMd5ErrorExitState", "0");
+        Assert.Equal(UpdateState.Complate, f.RunUpdate());
+        Assert.False(f.LastManager!.HasUninstalledFiles);
+        Assert.True(f.Server.Hits("/scripts/d0/f0.bin") + f.Server.Hits("/scripts/d1/f1.bin") > 2);
+        AssertInstalled(f);
+    }
+
+    public static TheoryData<string, string?> RefusedVersionLists => new()
+    {
+        { "malformed", "<version><packs>" },
+        { "with a DTD", "<?xml version=\"1.0\"?><!DOCTYPE v [<!ENTITY e \"x\">]><version><packs/></version>" },
+        { "naming an unsafe pack", "<?xml version=\"1.0\"?><version><packs><pack pack_name=\"../../evil\" md5=\"00\"/></packs></version>" },
+        { "answering 500 three times", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedVersionLists))]
+    public async Task ARefusedVersionListIsAFailureTheRetryRecoversFrom(string name, string? content)
+    {
+        await using var f = new UpdateFixture(content == null ? new CdnFaults { FailFirst = ResUpdateManager.MetadataAttempts, PathFilter = "/patchs/version.xml" } : null);
+        var good = File.ReadAllText(f.Cdn + "patchs/version.xml");
+        if (content != null) File.WriteAllText(f.Cdn + "patchs/version.xml", content);
+        var manager = new ResUpdateManager();
+        manager.DownLoadVersionFile();
+        var giveUp = DateTime.UtcNow.AddSeconds(30);
+        while (manager.Failure == null && DateTime.UtcNow < giveUp) { ResRequest.Instance.Update(); Thread.Sleep(1); }
+        Assert.True(manager.Failure != null, name);
+        Assert.False(manager.VersionFileLoad());
+
+        File.WriteAllText(f.Cdn + "patchs/version.xml", good);
+        Assert.Null(manager.Retry());
+        while (!manager.VersionFileLoad() && DateTime.UtcNow < giveUp) { ResRequest.Instance.Update(); Thread.Sleep(1); }
+        Assert.True(manager.VersionFileLoad());
+        Assert.Null(manager.Failure);
+    }
+
+    [Fact]
+    public async Task AnUnreadablePackDatabaseIsSetAsideOnRetryAndTheUpdateCompletes()
+    {
+        await using var f = new UpdateFixture();
+        Assert.Equal(UpdateState.Complate, f.RunUpdate());
+        f.LastManager!.Close();
+        File.WriteAllBytes(f.Data + "patchs/zipped_main.qvdb", Enumerable.Repeat((byte)'x', 4096).ToArray());
+
+        var manager = new ResUpdateManager();
+        var giveUp = DateTime.UtcNow.AddSeconds(60);
+        manager.DownLoadVersionFile();
+        while (!manager.VersionFileLoad() && DateTime.UtcNow < giveUp) { ResRequest.Instance.Update(); Thread.Sleep(1); }
+        FrameDriver.RunToEnd(manager.CheckVersionFile());
+        while (manager.m_cur_state != UpdateState.Errer && DateTime.UtcNow < giveUp) { manager.Update(); Thread.Sleep(1); }
+        Assert.Equal(UpdateState.Errer, manager.m_cur_state);
+        Assert.Contains("zipped_main.qvdb cannot be opened", manager.Failure);
+
+        var task = manager.Retry();
+        Assert.NotNull(task);
+        FrameDriver.RunToEnd(task);
+        while (!manager.IsFinish && DateTime.UtcNow < giveUp) { manager.Update(); Thread.Sleep(1); }
+        Assert.True(manager.IsFinish);
+        Assert.True(File.Exists(f.Data + "patchs/zipped_main.qvdb.broken"));
+        // The fresh database knew nothing: the pack's files were fetched again and recorded.
+        Assert.Equal(6, manager.m_res_count);
+        manager.Close();
+        AssertInstalled(f);
+    }
+
+    [Fact]
     public async Task MissingHeadFileOnTheCdnIsAnError()
     {
         await using var f = new UpdateFixture();
         File.Delete(f.Cdn + "patchs/zipped_main.dwelk");
         Assert.Equal(UpdateState.Errer, f.RunUpdate());
+        Assert.Contains("zipped_main.dwelk could not be fetched", f.LastManager!.Failure);
     }
 
     [Fact]

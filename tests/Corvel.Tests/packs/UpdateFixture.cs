@@ -23,7 +23,7 @@ public sealed class UpdateFixture : IAsyncDisposable
 
     public PackBuildOptions Options { get; } = new() { ZipDir = "zip", ZipExt = ".z" };
 
-    public UpdateFixture(CdnFaults? faults = null, int filesPerPack = 6, int fileSize = 3000)
+    public UpdateFixture(CdnFaults? faults = null, int filesPerPack = 6, int fileSize = 3000, PackContext? context = null)
     {
         Options.Compressed.Add("zipped");
         var random = new Random(42);
@@ -38,7 +38,9 @@ public sealed class UpdateFixture : IAsyncDisposable
         }
         Build();
         Directory.CreateDirectory(Data);
-        Context = new PackContext { DataPath = Data, ContentPath = Dir["content/"] };
+        Context = context ?? new PackContext { RetryFirstDelaySeconds = 0.02, RetryMaxDelaySeconds = 0.2 };
+        Context.DataPath = Data;
+        Context.ContentPath = Dir["content/"];
         foreach (var (k, v) in new Dictionary<string, string>
         {
             ["PackName"] = string.Join(",", Packs),

@@ -18,10 +18,10 @@ public class AppConstTests
     }
 
     [Fact]
-    public void VoiceCacheLivesInThePersistentFolderOnPhonesOnly()
+    public void VoiceCacheLivesInTheDataFolderNotTheApplicationFolder()
     {
         using var box = new ShellSandbox();
-        Assert.Equal(AppPlatform.Normalize(box.AppDir) + "/StreamingAssets/cachedVoice", AppConst.CachedVoicePath);
+        Assert.Equal(AppPlatform.Normalize(box.DataDir) + "/cachedVoice", AppConst.CachedVoicePath);
         AppPlatform.Kind = AppPlatformKind.Android;
         Assert.Equal(AppPlatform.PersistentDataPath + "/cachedVoice", AppConst.CachedVoicePath);
     }

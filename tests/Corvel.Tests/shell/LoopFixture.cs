@@ -188,4 +188,19 @@ public sealed class FakeUpdater : ILoopUpdater
     public bool IsFinish => FinishWhenDrained && Progress.Count == 0;
     public void CloseGameDataBase(bool open_state) => Closed.Add(open_state);
     public void OpenGameVersion() => Opened++;
+
+    /// <summary>What <see cref="ILoopUpdater.Failure"/> reports; a retry clears it.</summary>
+    public string? FailureText { get; set; }
+    public int Retries { get; private set; }
+    public bool Uninstalled { get; set; }
+
+    public string? Failure => FailureText;
+    public bool HasUninstalledFiles => Uninstalled;
+
+    public System.Collections.IEnumerator? Retry()
+    {
+        Retries++;
+        FailureText = null;
+        return null;
+    }
 }

@@ -53,6 +53,56 @@ public class LuaManagerTests
     }
 
     [Fact]
+    public void DevelopmentModeShowsLuaErrorsAndReloadsEditedScripts()
+    {
+        using var box = new ShellSandbox();
+        Script(box, "GameModule.lua", "GameModule = { n = 0 } function GameModule.Main() GameModule.n = 5 end function GameModule.Word() return 'v1' end");
+        var lua = AppFacade.Instance.AddManager<LuaManager>("LuaManager");
+        lua.InitStart();
+        Assert.True(lua.IsDevelopmentLoop);
+        Assert.Throws<Corvel.Lua.LuaException>(() => lua.DoString("error('shown')"));
+        Assert.Contains("shown", lua.ErrorOverlay!.Errors.Latest!.Message);
+
+        Script(box, "GameModule.lua", "GameModule = { n = 0 } function GameModule.Main() end function GameModule.Word() return 'v2 ' .. GameModule.n end");
+        var result = lua.Reloader!.Reload(Path.Combine(box.AppDir, "Lua", "GameModule.lua"));
+        Assert.True(result.Applied);
+        Assert.Equal("v2 5", lua.DoString("return GameModule.Word()")[0]);
+        lua.Close();
+        Assert.Null(lua.Reloader);
+    }
+
+    [Fact]
+    public void ReleaseModeHasNoDevelopmentLoop()
+    {
+        using var box = new ShellSandbox();
+        AppConst.DebugMode = false;
+        AppConst.UpdateMode = true;
+        var main = box.Data("ldata/Lua/GameModule.lua");
+        Directory.CreateDirectory(Path.GetDirectoryName(main)!);
+        File.WriteAllText(main, "GameModule = {}");
+        var lua = AppFacade.Instance.AddManager<LuaManager>("LuaManager");
+        lua.InitStart();
+        Assert.False(lua.IsDevelopmentLoop);
+        Assert.Null(lua.Reloader);
+        Assert.Null(lua.ErrorOverlay);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:8172", "127.0.0.1", 8172)]
+    [InlineData("devbox.local:9000", "devbox.local", 9000)]
+    [InlineData(":8172", "127.0.0.1", 8172)]
+    [InlineData("8172", "127.0.0.1", 8172)]
+    [InlineData("", null, 0)]
+    [InlineData("host:port", null, 0)]
+    [InlineData("host:70000", null, 0)]
+    public void DebuggerAddressesAreHostAndPort(string text, string? host, int port)
+    {
+        var at = LuaDevelopment.ParseAddress(text);
+        Assert.Equal(host, at?.Host);
+        Assert.Equal(port, at?.Port ?? 0);
+    }
+
+    [Fact]
     public void CloseReleasesTheStateAndThePump()
     {
         using var box = new ShellSandbox();

@@ -67,3 +67,48 @@ public class LoopEndToEndTests
         launch.Loop.Close();
     }
 }
+
+public class HostileCdnEndToEndTests
+{
+    [Fact]
+    public async Task After_one_corrupted_download_the_game_still_starts_and_a_relaunch_against_a_good_CDN_repairs_it()
+    {
+        await using var cdn = await DemoCdn.StartAsync();
+        var published = cdn.Out + "packs/cdn/ldata/Lua/GameModule.lua";
+        var good = File.ReadAllBytes(published);
+        File.WriteAllBytes(published, good.Select(b => (byte)(b ^ 0x5A)).ToArray());
+
+        // The demo accepts mismatches ("OpenMd5ErrorExitState" is "0"): start-up goes on to the game.
+        var first = cdn.Run(l => l.InPreRes);
+        Assert.True(first.InPreRes);
+        Assert.Equal(1, first.GamesStarted);
+        Assert.False(File.Exists(cdn.Data + "ldata/Lua/GameModule.lua"));
+        Assert.Equal("update", File.ReadAllText(cdn.Data + "rdata/update.flag"));
+        first.Loop.Close();
+
+        File.WriteAllBytes(published, good);
+        var second = cdn.Run(l => l.InPreRes);
+        Assert.True(second.InPreRes);
+        Assert.Equal(good, File.ReadAllBytes(cdn.Data + "ldata/Lua/GameModule.lua"));
+        Assert.Equal("finish", File.ReadAllText(cdn.Data + "rdata/update.flag"));
+        second.Loop.Close();
+    }
+
+    [Fact]
+    public async Task A_refused_version_list_shows_the_retry_window_and_the_retry_goes_on_once_it_is_fixed()
+    {
+        await using var cdn = await DemoCdn.StartAsync();
+        var list = cdn.Out + "packs/cdn/patchs/version.xml";
+        var good = File.ReadAllText(list);
+        File.WriteAllText(list, "<?xml version=\"1.0\"?><!DOCTYPE v [<!ENTITY e \"x\">]><version/>");
+        var launch = cdn.Run(l => l.Bodies(LoopManager.StepFailedMessage).Any());
+        Assert.Single(launch.Bodies(LoopManager.StepFailedMessage));
+        Assert.True(launch.Loop.IsInState("VersionFile"));
+
+        File.WriteAllText(list, good);
+        launch.Loop.RetryStep();
+        for (int i = 0; i < 3000 && !launch.InPreRes; i++) { launch.Engine.Step(1f / 60f); Thread.Sleep(1); }
+        Assert.True(launch.InPreRes);
+        launch.Loop.Close();
+    }
+}

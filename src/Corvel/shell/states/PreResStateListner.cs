@@ -16,6 +16,12 @@ public sealed class PreResStateListner : LoopStateListner
         if (AppConst.IsIOSShowFromal) Loop.Services.StartGame(Loop.GetGameMgr());
         else Send("ENTER_PRE_RES_STATE", "");
         Send("UpdateMessage", Config("EnterGame"));
-        if (AppConst.UpdateMode && AppConst.UseAssetBundlePre == null) GameConfig.Instance?.WriteUpdateState("finish");
+        if (AppConst.UpdateMode && AppConst.UseAssetBundlePre == null)
+        {
+            // A file that counts as done but is not installed keeps the marker at "update": the next
+            // start checks again and repairs it instead of skipping the check.
+            if (Loop.Updater?.HasUninstalledFiles == true) GameConfig.Instance?.WriteUpdateState("update");
+            else GameConfig.Instance?.WriteUpdateState("finish");
+        }
     }
 }

@@ -13,6 +13,12 @@ public sealed class UpdateConfigStateListner : LoopStateListner
     // Each entry issues one request; an answer meant for an earlier entry is dropped.
     private int m_request_generation;
 
+    /// <summary>Redirects ("NewCdnUrl") followed in a row before the chain counts as a loop.</summary>
+    public const int MaxConfigRedirects = 5;
+
+    // The addresses fetched since the last fetch that was not a redirect, as compared for repeats.
+    private readonly List<string> m_redirect_chain = new();
+
     public UpdateConfigStateListner(LoopManager loop) : base(loop) { }
 
     public override void OnStateEnter(GameState state)
@@ -34,6 +40,11 @@ public sealed class UpdateConfigStateListner : LoopStateListner
         if (Loop.backupUrlState == BackUpUrlState.RUN) baseUrl = config.GetValue("BackUpUrl");
 
         var address = baseUrl + config.GetValue("ConfigUrl") + "?v=" + Util.GetTimeStamp();
+        if (Loop.backupUrlState != BackUpUrlState.NEW)
+        {
+            m_redirect_chain.Clear();
+            m_redirect_chain.Add(AddressKey(baseUrl + config.GetValue("ConfigUrl")));
+        }
         if (Loop.backupUrlState == BackUpUrlState.NEW)
         {
             address = config.GetValue("NewCdnUrl") + "?v=" + Util.GetTimeStamp();
@@ -61,8 +72,17 @@ public sealed class UpdateConfigStateListner : LoopStateListner
             Retry();
             return;
         }
-        if (config.GetValue("NewCdnUrl").Length > 0)
+        var redirect = config.GetValue("NewCdnUrl");
+        if (redirect.Length > 0)
         {
+            if (RedirectLoops(redirect))
+            {
+                config.SetValue("NewCdnUrl", "");
+                Loop.backupUrlState = BackUpUrlState.None;
+                Loop.CleanTryLoadConfig();
+                Send("TRY_LOAD_CONFIG", Config("NetWorkError"));
+                return;
+            }
             Loop.backupUrlState = BackUpUrlState.NEW;
             Loop.ChangeTo(MainLoopStateType.UpdateConfig);
             return;
@@ -74,6 +94,33 @@ public sealed class UpdateConfigStateListner : LoopStateListner
         }
         m_alpha_cdn_url = config.GetValue("AlphaCdnUrl");
         m_finish_state = true;
+    }
+
+    /// <summary>
+    /// Whether following <paramref name="redirect"/> would fetch an address of this chain again, or go
+    /// past <see cref="MaxConfigRedirects"/> redirects; logs the chain then. Otherwise it joins the chain.
+    /// </summary>
+    private bool RedirectLoops(string redirect)
+    {
+        var key = AddressKey(redirect);
+        var repeat = m_redirect_chain.Contains(key);
+        if (!repeat && m_redirect_chain.Count <= MaxConfigRedirects)
+        {
+            m_redirect_chain.Add(key);
+            return false;
+        }
+        Corvel.Engine.EngineLog.Error("start-up step UpdateConfig cannot go on: the remote configuration "
+            + (repeat ? "redirects in a cycle: " : "redirects more than " + MaxConfigRedirects + " times: ")
+            + string.Join(" -> ", m_redirect_chain.Append(key)));
+        return true;
+    }
+
+    /// <summary>An address as compared for repeats: without query or fragment, scheme, host and path normalised.</summary>
+    internal static string AddressKey(string url)
+    {
+        var cut = url.IndexOfAny(['?', '#']);
+        var text = (cut >= 0 ? url[..cut] : url).Trim();
+        return Uri.TryCreate(text, UriKind.Absolute, out var uri) ? uri.GetLeftPart(UriPartial.Path) : text;
     }
 
     /// <summary>Three attempts on the primary address, three on the backup, then the error window.</summary>

@@ -23,6 +23,12 @@ public sealed class UpdateResStateListner : LoopStateListner
         if (updater == null) return;
 
         float p = updater.Update();
+        if (updater.Failure is { } failure)
+        {
+            // Nothing else is sent while the window is up: a status message would change its buttons.
+            if (!Loop.WaitingForRetry) Loop.StepFailed(MainLoopStateType.UpdateRes, failure, Loop.RetryUpdater);
+            return;
+        }
         int pct = (int)Math.Ceiling(p * 100f - 1e-4f);
         if (pct >= 2 && updater.GetNeedUpdateCount() != 0)
         {

@@ -25,7 +25,13 @@ public sealed class UpdateVersionFileStateListner : LoopStateListner
 
     public override void OnStateUpdate(GameState state, float elapseTime)
     {
-        if (m_blocked || Held || Loop.Updater?.VersionFileLoad() != true) return;
+        if (m_blocked) return;
+        if (Loop.Updater?.Failure is { } failure)
+        {
+            if (!Loop.WaitingForRetry) Loop.StepFailed(MainLoopStateType.VersionFile, failure, Loop.RetryUpdater);
+            return;
+        }
+        if (Held || Loop.Updater?.VersionFileLoad() != true) return;
         Loop.ChangeTo(MainLoopStateType.UpdateRes);
     }
 }
