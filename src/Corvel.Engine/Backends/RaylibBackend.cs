@@ -332,7 +332,25 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
             Vector4 vec = c;
             RL.Raylib.SetShaderValue(gpu.Shader, loc, &vec, RL.ShaderUniformDataType.Vec4);
         }
+        // Extra textures go to the units after the drawn one; rlgl binds them for the next batch draw.
+        foreach (var (name, t) in m.Textures)
+        {
+            if (name == "_MainTex" || t == null) continue;
+            int loc = Loc(name);
+            if (loc < 0) continue;
+            RL.Texture2D tex;
+            switch (t)
+            {
+                case Texture2D t2: tex = UploadTexture(t2); break;
+                case RenderTexture rt: tex = RenderTarget(rt).Texture; break;
+                default: continue;
+            }
+            RL.Raylib.SetShaderValueTexture(gpu.Shader, loc, tex);
+        }
     }
+
+    private static RL.Texture2D UploadTexture(Texture2D t) =>
+        s_open?.Upload(t) ?? throw new InvalidOperationException("No window is open.");
 
     private RL.Font Atlas(Font font, int size, int[] needed)
     {
