@@ -59,6 +59,14 @@ function GameModule.ShowLoginScreen()
 end
 
 function GameModule.Main()
+  -- CORVEL_DEMO_SCENE=effects opens the effects scene instead of the login screen.
+  if os and os.getenv and os.getenv("CORVEL_DEMO_SCENE") == "effects" then
+    require "game/effects/EffectsScene"
+    EffectsScene.Show()
+    GameModule.started = true
+    Util.ClosePreLoadView()
+    return
+  end
   GameModule.ShowLoginScreen()
   GameModule.started = true
   -- The first screen is up: the loading view and the start-up machine go.
