@@ -50,7 +50,7 @@ public static class EffectShaders
             } else if (pass == 2) {
                 finalColor = vec4(blur(uv).rgb + texture(_Bloom, uv).rgb, 1.0);
             } else {
-                finalColor = vec4(c.rgb + texture(_Bloom, uv).rgb * _BloomTint, c.a);
+                finalColor = vec4(c.rgb + texture(_Bloom, uv).rgb * _BloomTint, 1.0);
             }
         }
         """;
