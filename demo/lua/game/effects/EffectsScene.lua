@@ -77,7 +77,7 @@ function EffectsScene.Show()
   ps.startSize = 14
   ps.endSize = 0.4
   ps.startColor = Color.New(0.8, 0.95, 1, 1)
-  ps.endColor = Color.New(0.2, 0.4, 1, 0)
+  ps.endColor = Color.New(0.6, 0.8, 1, 0)
   ps.sortingOrder = 25
 
   -- A weather vane that turns like a spinning compass it follows.
