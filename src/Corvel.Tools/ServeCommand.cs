@@ -20,9 +20,10 @@ public sealed class ServeCommand : IToolCommand
         var endless = new Option<bool>("--endless-body") { Description = "faulty paths answer with a chunked body that never ends" };
         var redirectLoop = new Option<bool>("--redirect-loop") { Description = "faulty paths answer 302 to themselves" };
         var claimLength = new Option<int>("--claim-length") { Description = "faulty paths announce this Content-Length, send the real body and close" }.NotNegative();
+        var logRequests = new Option<bool>("--log-requests") { Description = "print one line per request: METHOD /path, and \"conditional\" when it carries If-None-Match or If-Modified-Since" };
         var command = new Command("serve", "Serve a folder as a static CDN on 127.0.0.1 (Range, If-None-Match, If-Modified-Since, fault injection)")
         {
-            dir, port, failRate, truncateRate, corruptRate, delay, failFirst, filter, seed,
+            dir, port, failRate, truncateRate, corruptRate, delay, failFirst, filter, seed, logRequests,
         };
         command.Options.Add(noLength);
         command.Options.Add(endless);
@@ -57,6 +58,7 @@ public sealed class ServeCommand : IToolCommand
                 Console.Error.WriteLine($"corvel serve: cannot listen on 127.0.0.1:{result.GetValue(port)}: {e.Message}");
                 return CommandLineRun.Failure;
             }
+            if (result.GetValue(logRequests)) server.RequestLog = line => { lock (server) Console.WriteLine("request " + line); };
             // The first line is machine-readable so scripts can pick up a port chosen with --port 0.
             Console.WriteLine("serving " + server.BaseUrl);
             Console.Out.Flush();

@@ -18,19 +18,23 @@ public sealed class DemoContent
     public string PackSources => Path.Combine(OutDir, "src");
     public string PackageContent => Path.Combine(OutDir, "package", "StreamingAssets");
 
+    /// <summary>The content folder of the desktop package zip (laid out as its "assets/" folder).</summary>
+    public string PackageZipContent => Path.Combine(OutDir, "package-src");
+
     public void Write()
     {
         if (Directory.Exists(PackSources)) Directory.Delete(PackSources, true);
+        if (Directory.Exists(PackageZipContent)) Directory.Delete(PackageZipContent, true);
         WritePacks();
         WritePackage();
+        new DemoPackageContent(this).Write();
     }
 
     private void WritePacks()
     {
-        var lua = Path.Combine(DemoDir, "lua");
-        foreach (var file in Directory.GetFiles(lua, "*.lua", SearchOption.AllDirectories))
-            // Scripts as loose files below ldata/Lua/, where the loader looks in update mode.
-            Copy(file, Pack("kilnlua", "ldata/Lua/" + Path.GetRelativePath(lua, file).Replace('\\', '/')));
+        // Scripts as script packs in ldata/ (one per folder), which the package carries as well.
+        foreach (var (stored, bytes) in DemoPackageContent.ScriptPacks(Path.Combine(DemoDir, "lua")))
+            WriteBytes(Pack("kilnlua", "ldata/" + stored), bytes);
 
         // Game data tables (the compressed pack); the revision lives here.
         var items = new StringBuilder("id,name,price\n");
@@ -79,22 +83,16 @@ public sealed class DemoContent
 
     private string Pack(string pack, string relative) => Path.Combine(PackSources, pack, relative);
 
-    private static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-        File.Copy(from, to, true);
-    }
+    internal static void WriteText(string path, string text) => WriteBytes(path, Encoding.UTF8.GetBytes(text));
 
-    private static void WriteText(string path, string text) => WriteBytes(path, Encoding.UTF8.GetBytes(text));
-
-    private static void WriteBytes(string path, byte[] bytes)
+    internal static void WriteBytes(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
     }
 
     /// <summary>A vertical gradient (dusk colours shifted by <paramref name="seed"/>), with stripes for the tile pictures.</summary>
-    private static byte[] Picture(int w, int h, int seed, bool stripes)
+    internal static byte[] Picture(int w, int h, int seed, bool stripes)
     {
         var pixels = new Color32[w * h];
         for (int y = 0; y < h; y++)

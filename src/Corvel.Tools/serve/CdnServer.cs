@@ -42,6 +42,14 @@ public sealed class CdnServer : IAsyncDisposable
     /// <summary>Requests seen for a path (as requested, without the query).</summary>
     public int Hits(string path) => m_hits.TryGetValue(path, out var n) ? n : 0;
 
+    private long m_conditional;
+
+    /// <summary>Requests that carried If-None-Match or If-Modified-Since.</summary>
+    public long ConditionalCount => Interlocked.Read(ref m_conditional);
+
+    /// <summary>Called with "METHOD /path" (+ " conditional") for every request, on the connection's thread.</summary>
+    public Action<string>? RequestLog { get; set; }
+
     public CdnServer Start()
     {
         m_listener.Start(512);
@@ -102,6 +110,9 @@ public sealed class CdnServer : IAsyncDisposable
         var rawPath = query >= 0 ? target[..query] : target;
         var path = Uri.UnescapeDataString(rawPath);
         var hits = m_hits.AddOrUpdate(path, 1, (_, n) => n + 1);
+        var conditional = headers.ContainsKey("If-None-Match") || headers.ContainsKey("If-Modified-Since");
+        if (conditional) Interlocked.Increment(ref m_conditional);
+        RequestLog?.Invoke(method + " " + path + (conditional ? " conditional" : ""));
 
         if (Faults.DelayMs > 0) await Task.Delay(Faults.DelayMs, m_stop.Token);
         var faulty = Faults.PathFilter is not { Length: > 0 } filter || path.Contains(filter, StringComparison.Ordinal);

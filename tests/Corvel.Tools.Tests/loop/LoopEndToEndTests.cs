@@ -14,7 +14,7 @@ public class LoopEndToEndTests
         Assert.Equal(1, first.GamesStarted);
         Assert.Equal(12, DataFiles(cdn, "kiln_res/textures").Length);
         Assert.Equal(6, DataFiles(cdn, "kiln_bundle/ui").Length);
-        Assert.True(File.Exists(cdn.Data + "ldata/Lua/GameModule.lua"));
+        Assert.True(File.Exists(cdn.Data + "ldata/bHVh.qvld"));  // the script pack with GameModule.lua
         Assert.Equal(File.ReadAllBytes(cdn.Out + "src/kilnres_c/client/luaconfig/items.csv"), File.ReadAllBytes(cdn.Data + "client/luaconfig/items.csv"));
         Assert.True(File.Exists(cdn.Data + "phone/notice.txt"));  // unpacked from the package on the first launch
         var bar = first.Bodies("UpdateProgress").Select(float.Parse).ToArray();
