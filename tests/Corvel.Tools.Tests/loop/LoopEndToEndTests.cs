@@ -74,7 +74,7 @@ public class HostileCdnEndToEndTests
     public async Task After_one_corrupted_download_the_game_still_starts_and_a_relaunch_against_a_good_CDN_repairs_it()
     {
         await using var cdn = await DemoCdn.StartAsync();
-        var published = cdn.Out + "packs/cdn/ldata/Lua/GameModule.lua";
+        var published = cdn.Out + "packs/cdn/kiln_res/textures/tile03.png"; // a file only the CDN carries
         var good = File.ReadAllBytes(published);
         File.WriteAllBytes(published, good.Select(b => (byte)(b ^ 0x5A)).ToArray());
 
@@ -82,14 +82,14 @@ public class HostileCdnEndToEndTests
         var first = cdn.Run(l => l.InPreRes);
         Assert.True(first.InPreRes);
         Assert.Equal(1, first.GamesStarted);
-        Assert.False(File.Exists(cdn.Data + "ldata/Lua/GameModule.lua"));
+        Assert.False(File.Exists(cdn.Data + "kiln_res/textures/tile03.png"));
         Assert.Equal("update", File.ReadAllText(cdn.Data + "rdata/update.flag"));
         first.Loop.Close();
 
         File.WriteAllBytes(published, good);
         var second = cdn.Run(l => l.InPreRes);
         Assert.True(second.InPreRes);
-        Assert.Equal(good, File.ReadAllBytes(cdn.Data + "ldata/Lua/GameModule.lua"));
+        Assert.Equal(good, File.ReadAllBytes(cdn.Data + "kiln_res/textures/tile03.png"));
         Assert.Equal("finish", File.ReadAllText(cdn.Data + "rdata/update.flag"));
         second.Loop.Close();
     }
