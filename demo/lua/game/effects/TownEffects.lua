@@ -3,7 +3,8 @@
 --   at the top of the map, gone lower down), sprite-sheet torches, an after-image trail while the
 --   player dashes (hold Shift), and a burst of sparks where the player clicks.
 -- `town` needs: root (the object holding the 2D camera), world (the object holding the sprites),
--- and optionally me (a walker with .go), AddClickListener(f(cellX, cellY)) and CellCentre(x, y).
+-- and optionally me (a walker with .go), AddClickListener(f(cellX, cellY)) and CellCentre(x, y)
+-- (TownMap.CellCentre when the town has none). For the town: TownEffects.Attach(Town, { {x, y}, ... }).
 require "game/effects/EffectArt"
 
 TownEffects = {}
@@ -127,9 +128,10 @@ function TownEffects.Attach(town, torches)
     TownEffects.Torch(town.world, p[1], p[2])
     TownEffects.Lamp(town.world, p[1], p[2] + 30)
   end
-  if town.AddClickListener and town.CellCentre then
+  local centre = town.CellCentre or (TownMap and TownMap.CellCentre)
+  if town.AddClickListener and centre then
     town.AddClickListener(function(cx, cy)
-      local x, y = town.CellCentre(cx, cy)
+      local x, y = centre(cx, cy)
       TownEffects.Sparks(town.world, x, y)
     end)
   end
