@@ -34,6 +34,8 @@ public static class EffectsFrameBench
         Console.WriteLine($"bloom + fog cost           : {on - off:0.000} ms/frame");
 
         var spark = Spark();
+        double cpu = ParticleScene(new HeadlessBackend(Width, Height), frames, spark);
+        Console.WriteLine($"{Particles} particles, headless (simulation and drawing list): {cpu:0.000} ms/frame");
         double engine = ParticleScene(window, frames, spark);
         double raw = RawQuads(frames, spark);
         double empty = EmptyFrame(window, frames);
@@ -121,7 +123,7 @@ public static class EffectsFrameBench
         return tex;
     }
 
-    private static double ParticleScene(RaylibBackend window, int frames, Texture2D spark)
+    private static double ParticleScene(IRenderBackend window, int frames, Texture2D spark)
     {
         var engine = EngineLoop.Create();
         engine.Backend = window;
