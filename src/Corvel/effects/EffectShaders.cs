@@ -89,7 +89,8 @@ public static class EffectShaders
             // Post-process input is stored bottom-up: v = 1 is the top row of the screen.
             float worldY = _CameraPanY + (1.0 - fragTexCoord.y) * _ScreenHeight / max(_CameraZoom, 0.01);
             float f = 1.0 - smoothstep(_GlobalFogHeightStart, _GlobalFogHeightEnd, worldY);
-            finalColor = vec4(mix(c.rgb, _FogColor.rgb, f * _FogDensity), c.a);
+            // Opaque out: the pass draws over a cleared target, where a partial alpha would darken the frame.
+            finalColor = vec4(mix(c.rgb, _FogColor.rgb, f * _FogDensity), 1.0);
         }
         """;
 

@@ -52,7 +52,8 @@ function EffectArt.Spark()
   return paint(16, 16, function(x, y)
     local dx, dy = (x - 7.5) / 7.5, (y - 7.5) / 7.5
     local d = math.sqrt(dx * dx + dy * dy)
-    if d >= 1 then return nil end
+    -- Clear pixels stay white, so filtering at the rim does not darken small sparks.
+    if d >= 1 then return Color.New(1, 1, 1, 0) end
     local a = (1 - d) * (1 - d)
     return Color.New(1, 1, 1, a)
   end)
