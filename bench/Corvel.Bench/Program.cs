@@ -6,13 +6,18 @@ public static class Program
 {
     /// <summary>
     /// Runs the benchmarks picked by BenchmarkDotNet's own arguments (for example --filter *Frame*);
-    /// "load" runs the demo game-server load test instead.
+    /// "load" runs the demo game-server load test instead; "resources" the resource manager's load harness.
     /// </summary>
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "load")
         {
             Environment.ExitCode = DemoLoadTest.Run(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "resources")
+        {
+            Environment.ExitCode = ResourceLoadBench.Run(args[1..]);
             return;
         }
         if (args.Length > 0 && args[0] == "ui-frame")

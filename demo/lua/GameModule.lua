@@ -1,5 +1,6 @@
 -- The demo game's main script. The framework runs this file once, then calls GameModule.Main().
 require "game/ui/Widgets"
+require "game/ui/Panels"
 require "game/login/LoginUi"
 local LoginStyle = require "game.ui.LoginStyle"
 
@@ -68,6 +69,7 @@ function GameModule.Main()
     return
   end
   GameModule.ShowLoginScreen()
+  Panels.Start()
   GameModule.started = true
   -- The first screen is up: the loading view and the start-up machine go.
   Util.ClosePreLoadView()

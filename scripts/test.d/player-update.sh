@@ -33,7 +33,7 @@ launch() {
 
 publish 1 || exit 1
 printf '[AppConstConfig]\nreleaseMode=1\ncustomDataPath=test\n' > "$out/package/engine.ini"
-launch first 21 || exit 1  # the script packs come from the package
+launch first 22 || exit 1  # the script packs come from the package; the bundle manifest is downloaded
 launch relaunch 0 || exit 1
 publish 2 || exit 1
 printf '[AppConstConfig]\nreleaseMode=1\ncustomDataPath=test\n' > "$out/package/engine.ini"

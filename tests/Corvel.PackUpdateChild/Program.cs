@@ -3,8 +3,10 @@ using Corvel;
 namespace Corvel.PackUpdateChild;
 
 /// <summary>
-/// Runs one resource update: <c>Corvel.PackUpdateChild CDN_URL DATA_DIR CONTENT_DIR PACKS</c>.
-/// Prints "complete" and exits 0 when the update finished, exits 1 otherwise.
+/// Runs one resource update: <c>Corvel.PackUpdateChild CDN_URL DATA_DIR CONTENT_DIR PACKS [bundles=N]</c>.
+/// Prints "complete" and exits 0 when the update finished, exits 1 otherwise. With <c>bundles=N</c> the
+/// update leaves the pack "kilnbundle" out, then the resource manager loads rdata/b0 … b(N-1) on demand,
+/// writing and recording each download at once, and "bundles N" is printed when all arrived.
 /// </summary>
 public static class Program
 {
@@ -23,6 +25,12 @@ public static class Program
         context.SetConfig("Md5FileName", "patchs/version.xml");
         context.SetConfig("pack", "zip");
         context.SetConfig("rkconfig", ".z");
+        int bundles = args.Length > 4 && args[4].StartsWith("bundles=", StringComparison.Ordinal) ? int.Parse(args[4]["bundles=".Length..]) : 0;
+        if (bundles > 0)
+        {
+            context.SetConfig("CheckListUpdate", "kilnbundle");
+            context.OpenNoneImportResVersionSave = true;
+        }
         PackContext.Current = context;
 
         var manager = new ResUpdateManager();
@@ -39,9 +47,32 @@ public static class Program
             manager.Update();
             Thread.Sleep(1);
         }
-        manager.Close();
-        if (manager.m_cur_state != UpdateState.Complate) return 1;
+        if (manager.m_cur_state != UpdateState.Complate)
+        {
+            manager.Close();
+            return 1;
+        }
         Console.WriteLine("complete");
+        if (bundles > 0) LoadOnDemand(context, bundles);
+        manager.Close();
         return 0;
+    }
+
+    private static void LoadOnDemand(PackContext context, int count)
+    {
+        context.UpdateMode = true;
+        var engine = Corvel.Engine.Engine.Create();
+        var resources = AppFacade.Instance.AddManager<ResourceManager>("ResourceManager");
+        resources.SetCacheDownloadMode(false);
+        resources.ReadDownloadHistory();
+        int answered = 0;
+        for (int i = 0; i < count; i++)
+            resources.LoadAsset($"rdata/b{i}.qvrd", ["readme"], typeof(object), _ => answered++, null, (uint)AssetsLoadLevel.NORMAL);
+        while (answered < count)
+        {
+            engine.Step(1 / 60f);
+            Thread.Sleep(1);
+        }
+        Console.WriteLine("bundles " + count);
     }
 }

@@ -55,6 +55,9 @@ public sealed class DemoContent
             random.NextBytes(bytes);
             WriteBytes(Pack("kilnbundle", $"kiln_bundle/ui/panel{i}.bundle"), bytes);
         }
+
+        // UI bundles fetched when the game first opens them.
+        DemoPanels.Write(PackSources);
     }
 
     private void WritePackage()

@@ -13,6 +13,8 @@ public sealed class CdnFaults
     public int DelayMs { get; set; }
     /// <summary>Every path fails with 500 on its first N requests.</summary>
     public int FailFirst { get; set; }
+    /// <summary>Every faulty path has its body cut in half on its first N answers (after any <see cref="FailFirst"/>).</summary>
+    public int TruncateFirst { get; set; }
     /// <summary>Seed of the fault draws; equal seeds give equal fault sequences.</summary>
     public int Seed { get; set; } = 1;
 
@@ -31,6 +33,6 @@ public sealed class CdnFaults
     /// <summary>When positive, faulty paths announce this Content-Length, send the real body and close the connection.</summary>
     public long ClaimLength { get; set; }
 
-    public bool Any => FailRate > 0 || TruncateRate > 0 || CorruptRate > 0 || DelayMs > 0 || FailFirst > 0
+    public bool Any => FailRate > 0 || TruncateRate > 0 || CorruptRate > 0 || DelayMs > 0 || FailFirst > 0 || TruncateFirst > 0
                        || NoLength || EndlessBody || RedirectLoop || ClaimLength > 0;
 }

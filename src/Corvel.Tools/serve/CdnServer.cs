@@ -166,7 +166,7 @@ public sealed class CdnServer : IAsyncDisposable
             for (var i = 0; i < wrong.Length; i++) wrong[i] ^= 0xA5;
             body = wrong;
         }
-        if (faulty && length > 0 && Draw(Faults.TruncateRate))
+        if (faulty && length > 0 && (hits - Faults.FailFirst <= Faults.TruncateFirst || Draw(Faults.TruncateRate)))
         {
             await stream.WriteAsync(body[..(int)(length / 2)], m_stop.Token);
             return false;

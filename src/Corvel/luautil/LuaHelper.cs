@@ -30,6 +30,7 @@ public static class LuaHelper
     public static GameMachineManager? GetGameMachineManager() => Manager<GameMachineManager>("GameMachineManager");
     public static SDKManager? GetSDKManager() => Manager<SDKManager>("SDKManager");
     public static DBParserManager? GetDBParserManager() => Manager<DBParserManager>("DBParserManager");
+    public static ObjectPoolManager? GetObjectPoolManager() => Manager<ObjectPoolManager>("ObjectPoolManager");
     public static AfterImageManager? GetAfterImageManager() => Manager<AfterImageManager>("AfterImageManager");
 
     private static readonly ConcurrentDictionary<string, Type?> s_types = new(StringComparer.Ordinal);
@@ -71,5 +72,11 @@ public static class LuaHelper
     /// <summary>Entries the crash reporter leaves out of its reports.</summary>
     public static void FaultlineSetNoReportInfo(string[]? infoList) => CrashReportExclusions.Set(infoList);
 
-    public static void CreateViewWithTemplate(string path, string templateName, string layerName, LuaFunction? func) { }
+    /// <summary>Creates a view from a template of a bundle on a screen layer (as <see cref="PanelManager.CreateView"/>); nil to <paramref name="func"/> without a panel manager.</summary>
+    public static void CreateViewWithTemplate(string path, string templateName, string layerName, LuaFunction? func)
+    {
+        var panels = GetPanelManager();
+        if (panels != null) panels.CreateView(path, templateName, layerName, func);
+        else LoaderCallbacks.LuaOnce(func);
+    }
 }

@@ -41,6 +41,8 @@ public sealed class AppPackContext : PackContext
     public override bool ReadUpdateFinishState() => GameConfig.Instance?.ReadUpdateFinishState() ?? false;
     public override void WriteUpdateState(string state) => GameConfig.Instance?.WriteUpdateState(state);
     public override void WriteVersion() => GameConfig.Instance?.WriteVersion();
+    public override bool ExistDownloadHistory(string path) => DownloadHistory.Current.Exist(path);
+    public override void AddDownloadHistory(string path) => DownloadHistory.Current.Add(path);
     public override void SendMessage(string name, object? body)
     {
         AppFacade.Instance.SendMessageCommand(name, body);

@@ -95,7 +95,8 @@ public static class HttpTransfer
                     while (true)
                     {
                         // Never asks for more than one byte past the bound: enough to tell that a body runs over.
-                        var room = bound - handle.Received + 1;
+                        var left = bound - handle.Received;
+                        var room = left == long.MaxValue ? left : left + 1; // unbounded: no overflow
                         var want = (int)Math.Min(CopyBufferSize, room);
                         var read = await body.ReadAsync(buffer.AsMemory(0, want), deadline.Token).ConfigureAwait(false);
                         if (read == 0) break;

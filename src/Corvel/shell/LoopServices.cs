@@ -32,8 +32,12 @@ public class LoopServices
     public virtual void DeliverRequests() => ResRequest.Instance.Update();
 
     /// <summary>Reads the on-demand download history on the resource manager.</summary>
-    public virtual void ReadDownloadHistory() =>
-        ManagerCall.Invoke("ResourceManager", "ReadDownloadHistory");
+    public virtual void ReadDownloadHistory()
+    {
+        var resources = AppFacade.Instance.GetManager<ResourceManager>("ResourceManager");
+        if (resources != null) resources.ReadDownloadHistory();
+        else EngineLog.Warning("no resource manager: the download history is not read");
+    }
 
     /// <summary>Hands control to the Lua game.</summary>
     public virtual void StartGame(GameManager? game)

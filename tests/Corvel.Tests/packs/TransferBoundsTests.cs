@@ -81,6 +81,7 @@ public class TransferBoundsTests
     [Theory]
     [InlineData(-1, 1 << 20)]
     [InlineData(FileLength, -1)]
+    [InlineData(-1, -1)] // neither a length nor a limit: unbounded
     public async Task A_sound_body_within_its_bound_arrives_whole(long expected, long max)
     {
         using var dir = new TempDir();

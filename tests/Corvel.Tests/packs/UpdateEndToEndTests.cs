@@ -152,12 +152,12 @@ public class UpdateEndToEndTests
     {
         // Without a Content-Length a cut body ends like a whole one; only the head list's length tells
         // (the files of a plain pack: a compressed pack's head list gives the inflated length only).
-        var faults = new CdnFaults { NoLength = true, TruncateRate = 0.5, Seed = 3, PathFilter = "/scripts/" };
+        var faults = new CdnFaults { NoLength = true, TruncateFirst = 1, PathFilter = "/scripts/" };
         await using var f = new UpdateFixture(faults);
         f.Context.SetConfig("OpenMd5ErrorExitState", "0");
         Assert.Equal(UpdateState.Complate, f.RunUpdate());
         Assert.False(f.LastManager!.HasUninstalledFiles);
-        Assert.True(f.Server.Hits("/scripts/d0/f0.bin") + f.Server.Hits("/scripts/d1/f1.bin") > 2);
+        Assert.Equal((2, 2), (f.Server.Hits("/scripts/d0/f0.bin"), f.Server.Hits("/scripts/d1/f1.bin"))); // cut once, then whole
         AssertInstalled(f);
     }
 

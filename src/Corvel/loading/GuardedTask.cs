@@ -1,0 +1,71 @@
+using System.Collections;
+using Corvel.Engine;
+
+namespace Corvel;
+
+/// <summary>
+/// A resumable task that runs its nested tasks itself, so that however it ends (done, stopped, or an
+/// exception anywhere inside) its end action runs exactly once. The frame loop only ever sees the
+/// waits it yields.
+/// </summary>
+internal sealed class GuardedTask : IEnumerator
+{
+    private readonly Stack<IEnumerator> m_stack = new();
+    private readonly Action m_on_end;
+    private readonly string m_what;
+    private bool m_ended;
+
+    public GuardedTask(IEnumerator body, Action onEnd, string what)
+    {
+        m_stack.Push(body);
+        m_on_end = onEnd;
+        m_what = what;
+    }
+
+    public object? Current { get; private set; }
+
+    public bool MoveNext()
+    {
+        if (m_ended) return false;
+        while (m_stack.Count > 0)
+        {
+            var top = m_stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex, m_what);
+                End();
+                return false;
+            }
+            if (!moved)
+            {
+                m_stack.Pop();
+                continue;
+            }
+            if (top.Current is IEnumerator nested)
+            {
+                m_stack.Push(nested);
+                continue;
+            }
+            Current = top.Current;
+            return true;
+        }
+        End();
+        return false;
+    }
+
+    /// <summary>Stops the task early; its end action runs.</summary>
+    public void Stop() => End();
+
+    private void End()
+    {
+        if (m_ended) return;
+        m_ended = true;
+        while (m_stack.Count > 0) (m_stack.Pop() as IDisposable)?.Dispose();
+        Current = null;
+        m_on_end();
+    }
+
+    public void Reset() => throw new NotSupportedException();
+}
