@@ -30,6 +30,11 @@ public static class Program
             Environment.ExitCode = EffectsFrameBench.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "rich-text")
+        {
+            Environment.ExitCode = RichTextBench.Run(args[1..]);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

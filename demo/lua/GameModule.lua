@@ -2,7 +2,12 @@
 require "game/ui/Widgets"
 require "game/ui/Panels"
 require "game/login/LoginUi"
+require "game/audio/DemoAudio"
 local LoginStyle = require "game.ui.LoginStyle"
+require "game/debug/DebugKeys"
+require "game/town/Town"
+require "game/sdk/SdkLogin"
+require "game/chat/ChatPanel"
 
 GameModule = {}
 
@@ -55,8 +60,16 @@ function GameModule.ShowLoginScreen()
     prompt.color = Color.New(1, 1, 1, a)
   end)
   LoginUi.Build(canvas, prompt)
+  ChatPanel.Build(canvas, math.floor(w * 0.02), math.floor(h * 0.33), math.floor(w * 0.25), math.floor(h * 0.49))
+  ChatPanel.Seed()
   GameModule.canvas = canvas
+  GameModule.prompt = prompt
   return canvas
+end
+
+--- Changes the breathing prompt line.
+function GameModule.SetPrompt(text)
+  if GameModule.prompt then GameModule.prompt.text = text end
 end
 
 function GameModule.Main()
@@ -68,7 +81,9 @@ function GameModule.Main()
     Util.ClosePreLoadView()
     return
   end
-  GameModule.ShowLoginScreen()
+  DebugKeys.Start()
+  SdkLogin.Attach(GameModule.ShowLoginScreen())
+  DemoAudio.Music("login_theme")
   Panels.Start()
   GameModule.started = true
   -- The first screen is up: the loading view and the start-up machine go.

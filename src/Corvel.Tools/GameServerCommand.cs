@@ -13,11 +13,13 @@ public sealed class GameServerCommand : IToolCommand
         var host = new Option<string>("--host") { Description = "address to listen on", DefaultValueFactory = _ => "127.0.0.1" };
         var password = new Option<string>("--password") { Description = "password every log-in must carry (default: the CORVEL_DEMO_PASSWORD variable, or none)" };
         var idle = new Option<double>("--idle-timeout") { Description = "seconds of silence after which a connection is closed", DefaultValueFactory = _ => 30 }.IsPositive();
+        var sdk = new Option<string>("--sdk-server") { Description = "check log-in tokens and redeem payments with this SDK service (key: the CORVEL_SDK_SERVER_KEY variable)" };
         var command = new Command("game-server", "Run the demo game server: log-in, heartbeat, map moves and chat over the client frame protocol");
         command.Options.Add(port);
         command.Options.Add(host);
         command.Options.Add(password);
         command.Options.Add(idle);
+        command.Options.Add(sdk);
         command.SetAction(async (result, token) =>
         {
             if (!IPAddress.TryParse(result.GetValue(host), out var address))
@@ -25,8 +27,21 @@ public sealed class GameServerCommand : IToolCommand
                 Console.Error.WriteLine($"corvel game-server: '{result.GetValue(host)}' is not an IP address");
                 return 2;
             }
+            SdkServiceClient? sdkClient = null;
+            if (result.GetValue(sdk) is { Length: > 0 } sdkUrl)
+            {
+                var key = Environment.GetEnvironmentVariable(SdkServerCommand.KeyVariable) ?? "";
+                if (!Uri.TryCreate(sdkUrl, UriKind.Absolute, out var sdkUri) || !Corvel.DesktopChannelSdk.IsAllowed(sdkUri) || key.Length == 0)
+                {
+                    Console.Error.WriteLine($"corvel game-server: --sdk-server needs an https (or loopback http) address and {SdkServerCommand.KeyVariable}");
+                    return 2;
+                }
+                sdkClient = new SdkServiceClient(sdkUri, key);
+            }
+            using var sdkOwner = sdkClient;
             var options = new DemoServerOptions
             {
+                Sdk = sdkClient,
                 Address = address,
                 Port = result.GetValue(port),
                 Password = result.GetValue(password) ?? Environment.GetEnvironmentVariable("CORVEL_DEMO_PASSWORD") ?? "",

@@ -10,6 +10,12 @@ public static class EngineLog
 {
     public static event Action<LogLevel, string>? Message;
 
+    /// <summary>When false every line is dropped, subscribers and standard error alike.</summary>
+    public static bool Enabled { get; set; } = true;
+
+    /// <summary>Lines below this level are dropped.</summary>
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
     public static void Info(string text) => Write(LogLevel.Info, text);
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
@@ -19,6 +25,7 @@ public static class EngineLog
 
     private static void Write(LogLevel level, string text)
     {
+        if (!Enabled || level < MinimumLevel) return;
         var handlers = Message;
         if (handlers != null) { handlers(level, text); return; }
         if (level != LogLevel.Info) Console.Error.WriteLine($"[{level}] {text}");

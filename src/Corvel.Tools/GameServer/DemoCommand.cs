@@ -22,6 +22,8 @@ public static class DemoCommand
     /// Server (to the others on the map): player id, then the same four fields.
     /// </summary>
     public const short Voice = 10;
+    /// <summary>Client: SDK order id of a paid order. Server: code (0 credited, 1 refused), gems now held, message.</summary>
+    public const short Redeem = 11;
 }
 
 /// <summary>Result codes of the log-in answer.</summary>
@@ -33,4 +35,5 @@ public static class LoginCode
     public const short NameInUse = 3;
     public const short AlreadyLoggedIn = 4;
     public const short BadMap = 5;
+    public const short SdkRefused = 6;
 }

@@ -112,6 +112,7 @@ public sealed class DemoGameServer : IAsyncDisposable
                 case DemoCommand.Move: Move(session, body.ReadShort(), body.ReadShort()); break;
                 case DemoCommand.Chat: Chat(session, body.ReadString()); break;
                 case DemoCommand.Voice: Voice(session, body.ReadInt(), body.ReadShort(), body.ReadShort(), body.ReadBytes()); break;
+                case DemoCommand.Redeem: Redeem(session, body.ReadString()); break;
                 default: Reply(session, ServerMessage.Error(command, "unknown command")); break;
             }
         }
@@ -140,6 +141,13 @@ public sealed class DemoGameServer : IAsyncDisposable
         if (session.LoggedIn) (code, message) = (LoginCode.AlreadyLoggedIn, "already logged in");
         else if (name.Length == 0 || name.Length > m_options.MaxNameLength || name.Any(char.IsControl))
             (code, message) = (LoginCode.BadName, $"a name has 1 to {m_options.MaxNameLength} printable characters");
+        else if (m_options.Sdk != null)
+        {
+            // This session's receive loop waits for the SDK service, so its later frames keep their order.
+            var verified = CheckSdkLogin(password).GetAwaiter().GetResult();
+            if (verified is { } v) { name = v.name; session.SdkUid = v.uid; }
+            else (code, message) = (LoginCode.SdkRefused, "the SDK service did not accept the token");
+        }
         else if (m_options.Password.Length > 0 && !FixedTimeEquals(password, m_options.Password))
             (code, message) = (LoginCode.WrongPassword, "wrong password");
         else if (map < 0 || map >= m_options.MapCount) (code, message) = (LoginCode.BadMap, "no such map");
@@ -176,6 +184,29 @@ public sealed class DemoGameServer : IAsyncDisposable
         m_options.Log?.Invoke($"connection {session.ConnectionId} logged in as {session.Name} (player {session.PlayerId}, map {session.Map})");
         foreach (var other in others) Reply(session, Enter(other));
         Broadcast(others, Enter(session));
+    }
+
+    private async Task<(string uid, string name)?> CheckSdkLogin(string password)
+    {
+        var parts = password.Split(':', 3);
+        if (parts.Length != 3 || parts[0] != "sdk" || parts[1].Length == 0 || parts[2].Length == 0) return null;
+        var name = await m_options.Sdk!.VerifyAsync(parts[1], parts[2]).ConfigureAwait(false);
+        return name == null ? null : (parts[1], name);
+    }
+
+    private void Redeem(GameSession session, string orderId)
+    {
+        short code = 1;
+        string message;
+        if (m_options.Sdk == null || session.SdkUid == null) message = "payments need an SDK log-in";
+        else if (m_options.Sdk.RedeemAsync(orderId).GetAwaiter().GetResult() is not { } paid) message = "the order is not paid or was already redeemed";
+        else if (paid.uid != session.SdkUid) message = "the order belongs to another account";
+        else
+        {
+            session.Gems += (int)Math.Round(paid.amount * m_options.GemsPerUnit);
+            (code, message) = (0, "credited");
+        }
+        Reply(session, ServerMessage.Build(DemoCommand.Redeem, b => { b.WriteShort(code); b.WriteInt(session.Gems); b.WriteString(message); }));
     }
 
     private void Heartbeat(GameSession session, int seq)

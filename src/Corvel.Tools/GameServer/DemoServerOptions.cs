@@ -20,6 +20,10 @@ public sealed class DemoServerOptions
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(30);
     /// <summary>Frames waiting for a slow client beyond which it is dropped.</summary>
     public int MaxQueuedFrames { get; init; } = 4096;
+    /// <summary>When set, log-ins carry an SDK token ("sdk:UID:TOKEN" as the password) checked with this SDK service.</summary>
+    public SdkServiceClient? Sdk { get; init; }
+    /// <summary>Gems credited per unit of a redeemed payment.</summary>
+    public int GemsPerUnit { get; init; } = 10;
     /// <summary>Receives one line per connection, log-in and disconnect; null keeps the server quiet.</summary>
     public Action<string>? Log { get; init; }
 }

@@ -31,6 +31,9 @@ internal sealed class GameSession
     public int PlayerId { get; set; }
     public string? Name { get; set; }
     public short Map { get; set; }
+    /// <summary>The SDK account the player logged in with, when the server checks SDK tokens.</summary>
+    public string? SdkUid { get; set; }
+    public int Gems { get; set; }
     public short X { get; set; }
     public short Y { get; set; }
     public long LastHeard { get; set; } = Environment.TickCount64;

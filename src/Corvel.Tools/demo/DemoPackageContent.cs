@@ -6,7 +6,7 @@ namespace Corvel.Tools;
 
 /// <summary>
 /// The demo's desktop package content (the "assets/" folder of the package zip): the login pictures
-/// and configuration in phone/, the script packs, one UI pack and the sound pack under client/androidres/, and the
+/// and configuration in phone/, the script packs and one UI pack under client/androidres/, and the
 /// bundle manifest as client/androidres/StreamingAssets. The pack files of patchs/ are added by
 /// scripts/build-demo from the pack build's packaged copies.
 /// </summary>
@@ -40,11 +40,6 @@ public sealed class DemoPackageContent(DemoContent content)
         DemoContent.WriteBytes(Path.Combine(root, ResRoot, "rdata", BundleStoredName.For("rdata/uicomponent.qvrd")[6..]), ui);
         manifest.Add("rdata/uicomponent.qvrd", [], Convert.ToHexString(MD5.HashData(ui)));
         for (int i = 0; i < 6; i++) manifest.Add($"kiln_bundle/ui/panel{i}.bundle", ["rdata/uicomponent.qvrd"]);
-        var sound = new AssetBundleWriter("rdata/sound.qvrd");
-        foreach (var (name, wav) in DemoSounds.All()) sound.AddAudioClip(name, "wav", wav);
-        var soundBytes = sound.ToArray();
-        DemoContent.WriteBytes(Path.Combine(root, ResRoot, "rdata", BundleStoredName.For("rdata/sound.qvrd")[6..]), soundBytes);
-        manifest.Add("rdata/sound.qvrd", [], Convert.ToHexString(MD5.HashData(soundBytes)));
         var blob = new AssetBundleWriter("StreamingAssets").AddManifest(manifest).ToArray();
         DemoContent.WriteBytes(Path.Combine(root, ResRoot, "StreamingAssets"), blob);
     }

@@ -4,8 +4,8 @@ using Corvel.Engine;
 namespace Corvel.Tools;
 
 /// <summary>
-/// The demo's UI bundles, fetched on demand: a shared bundle of icons, a bag panel and a settings
-/// panel that depend on it, and a floating-text template for an object pool. They go into their own
+/// The demo's on-demand bundles: a shared bundle of icons, a bag panel and a settings panel that
+/// depend on it, a floating-text template for an object pool, and the sounds (tunes and a click). They go into their own
 /// pack, which the start-up update skips; the manifest bundle goes with the scripts, so the first
 /// update brings it.
 /// </summary>
@@ -33,6 +33,9 @@ public static class DemoPanels
         Save(new AssetBundleWriter("rdata/ui/bag.qvrd").AddDependency(Common).AddTemplate("BagPanel", Bag()));
         Save(new AssetBundleWriter("rdata/ui/settings.qvrd").AddDependency(Common).AddTemplate("SettingsPanel", Settings()));
         Save(new AssetBundleWriter("rdata/ui/fx.qvrd").AddTemplate("FloatingText", Floating()));
+        var sound = new AssetBundleWriter("rdata/sound.qvrd");
+        foreach (var (name, wav) in DemoSounds.All()) sound.AddAudioClip(name, "wav", wav);
+        Save(sound);
 
         var manifestPath = Path.Combine(packSources, "kilnlua", AppConst.StreamingAssets);
         Directory.CreateDirectory(Path.GetDirectoryName(manifestPath)!);

@@ -14,24 +14,15 @@ public static partial class Util
     }
 
     /// <summary>
-    /// Reports an error meant for the game: to the Lua error callback on phones and in the editor, as
-    /// an engine error elsewhere. <paramref name="exception"/> and <paramref name="skip"/> are not used.
+    /// Reports an error meant for the game: it is queued for the Lua error callback, which hears one per
+    /// frame (and the log and the crash report with it). Without the log manager it goes to the engine log.
+    /// <paramref name="exception"/> and <paramref name="skip"/> are not used.
     /// </summary>
     public static void ThrowLuaException(string error, object? exception = null, int skip = 1)
     {
-        if (AppPlatform.IsMobile || AppPlatform.Kind == AppPlatformKind.WindowsEditor)
-        {
-            if (ManagerCall.Invoke("Log", "LuaLogError", error) == null && !HasOperation("Log", "LuaLogError"))
-                EngineLog.Error(error);
-        }
-        else
-        {
-            EngineLog.Error(error);
-        }
+        if (AppFacade.Instance.GetManager<LogManager>("Log") != null) LogManager.LuaLogError(error);
+        else EngineLog.Error(error);
     }
-
-    private static bool HasOperation(string manager, string method) =>
-        AppFacade.Instance.GetManager<object>(manager)?.GetType().GetMethod(method) != null;
 
     /// <summary>Calls the Lua function module.func with the arguments; empty when Lua is not running.</summary>
     public static object?[]? CallMethod(string module, string func, params object?[] args)

@@ -50,7 +50,6 @@ public partial class Main : Component
         yield return null;
 
         AppConst.SupportSDKMode = true;
-        if (AppConst.SupportSDKMode) CrashReporting.Init();
         INIReader.InitConfig();
         if (AppPlatform.IsMobile) AppConst.DebugMode = false;
         if (!AppConst.DebugMode)
@@ -67,6 +66,8 @@ public partial class Main : Component
             EngineLog.Error(problem + ": " + reason);
             yield break;
         }
+        if (GetComponent<LogHandler>() == null) gameObject.AddComponent<LogHandler>();
+        if (AppConst.SupportSDKMode) CrashReporting.Init();
         yield return StartCoroutine(ApkResourceBootstrap.EnsureClientResources());
 
         var facade = AppFacade.Instance;
@@ -75,6 +76,7 @@ public partial class Main : Component
         facade.AddManager<InlineSpriteManager>("InlineSprite");
         facade.AddManager<SDKManager>("SDKManager");
         facade.AddManager<RecordManager>("RecordManager");
+        if (!AppPlatform.IsMobile) PellarBridge.Sdk ??= DesktopChannelSdk.FromSettings();
         PellarBridge.Bootstrap(facade.GetManager<SDKManager>("SDKManager"));
         facade.GetManager<LuaManager>("LuaManager")?.BindAll();
         facade.StartUp();

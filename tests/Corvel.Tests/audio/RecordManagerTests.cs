@@ -59,6 +59,22 @@ public sealed class RecordManagerTests : IDisposable
         Assert.False(m_record.CancelRecord());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheEndOfSpeechReachesTheLuaCallbackWithOrWithoutTheSdk(bool sdkMode)
+    {
+        AppConst.SupportSDKMode = sdkMode;
+        using var lua = new Corvel.Lua.LuaState();
+        lua.BindAll();
+        lua["sdk"] = AppFacade.Instance.GetManager<SDKManager>("SDKManager");
+        lua.DoString("heard = {} sdk:RegisterCallbackFunc(function(text) heard[#heard + 1] = text end)");
+        using var mic = new SpokenMicrophone();
+        Microphone.backend = mic.Backend;
+        Record(m_box.Data("voice/lua.wav"), 1.5f);
+        Assert.Equal(new object?[] { 1.0, RecordManager.EndOfSpeech }, lua.DoString("return #heard, heard[1]"));
+    }
+
     [Fact]
     public void ARecordingUnderASecondWritesNothingAndSaysNothing()
     {

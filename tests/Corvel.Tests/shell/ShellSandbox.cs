@@ -45,6 +45,12 @@ public sealed class ShellSandbox : IDisposable
     public void Dispose()
     {
         AppFacade.Instance.GetManager<LuaManager>("LuaManager")?.Close();
+        LogHandler.StopCurrent();
+        LogManager.Reset();
+        PellarBridge.Reset();
+        SDKManager.ResetCallback();
+        CrashReporting.Close();
+        ScreenShotManager.Reset();
         foreach (var (f, p, v) in m_saved)
         {
             f?.SetValue(null, v);

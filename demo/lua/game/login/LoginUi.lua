@@ -80,7 +80,10 @@ function LoginUi.Buttons(canvas, behaviour, x, y)
       label.text = s[1] .. " (locked)"
       label.fontSize = 16
     else
-      behaviour:AddClick(go, function(obj) print("LoginUi: " .. obj.name .. " clicked") end)
+      behaviour:AddClick(go, function(obj)
+        DemoAudio.Click()
+        print("LoginUi: " .. obj.name .. " clicked")
+      end)
     end
     buttons[s[1]] = image
   end

@@ -4,7 +4,7 @@
 
 Network = Network or {}
 
-local Cmd = { Login = 1, Heartbeat = 2, Move = 3, Chat = 4, PlayerEnter = 5, PlayerLeave = 6, Error = 9 }
+local Cmd = { Login = 1, Heartbeat = 2, Move = 3, Chat = 4, PlayerEnter = 5, PlayerLeave = 6, Error = 9, Redeem = 11 }
 local Event = { Connected = 101, Exception = 102, Disconnect = 103, Message = 104, WriteDone = 105 }
 Network.Cmd = Cmd
 Network.Event = Event
@@ -95,7 +95,18 @@ function Network.Chat(text)
   send(Cmd.Chat, function(b) b:WriteString(text) end)
 end
 
+-- Asks the server to credit a paid SDK order; the answer is heard as "redeem" (code, gems, message).
+function Network.Redeem(order_id)
+  send(Cmd.Redeem, function(b) b:WriteString(order_id or "") end)
+end
+
 local handlers = {}
+
+handlers[Cmd.Redeem] = function(b)
+  local code, gems, message = b:ReadShort(), b:ReadInt(), b:ReadString()
+  log("redeem " .. (code == 0 and "credited" or "refused") .. ": " .. message)
+  notify("redeem", code, gems, message)
+end
 
 handlers[Cmd.Login] = function(b)
   local code, id, map, x, y, message = b:ReadShort(), b:ReadInt(), b:ReadShort(), b:ReadShort(), b:ReadShort(), b:ReadString()
@@ -181,6 +192,9 @@ end
 function Network.StartBot()
   local server = os and os.getenv and os.getenv("CORVEL_GAME_SERVER")
   if server == nil or server == "" then return false end
+  -- With a channel SDK service the log-in screen connects, with the SDK's token.
+  local sdk = os.getenv("CORVEL_SDK_SERVER")
+  if sdk ~= nil and sdk ~= "" then return false end
   local host, port = server:match("^%[?([^%]]+)%]?:(%d+)$")
   if host == nil then log("CORVEL_GAME_SERVER is not host:port: " .. server) return false end
   local name = os.getenv("CORVEL_PLAYER_NAME") or ("hero" .. math.random(1000, 9999))
