@@ -8,6 +8,7 @@ require "game/debug/DebugKeys"
 require "game/town/Town"
 require "game/sdk/SdkLogin"
 require "game/chat/ChatPanel"
+require "game/chat/VoiceChat"
 
 GameModule = {}
 

@@ -26,3 +26,7 @@ using Corvel.Lua;
 [assembly: LuaExportType(typeof(TextAnchor))]
 [assembly: LuaExportType(typeof(Screen))]
 [assembly: LuaExportType(typeof(Time))]
+// Sound: clips handed to Lua by the sound manager, and the sources that play them. Sample access works
+// on spans and stays in C#.
+[assembly: LuaExportType(typeof(AudioClip), Hide = new[] { nameof(AudioClip.SetData), nameof(AudioClip.GetData), nameof(AudioClip.DetectFormat) })]
+[assembly: LuaExportType(typeof(AudioSource))]

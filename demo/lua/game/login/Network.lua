@@ -4,7 +4,7 @@
 
 Network = Network or {}
 
-local Cmd = { Login = 1, Heartbeat = 2, Move = 3, Chat = 4, PlayerEnter = 5, PlayerLeave = 6, Error = 9, Redeem = 11 }
+local Cmd = { Login = 1, Heartbeat = 2, Move = 3, Chat = 4, PlayerEnter = 5, PlayerLeave = 6, Error = 9, Voice = 10, Redeem = 11 }
 local Event = { Connected = 101, Exception = 102, Disconnect = 103, Message = 104, WriteDone = 105 }
 Network.Cmd = Cmd
 Network.Event = Event
@@ -100,7 +100,17 @@ function Network.Redeem(order_id)
   send(Cmd.Redeem, function(b) b:WriteString(order_id or "") end)
 end
 
+--- Sends one piece of a voice message (a WAV file cut into pieces of at most 61,440 bytes).
+function Network.SendVoice(message, index, count, piece)
+  send(Cmd.Voice, function(b) b:WriteInt(message) b:WriteShort(index) b:WriteShort(count) b:WriteBytes(piece) end)
+end
+
 local handlers = {}
+
+handlers[Cmd.Voice] = function(b)
+  local id, message, index, count, piece = b:ReadInt(), b:ReadInt(), b:ReadShort(), b:ReadShort(), b:ReadBytes()
+  notify("voice", id, message, index, count, piece)
+end
 
 handlers[Cmd.Redeem] = function(b)
   local code, gems, message = b:ReadShort(), b:ReadInt(), b:ReadString()

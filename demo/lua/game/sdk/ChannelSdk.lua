@@ -23,6 +23,7 @@ end
 
 function ChannelSdk.OnEvent(text)
   local event = cjson.decode(text)
+  if type(event) == "table" and event.module == "ChatSpeaker" and VoiceChat then VoiceChat.OnSpeaker(event.func, event.data) return end
   if type(event) ~= "table" or event.module ~= "SDKPlatform" then return end
   for _, listener in ipairs(ChannelSdk.listeners) do listener(event.func, event.data or {}) end
 end

@@ -62,7 +62,7 @@ function Town.Show(account)
   Widgets.Panel(canvas, "ShopButton", Rect.New(w * 0.3, h * 0.4, w * 0.4, h * 0.1), Color.New(0.55, 0.32, 0.1, 1))
   Widgets.Label(canvas, "ShopLabel", Rect.New(w * 0.3, h * 0.4, w * 0.4, h * 0.1), "Shop: 60 gems for 6.00  [B]", math.floor(h * 0.035))
   Town.status = Widgets.Label(canvas, "TownStatus", Rect.New(0, h * 0.7, w, h * 0.06), "", math.floor(h * 0.03))
-  Widgets.Label(canvas, "Keys", Rect.New(0, h * 0.92, w, h * 0.05), "F12 screenshot · F9 raise a test Lua error", math.floor(h * 0.025)).color = Color.New(0.8, 0.8, 0.85, 1)
+  Widgets.Label(canvas, "Keys", Rect.New(0, h * 0.92, w, h * 0.05), "Hold V to talk · I bag · O settings · F12 screenshot · F9 test error", math.floor(h * 0.025)).color = Color.New(0.8, 0.8, 0.85, 1)
   Town.canvas = canvas
   Town.gemCount = 0
   showGems()
@@ -72,6 +72,8 @@ function Town.Show(account)
   Network.AddListener(onNetwork)
   UpdateBeat:Add(tick)
   DebugKeys.ShowErrorsOn(canvas)
+  DemoAudio.Music("town_theme")
+  VoiceChat.Start(status)
 end
 
 return Town

@@ -78,6 +78,16 @@ local function startFloatingText(layer)
   end, AssetsLoadLevel.NORMAL)
 end
 
+--- Opens the named panel, or closes it when it is open.
+function Panels.Toggle(name, bundle, template)
+  if Panels[name] then
+    LuaHelper.GetPanelManager():CloseView(Panels[name])
+    Panels[name] = nil
+    return
+  end
+  if bundle and not Panels.pending[bundle] then open(name, bundle, template) end
+end
+
 function Panels.Start()
   local w, h = Screen.width, Screen.height
   -- The screen layer views go under: a canvas over the login screen, tagged "UI".
@@ -90,18 +100,25 @@ function Panels.Start()
   Panels.status = Widgets.Label(layer, "LoadStatus", Rect.New(0, h * 0.015, w, h * 0.05), "", math.floor(h * 0.028))
   UpdateBeat:Add(showStatus)
 
-  open("settings", "ui/settings", "SettingsPanel")
-  open("bag", "ui/bag", "BagPanel", function(view)
-    -- Closed and opened again a moment later: the bundle is loaded now, so the view comes at once.
-    local t = 0
-    local function reopen(dt)
-      t = t + dt
-      if t < 1.5 then return end
-      UpdateBeat:Remove(reopen)
-      LuaHelper.GetPanelManager():CloseView(view)
-      open("bag", "ui/bag", "BagPanel")
-    end
-    UpdateBeat:Add(reopen)
+  -- I opens and closes the bag, O the settings (each fetched from the CDN the first time);
+  -- CORVEL_DEMO_PANELS=1 opens both at start, then closes and reopens the bag from memory.
+  UpdateBeat:Add(function()
+    if Input.GetKeyDown(KeyCode.I) then Panels.Toggle("bag", "ui/bag", "BagPanel") end
+    if Input.GetKeyDown(KeyCode.O) then Panels.Toggle("settings", "ui/settings", "SettingsPanel") end
   end)
+  if os.getenv("CORVEL_DEMO_PANELS") == "1" then
+    open("settings", "ui/settings", "SettingsPanel")
+    open("bag", "ui/bag", "BagPanel", function(view)
+      local t = 0
+      local function reopen(dt)
+        t = t + dt
+        if t < 1.5 then return end
+        UpdateBeat:Remove(reopen)
+        Panels.Toggle("bag")
+        Panels.Toggle("bag", "ui/bag", "BagPanel")
+      end
+      UpdateBeat:Add(reopen)
+    end)
+  end
   startFloatingText(layer)
 end
