@@ -30,6 +30,11 @@ public static class Program
             Environment.ExitCode = UiFrameBench.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "effects-frame")
+        {
+            Environment.ExitCode = EffectsFrameBench.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "rich-text")
         {
             Environment.ExitCode = RichTextBench.Run(args[1..]);

@@ -98,6 +98,14 @@ function GameModule.EnterTown(name)
 end
 
 function GameModule.Main()
+  -- CORVEL_DEMO_SCENE=effects opens the effects scene instead of the login screen.
+  if os and os.getenv and os.getenv("CORVEL_DEMO_SCENE") == "effects" then
+    require "game/effects/EffectsScene"
+    EffectsScene.Show()
+    GameModule.started = true
+    Util.ClosePreLoadView()
+    return
+  end
   DebugKeys.Start()
   local canvas = GameModule.ShowLoginScreen()
   if not NameEntry.Configured() then SdkLogin.Attach(canvas) end

@@ -39,9 +39,10 @@ public sealed class HeadlessBackend : IRenderBackend
     {
         // Render textures keep their contents from frame to frame, so what is drawn into them is drawn now;
         // the screen is only rendered when someone asks for its pixels.
-        HashSet<RenderTexture>? targets = null;
+        // In order of first use, so a target drawn from another one sees what was drawn into that one first.
+        List<RenderTexture>? targets = null;
         foreach (var cmd in commands)
-            if (cmd.Target != null) (targets ??= new()).Add(cmd.Target);
+            if (cmd.Target != null && !(targets ??= new()).Contains(cmd.Target)) targets.Add(cmd.Target);
         if (targets != null)
             foreach (var rt in targets)
             {

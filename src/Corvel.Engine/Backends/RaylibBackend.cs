@@ -166,6 +166,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
                     // Material values are set as uniforms right away, so each such draw is its own batch.
                     if (shader != 0) { RL.Raylib.EndShaderMode(); shader = 0; }
                     RL.Raylib.BeginShaderMode(own.Shader);
+                    BindTextures(own, cmd.Material!);
                     Draw(cmd);
                     RL.Raylib.EndShaderMode();
                     continue;
@@ -331,6 +332,28 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
             if (loc < 0) continue;
             Vector4 vec = c;
             RL.Raylib.SetShaderValue(gpu.Shader, loc, &vec, RL.ShaderUniformDataType.Vec4);
+        }
+    }
+
+    /// <summary>
+    /// Extra textures go to the units after the drawn one; rlgl binds them at its next batch draw and forgets them
+    /// after it, so this runs after the shader is made current (which flushes the batch) and before the draw.
+    /// </summary>
+    private void BindTextures(GpuShader gpu, Material m)
+    {
+        foreach (var (name, t) in m.Textures)
+        {
+            if (name == "_MainTex" || t == null) continue;
+            if (!gpu.Locations.TryGetValue(name, out var loc)) gpu.Locations[name] = loc = RL.Raylib.GetShaderLocation(gpu.Shader, name);
+            if (loc < 0) continue;
+            RL.Texture2D tex;
+            switch (t)
+            {
+                case Texture2D t2: tex = Upload(t2); break;
+                case RenderTexture rt: tex = RenderTarget(rt).Texture; break;
+                default: continue;
+            }
+            RL.Raylib.SetShaderValueTexture(gpu.Shader, loc, tex);
         }
     }
 

@@ -20,6 +20,26 @@ public sealed class SpriteRenderer : Component
     public bool flipY { get; set; }
     public Material? sharedMaterial { get; set; }
 
+    /// <summary>
+    /// Part of the sprite shown, in texture coordinates from its bottom-left: (1, 1) and (0, 0) show all of it;
+    /// a sprite sheet shows one tile with scale (1/columns, 1/rows). The sprite is drawn at the tile's size.
+    /// </summary>
+    public Vector2 mainTextureScale { get; set; } = Vector2.One;
+    public Vector2 mainTextureOffset { get; set; }
+
+    /// <summary>The sprite region drawn now, in texture pixels from the top-left.</summary>
+    public Rect shownRect
+    {
+        get
+        {
+            if (sprite == null) return default;
+            var r = sprite.rect;
+            if (mainTextureScale == Vector2.One && mainTextureOffset == Vector2.Zero) return r;
+            float w = r.width * mainTextureScale.X, h = r.height * mainTextureScale.Y;
+            return new Rect(r.x + mainTextureOffset.X * r.width, r.y + (1f - mainTextureOffset.Y - mainTextureScale.Y) * r.height, w, h);
+        }
+    }
+
     /// <summary>The screen rectangle the sprite covers now.</summary>
     public Rect bounds
     {
@@ -28,8 +48,10 @@ public sealed class SpriteRenderer : Component
             if (sprite == null) return default;
             var scale = transform.lossyScale;
             var p = transform.position;
-            float w = sprite.rect.width * Math.Abs(scale.X), h = sprite.rect.height * Math.Abs(scale.Y);
-            return new Rect(p.X - sprite.pivot.X * Math.Abs(scale.X), p.Y - sprite.pivot.Y * Math.Abs(scale.Y), w, h);
+            var shown = shownRect;
+            float kx = shown.width / sprite.rect.width, ky = shown.height / sprite.rect.height;
+            float w = shown.width * Math.Abs(scale.X), h = shown.height * Math.Abs(scale.Y);
+            return new Rect(p.X - sprite.pivot.X * kx * Math.Abs(scale.X), p.Y - sprite.pivot.Y * ky * Math.Abs(scale.Y), w, h);
         }
     }
 
@@ -39,7 +61,7 @@ public sealed class SpriteRenderer : Component
     internal void Render(DrawList draw)
     {
         if (sprite == null) return;
-        var src = sprite.rect;
+        var src = shownRect;
         bool fx = flipX ^ transform.lossyScale.X < 0, fy = flipY ^ transform.lossyScale.Y < 0;
         if (fx) src = new Rect(src.xMax, src.y, -src.width, src.height);
         if (fy) src = new Rect(src.x, src.yMax, src.width, -src.height);

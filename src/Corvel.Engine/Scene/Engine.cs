@@ -37,6 +37,8 @@ public sealed class Engine
         Canvas.s_enabled.Clear();
         Camera.ResetAll();
         Camera2D.ResetAll();
+        ParticleSystem.s_enabled.Clear();
+        Graphics.s_queued_meshes.Clear();
         RenderTexture.active = null;
         s_current = new Engine();
         return s_current;
@@ -138,12 +140,12 @@ public sealed class Engine
     public void RenderDefault()
     {
         Draw.Clear();
-        SceneRenderer.DrawScene(Draw);
+        var clear = Camera.Clearing is { clearFlags: CameraClearFlags.SolidColor } cam ? cam.backgroundColor : Color.black;
+        SceneRenderer.DrawScene(Draw, clear);
         RunGui();
         // Two buffers in turn: the previous frame's list stays readable while this one is built.
         var commands = Draw.TakeSorted(m_frame_buffers[Time.frameCount & 1]);
         LastFrame = commands;
-        var clear = Camera.Clearing is { clearFlags: CameraClearFlags.SolidColor } cam ? cam.backgroundColor : Color.black;
         try { Backend?.Present(clear, commands); }
         catch (Exception ex) { EngineLog.Exception(ex, $"Presenting the frame on {Backend?.Name}"); }
     }

@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Numerics;
+using Corvel.Engine;
+using EngineLoop = Corvel.Engine.Engine;
+using RL = Raylib_cs;
+
+namespace Corvel.Bench;
+
+/// <summary>
+/// In the window at 1280x720: one frame of a sprite scene (a ground, 300 sprites, 8 lamps) with bloom and height
+/// fog off and on, and one frame of 10,000 live particles against the same 10,000 quads drawn by raw raylib calls.
+/// Prints milliseconds per frame, fps, the cost of bloom and fog, and the particle ratio.
+/// Usage: effects-frame [frames] (needs a display: run under xvfb-run without one).
+/// </summary>
+public static class EffectsFrameBench
+{
+    private const int Width = 1280, Height = 720, Particles = 10_000;
+
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 200;
+        if (!DisplayProbe.HasDisplay(out var reason))
+        {
+            Console.WriteLine($"effects-frame: needs a window ({reason})");
+            return 1;
+        }
+        Console.WriteLine($"effects-frame: {frames} frames at {Width}x{Height}, {SystemInfo.graphicsDeviceName}");
+        using var window = new RaylibBackend(Width, Height, "corvel effects bench", resizable: false);
+
+        double off = SpriteScene(window, frames, effects: false);
+        double on = SpriteScene(window, frames, effects: true);
+        Console.WriteLine($"sprites, bloom and fog off : {off:0.000} ms/frame ({1000.0 / off:0} fps)");
+        Console.WriteLine($"sprites, bloom and fog on  : {on:0.000} ms/frame ({1000.0 / on:0} fps)");
+        Console.WriteLine($"bloom + fog cost           : {on - off:0.000} ms/frame");
+
+        var spark = Spark();
+        double cpu = ParticleScene(new HeadlessBackend(Width, Height), frames, spark);
+        Console.WriteLine($"{Particles} particles, headless (simulation and drawing list): {cpu:0.000} ms/frame");
+        double engine = ParticleScene(window, frames, spark);
+        double raw = RawQuads(frames, spark);
+        double empty = EmptyFrame(window, frames);
+        double rawEmpty = RawEmpty(frames);
+        Console.WriteLine($"{Particles} particles, engine : {engine:0.000} ms/frame ({1000.0 / engine:0} fps)");
+        Console.WriteLine($"{Particles} quads, raw raylib : {raw:0.000} ms/frame ({1000.0 / raw:0} fps)");
+        Console.WriteLine($"ratio particles / raw      : {engine / raw:0.00}");
+        // The engine draws every frame off-screen and then shows it: a fixed cost per frame that raw drawing to the
+        // back buffer does not pay. Net of each side's empty frame, the ratio compares the particle drawing itself.
+        Console.WriteLine($"empty frame, engine / raw  : {empty:0.000} / {rawEmpty:0.000} ms/frame");
+        Console.WriteLine($"ratio net of empty frames  : {(engine - empty) / Math.Max(1e-6, raw - rawEmpty):0.00}");
+        return 0;
+    }
+
+    private static double Time(int frames, Action frame)
+    {
+        for (int i = 0; i < 5; i++) frame();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) frame();
+        return sw.Elapsed.TotalMilliseconds / frames;
+    }
+
+    private static double SpriteScene(RaylibBackend window, int frames, bool effects)
+    {
+        var engine = EngineLoop.Create();
+        engine.Backend = window;
+        Graphics.postProcess.Clear();
+        EffectShaders.Register();
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        if (effects)
+        {
+            cam.AddComponent<CustomBloom>();
+            var fog = cam.AddComponent<CustomFog>();
+            (fog.FogHeightStart, fog.FogHeightEnd) = (50f, 300f);
+            cam.AddComponent<HeightFogPass>();
+        }
+        var tile = Texture2D.Solid(16, 16, new Color32(60, 120, 60, 255));
+        var ground = new GameObject("ground");
+        ground.transform.position = new Vector3(Width / 2f, Height / 2f, 0);
+        ground.transform.localScale = new Vector3(Width / 16f, Height / 16f, 1);
+        ground.AddComponent<SpriteRenderer>().sprite = Sprite.Create(tile);
+        var figure = Sprite.Create(Texture2D.Solid(16, 24, new Color32(200, 80, 60, 255)));
+        var lamp = Sprite.Create(Texture2D.Solid(12, 12, new Color32(255, 255, 255, 255)));
+        for (int i = 0; i < 300; i++)
+        {
+            var go = new GameObject("s" + i);
+            go.transform.position = new Vector3(i * 37 % Width, i * 53 % Height, 0);
+            var r = go.AddComponent<SpriteRenderer>();
+            r.sprite = i < 8 ? lamp : figure;
+            r.sortingOrder = 1;
+        }
+        engine.Step(1f / 60f);
+        double ms = Time(frames, () => engine.Step(1f / 60f));
+        Graphics.postProcess.Clear();
+        return ms;
+    }
+
+    private static double EmptyFrame(RaylibBackend window, int frames)
+    {
+        var engine = EngineLoop.Create();
+        engine.Backend = window;
+        new GameObject("cam").AddComponent<Camera>();
+        engine.Step(1f / 60f);
+        return Time(frames, () => engine.Step(1f / 60f));
+    }
+
+    private static double RawEmpty(int frames) => Time(frames, () =>
+    {
+        RL.Raylib.BeginDrawing();
+        RL.Raylib.ClearBackground(RL.Color.DarkBlue);
+        RL.Raylib.EndDrawing();
+    });
+
+    private static Texture2D Spark()
+    {
+        var tex = new Texture2D(16, 16) { name = "spark" };
+        for (int y = 0; y < 16; y++)
+            for (int x = 0; x < 16; x++)
+            {
+                float d = MathF.Sqrt((x - 7.5f) * (x - 7.5f) + (y - 7.5f) * (y - 7.5f)) / 7.5f;
+                tex.SetPixel(x, y, new Color(1, 1, 1, Math.Max(0, 1 - d)));
+            }
+        tex.Apply();
+        return tex;
+    }
+
+    private static double ParticleScene(IRenderBackend window, int frames, Texture2D spark)
+    {
+        var engine = EngineLoop.Create();
+        engine.Backend = window;
+        Graphics.postProcess.Clear();
+        new GameObject("cam").AddComponent<Camera>();
+        var go = new GameObject("particles");
+        go.transform.position = new Vector3(Width / 2f, Height / 2f, 0);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.texture = spark;
+        ps.maxParticles = Particles;
+        ps.burstCount = Particles;
+        ps.emissionRate = 0;
+        ps.startLifetime = 1e6f;
+        ps.startSpeed = 0.0001f; // they stay in the middle but keep moving (the simulation runs)
+        ps.startSize = 12;
+        ps.endSize = 1;
+        ps.startColor = new Color(1f, 0.8f, 0.4f, 1f);
+        ps.endColor = ps.startColor;
+        engine.Step(1f / 60f);
+        if (ps.particleCount != Particles) throw new InvalidOperationException($"{ps.particleCount} particles alive, wanted {Particles}");
+        return Time(frames, () => engine.Step(1f / 60f));
+    }
+
+    private static unsafe double RawQuads(int frames, Texture2D spark)
+    {
+        RL.Texture2D tex;
+        fixed (Color32* p = spark.GetPixels32())
+        {
+            var image = new RL.Image { Data = p, Width = spark.width, Height = spark.height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            tex = RL.Raylib.LoadTextureFromImage(image);
+        }
+        var rng = new Random(1);
+        var at = new Vector2[Particles];
+        for (int i = 0; i < Particles; i++) at[i] = new Vector2(Width / 2f - 6 + (float)rng.NextDouble() * 0.01f, Height / 2f - 6);
+        var colour = new RL.Color(255, 204, 102, 255);
+        try
+        {
+            return Time(frames, () =>
+            {
+                RL.Raylib.BeginDrawing();
+                RL.Raylib.ClearBackground(RL.Color.DarkBlue);
+                for (int i = 0; i < Particles; i++)
+                    RL.Raylib.DrawTexturePro(tex, new RL.Rectangle(0, 0, 16, 16), new RL.Rectangle(at[i].X, at[i].Y, 12, 12), Vector2.Zero, 0, colour);
+                RL.Raylib.EndDrawing();
+            });
+        }
+        finally { RL.Raylib.UnloadTexture(tex); }
+    }
+}
