@@ -14,6 +14,7 @@ require "game/chat/TownChat"
 require "game/ui/EscMenu"
 require "game/bot/Bot"
 require "game/chat/VoiceChat"
+require "game/effects/TownEffects"
 require "game/town/TownExtras"
 
 GameModule = {}

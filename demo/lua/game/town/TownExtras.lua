@@ -19,6 +19,10 @@ function TownExtras.Attach()
   Network.AddListener(function(kind, line)
     if kind == "chat" then ChatPanel.Add(line.name, line.text) end
   end)
+  -- torches either side of the spawn, sparks where the player clicks, a trail while Shift is held
+  local ax, ay = TownMap.CellCentre(30, 30)
+  local bx, by = TownMap.CellCentre(35, 30)
+  TownEffects.Attach(TownWorld, { { ax, ay }, { bx, by } })
 end
 
 return TownExtras
