@@ -13,7 +13,8 @@ function TownExtras.Attach()
   VoiceChat.Start(function(text) if TownWorld.status then TownWorld.status.text = text end end)
   local w, h = Screen.width, Screen.height
   local pw = math.floor(w * 0.3)
-  ChatPanel.Build(TownWorld.canvas, w - pw - 10, 44, pw, math.floor(h * 0.5))
+  -- top left, under the status line: the map's right side stays free to click
+  ChatPanel.Build(TownWorld.canvas, 10, 40, pw, math.floor(h * 0.42))
   ChatPanel.ShowArabic(false)
   ChatPanel.AddSystem("<color=#9fd7ff>Hold V to talk · I bag · O settings</color>")
   Network.AddListener(function(kind, line)
