@@ -10,47 +10,13 @@ namespace Corvel.Player.Tests;
 /// </summary>
 public sealed class DemoChatEndToEndTests : IDisposable
 {
-    private readonly string m_root = Path.Combine(Path.GetTempPath(), "corvel-chat-" + Guid.NewGuid().ToString("N"));
-    private readonly List<Process> m_processes = new();
+    private readonly DemoProcesses m_run = new("corvel-chat-");
+    private string m_root => m_run.Root;
 
-    public void Dispose()
-    {
-        foreach (var p in m_processes)
-        {
-            try { if (!p.HasExited) { p.Kill(true); p.WaitForExit(5000); } } catch (InvalidOperationException) { }
-            p.Dispose();
-        }
-        try { Directory.Delete(m_root, true); } catch (IOException) { }
-    }
+    public void Dispose() => m_run.Dispose();
 
-    /// <summary>Starts a process whose output lines are collected as they come.</summary>
-    private ConcurrentQueue<string> Start(ProcessStartInfo psi)
-    {
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
-        var lines = new ConcurrentQueue<string>();
-        var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-        p.Start();
-        m_processes.Add(p);
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return lines;
-    }
-
-    private static string WaitFor(ConcurrentQueue<string> lines, string text, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < deadline)
-        {
-            var hit = lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
-            if (hit != null) return hit;
-            Thread.Sleep(20);
-        }
-        throw new TimeoutException($"{what} never printed \"{text}\":\n" + string.Join("\n", lines));
-    }
+    private ConcurrentQueue<string> Start(ProcessStartInfo psi) => m_run.Start(psi).Lines;
+    private static string WaitFor(ConcurrentQueue<string> lines, string text, string what) => DemoProcesses.WaitFor(lines, text, what);
 
     private ConcurrentQueue<string> Player(string name, string chat, string server, Action<ProcessStartInfo>? setUp = null)
     {
@@ -66,13 +32,7 @@ public sealed class DemoChatEndToEndTests : IDisposable
 
     private string StartServer()
     {
-        var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)); // bin/<config>/<framework>
-        var tool = Path.Combine(DemoApp.RepoRoot(), "src", "Corvel.Tools", "bin", bin.Parent!.Name, bin.Name, "Corvel.Tools.dll");
-        Assert.True(File.Exists(tool), "build src/Corvel.Tools first: " + tool);
-        var psi = new ProcessStartInfo("dotnet");
-        foreach (var a in new[] { tool, "game-server", "--port", "0" }) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("LD_PRELOAD");
-        var server = Start(psi);
+        var server = Start(DemoProcesses.ToolRun("game-server", "--port", "0"));
         return WaitFor(server, "game-server listening on ", "the game server").Split(' ')[^1];
     }
 

@@ -13,65 +13,16 @@ namespace Corvel.Player.Tests;
 /// </summary>
 public sealed class TownEndToEndTests : IDisposable
 {
-    private readonly string m_root = Path.Combine(Path.GetTempPath(), "corvel-town-" + Guid.NewGuid().ToString("N"));
-    private readonly List<Process> m_processes = new();
+    private readonly DemoProcesses m_run = new("corvel-town-");
+    private string m_root => m_run.Root;
 
-    public void Dispose()
-    {
-        foreach (var p in m_processes)
-        {
-            try { if (!p.HasExited) { p.Kill(true); p.WaitForExit(5000); } } catch (InvalidOperationException) { }
-            p.Dispose();
-        }
-        try { Directory.Delete(m_root, true); } catch (IOException) { }
-    }
+    public void Dispose() => m_run.Dispose();
 
-    private (Process, ConcurrentQueue<string>) Start(ProcessStartInfo psi)
-    {
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
-        var lines = new ConcurrentQueue<string>();
-        var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-        p.Start();
-        m_processes.Add(p);
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return (p, lines);
-    }
-
-    private static string? Find(ConcurrentQueue<string> lines, string text) =>
-        lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
-
-    private static string WaitFor(ConcurrentQueue<string> lines, string text, string what, int seconds = 60)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (Find(lines, text) is { } hit) return hit;
-            Thread.Sleep(20);
-        }
-        throw new TimeoutException($"{what} never printed \"{text}\":\n" + string.Join("\n", lines));
-    }
-
-    private static string Tool()
-    {
-        var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var tool = Path.Combine(DemoApp.RepoRoot(), "src", "Corvel.Tools", "bin", bin.Parent!.Name, bin.Name, "Corvel.Tools.dll");
-        Assert.True(File.Exists(tool), "build src/Corvel.Tools first: " + tool);
-        return tool;
-    }
-
-    private static ProcessStartInfo ToolRun(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet");
-        psi.ArgumentList.Add(Tool());
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("LD_PRELOAD");
-        return psi;
-    }
+    private (Process, ConcurrentQueue<string>) Start(ProcessStartInfo psi) => m_run.Start(psi);
+    private static string? Find(ConcurrentQueue<string> lines, string text) => DemoProcesses.Find(lines, text);
+    private static string WaitFor(ConcurrentQueue<string> lines, string text, string what, int seconds = 60) =>
+        DemoProcesses.WaitFor(lines, text, what, seconds);
+    private static ProcessStartInfo ToolRun(params string[] args) => DemoProcesses.ToolRun(args);
 
     private static string Xdotool(params string[] args)
     {
