@@ -103,7 +103,11 @@ public class RecordManager : Manager
         // what was spoken: the time taken, but never more than the microphone really delivered
         long bySeconds = (long)(elapsed * (clip.samples / MaxSecond));
         int n = (int)Math.Min(Math.Min(bySeconds, m_captured), clip.samples);
-        if (n <= 0) return;
+        if (n <= 0)
+        {
+            Fail("the microphone delivered nothing");
+            return;
+        }
         var all = new float[clip.samples * clip.channels];
         clip.GetData(all, 0);
         var trimmed = AudioClip.Create(clip.name, n, clip.channels, clip.frequency);
