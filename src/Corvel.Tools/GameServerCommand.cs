@@ -16,6 +16,8 @@ public sealed class GameServerCommand : IToolCommand
         var map = new Option<string>("--map") { Description = "3D map file (corvel map build) every move is checked against: walls, one cell per step, walking speed" };
         var logMoves = new Option<bool>("--log-moves") { Description = "print every move taken or refused" };
         var sdk = new Option<string>("--sdk-server") { Description = "check log-in tokens and redeem payments with this SDK service (key: the CORVEL_SDK_SERVER_KEY variable)" };
+        var gateArea = new Option<uint>("--gate-area") { Description = "the map area that serves as the gate (console lines: gate open, gate close, gate)", DefaultValueFactory = _ => 1 };
+        var gateEvery = new Option<double>("--gate-every") { Description = "seconds between switches of the gate, open to closed and back (0: only on the console)", DefaultValueFactory = _ => 0 };
         var command = new Command("game-server", "Run the demo game server: log-in, heartbeat, map moves and chat over the client frame protocol");
         command.Options.Add(port);
         command.Options.Add(host);
@@ -24,6 +26,8 @@ public sealed class GameServerCommand : IToolCommand
         command.Options.Add(map);
         command.Options.Add(logMoves);
         command.Options.Add(sdk);
+        command.Options.Add(gateArea);
+        command.Options.Add(gateEvery);
         command.SetAction(async (result, token) =>
         {
             if (!IPAddress.TryParse(result.GetValue(host), out var address))
@@ -75,8 +79,15 @@ public sealed class GameServerCommand : IToolCommand
             Console.WriteLine($"game-server listening on {bound}");
             if (moves != null) Console.WriteLine($"game-server: moves checked against {result.GetValue(map)} ({moves.Columns} x {moves.Rows} cells)");
             Console.Out.Flush();
+            var gate = new GateControl(server, result.GetValue(gateArea), Console.WriteLine);
+            using var stopping = CancellationTokenSource.CreateLinkedTokenSource(token);
+            var console = Task.Run(() => gate.ReadAsync(Console.In, stopping.Token), CancellationToken.None);
+            var switching = result.GetValue(gateEvery) is > 0 and var every && moves != null
+                ? gate.SwitchEveryAsync(TimeSpan.FromSeconds(every), stopping.Token) : Task.CompletedTask;
             try { await Task.Delay(Timeout.Infinite, token); }
             catch (OperationCanceledException) { }
+            stopping.Cancel();
+            await switching;
             Console.WriteLine($"game-server stopping: {server.MovesTaken} moves taken, {server.MovesRefused} refused");
             return 0;
         });

@@ -24,6 +24,8 @@ public static class DemoCommand
     public const short Voice = 10;
     /// <summary>Client: SDK order id of a paid order. Server: code (0 credited, 1 refused), gems now held, message.</summary>
     public const short Redeem = 11;
+    /// <summary>Server: one of the map's areas opened or closed: area id, type (1 closed, 0 open). Sent after log-in for every area, and to everyone on a change.</summary>
+    public const short Gate = 12;
 }
 
 /// <summary>Result codes of the log-in answer.</summary>

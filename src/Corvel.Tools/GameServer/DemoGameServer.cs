@@ -160,6 +160,7 @@ public sealed class DemoGameServer : IAsyncDisposable
         else if (map < 0 || map >= m_options.MapCount) (code, message) = (LoginCode.BadMap, "no such map");
 
         List<GameSession> others = new();
+        IReadOnlyList<(uint id, uint type)> areas = [];
         if (code == LoginCode.Ok)
         {
             lock (m_world_lock)
@@ -176,6 +177,7 @@ public sealed class DemoGameServer : IAsyncDisposable
                     session.LastStepTick = Environment.TickCount64;
                     m_by_name[name] = session;
                     others = OnMap(map, except: session);
+                    areas = m_options.Moves?.Areas ?? [];
                 }
             }
         }
@@ -191,8 +193,43 @@ public sealed class DemoGameServer : IAsyncDisposable
             return;
         }
         m_options.Log?.Invoke($"connection {session.ConnectionId} logged in as {session.Name} (player {session.PlayerId}, map {session.Map})");
+        foreach (var (id, type) in areas) Reply(session, GateFrame(id, type));
         foreach (var other in others) Reply(session, Enter(other));
         Broadcast(others, Enter(session));
+    }
+
+    private static byte[] GateFrame(uint id, uint type) =>
+        ServerMessage.Build(DemoCommand.Gate, b => { b.WriteInt((int)id); b.WriteShort((short)type); });
+
+    /// <summary>
+    /// Closes (type 1) or opens (type 0) one of the map's areas for every later move, and tells every
+    /// logged-in player; false when there is no map or it has no such area.
+    /// </summary>
+    public bool SetArea(uint id, bool closed)
+    {
+        var rules = m_options.Moves;
+        if (rules == null || !rules.HasArea(id)) return false;
+        List<GameSession> everyone;
+        uint type = closed ? 1u : 0u;
+        lock (m_world_lock)
+        {
+            rules.SetArea(id, type);
+            everyone = m_by_name.Values.ToList();
+        }
+        m_options.Log?.Invoke($"area {id} {(closed ? "closed" : "open")}");
+        Broadcast(everyone, GateFrame(id, type));
+        return true;
+    }
+
+    /// <summary>Whether an area of the map blocks its cells now; null when there is no such area.</summary>
+    public bool? IsAreaClosed(uint id)
+    {
+        var rules = m_options.Moves;
+        if (rules == null) return null;
+        lock (m_world_lock)
+            foreach (var (area, type) in rules.Areas)
+                if (area == id) return type == 1;
+        return null;
     }
 
     private async Task<(string uid, string name)?> CheckSdkLogin(string password)

@@ -33,6 +33,14 @@ public sealed class MoveRules
     public double StepsPerSecond { get; init; } = 12;
     public double Burst { get; init; } = 12;
 
+    /// <summary>The map's areas (id, type) in load order; type 1 blocks the area's cells.</summary>
+    public IReadOnlyList<(uint id, uint type)> Areas => m_map.areaData.Values.Select(a => (a.id, a.type)).ToList();
+
+    public bool HasArea(uint id) => m_map.areaData.ContainsKey(id);
+
+    /// <summary>Changes an area's type (1 closes its cells, 0 opens them), as <c>SetDynamicArea</c> does on the client.</summary>
+    public void SetArea(uint id, uint type) => m_map.SetDynamicArea(id, type);
+
     public bool IsBlocked(int x, int y) => m_map.IsBlock(new Vector2(x + 0.5f, y + 0.5f));
 
     /// <summary>Why the step from (fx, fy) to (tx, ty) is refused, or null when it is allowed.</summary>

@@ -10,7 +10,7 @@ internal sealed class DemoServerProcess : IDisposable
 
     public DemoServerProcess(params string[] extraArgs)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
         psi.ArgumentList.Add(ToolPath());
         foreach (var a in new[] { "game-server", "--port", "0", "--host", "127.0.0.1" }.Concat(extraArgs)) psi.ArgumentList.Add(a);
         psi.Environment.Remove("LD_PRELOAD");
@@ -27,6 +27,13 @@ internal sealed class DemoServerProcess : IDisposable
     }
 
     public IPEndPoint EndPoint { get; }
+
+    /// <summary>Types one line on the server's console.</summary>
+    public void Type(string line)
+    {
+        m_process.StandardInput.WriteLine(line);
+        m_process.StandardInput.Flush();
+    }
     public int ProcessId => m_process.Id;
 
     /// <summary>The built <c>corvel</c> tool next to this test build (same configuration).</summary>
