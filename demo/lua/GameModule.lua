@@ -16,6 +16,8 @@ require "game/bot/Bot"
 require "game/chat/VoiceChat"
 require "game/effects/TownEffects"
 require "game/town/TownExtras"
+require "game/town/TownGate"
+require "game/town/TownAutoplay"
 
 GameModule = {}
 
@@ -76,6 +78,7 @@ function GameModule.ShowLoginScreen()
     onStart = function() NameEntry.Show(prompt, message, GameModule.EnterTown) end
   end
   LoginUi.Build(canvas, prompt, onStart)
+  if onStart and TownAutoplay.On() then LoginUi.start("autoplay") end
   ChatPanel.Build(canvas, math.floor(w * 0.02), math.floor(h * 0.33), math.floor(w * 0.25), math.floor(h * 0.49))
   ChatPanel.Seed()
   GameModule.canvas = canvas

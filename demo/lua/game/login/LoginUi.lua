@@ -147,6 +147,6 @@ function LoginUi.Build(canvas, prompt, onStart)
   LoginUi.avatar = LoginUi.Avatar(canvas, math.floor(w * 0.06), math.floor(h * 0.08), size)
   LoginUi.buttons = LoginUi.Buttons(canvas, behaviour, math.floor(w * 0.03), math.floor(h * 0.84))
   LoginUi.list = LoginUi.ServerList(canvas, math.floor(w * 0.74), math.floor(h * 0.12), math.floor(w * 0.22), math.floor(h * 0.52))
-  LoginUi.StartPrompt(prompt, onStart)
+  LoginUi.start = LoginUi.StartPrompt(prompt, onStart)
   LoginUi.behaviour = behaviour
 end

@@ -32,6 +32,7 @@ function NameEntry.Show(prompt, message, onOnline)
   LuaClickListener.Get(message.gameObject).onClick = function()
     if NameEntry.failed then NameEntry.Submit(NameEntry.name) end
   end
+  if TownAutoplay and TownAutoplay.On() then NameEntry.Submit(TownAutoplay.Name()) end
 end
 
 function NameEntry.Ask(text)

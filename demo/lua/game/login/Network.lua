@@ -4,7 +4,7 @@
 
 Network = Network or {}
 
-local Cmd = { Login = 1, Heartbeat = 2, Move = 3, Chat = 4, PlayerEnter = 5, PlayerLeave = 6, Error = 9, Voice = 10, Redeem = 11 }
+local Cmd = { Login = 1, Heartbeat = 2, Move = 3, Chat = 4, PlayerEnter = 5, PlayerLeave = 6, Error = 9, Voice = 10, Redeem = 11, Gate = 12 }
 local Event = { Connected = 101, Exception = 102, Disconnect = 103, Message = 104, WriteDone = 105 }
 Network.Cmd = Cmd
 Network.Event = Event
@@ -15,6 +15,7 @@ Network.chat = Network.chat or {}         -- { id, name, text } in arrival order
 Network.heartbeatInterval = Network.heartbeatInterval or 5
 Network.lastHeartbeat = nil               -- sequence number of the last heartbeat answered
 Network.listeners = Network.listeners or {}
+Network.areas = Network.areas or {}       -- map area id -> type the server set (1 closed, 0 open)
 
 local heartbeat_seq = 0
 local since_heartbeat = 0
@@ -115,6 +116,13 @@ handlers[Cmd.Redeem] = function(b)
   local code, gems, message = b:ReadShort(), b:ReadInt(), b:ReadString()
   log("redeem " .. (code == 0 and "credited" or "refused") .. ": " .. message)
   notify("redeem", code, gems, message)
+end
+
+handlers[Cmd.Gate] = function(b)
+  local id, type = b:ReadInt(), b:ReadShort()
+  Network.areas[id] = type
+  log("area " .. id .. (type == 1 and " closed" or " open"))
+  notify("gate", id, type)
 end
 
 handlers[Cmd.Login] = function(b)

@@ -3,7 +3,7 @@
 TownArt = {}
 
 TownArt.tileSize = 16
-TownArt.tiles = { "grass", "road", "plaza", "garden", "wall", "roof", "gate" }
+TownArt.tiles = { "grass", "road", "plaza", "garden", "wall", "roof", "gate", "gateOpen" }
 
 local function shade(c, k)
   return Color.New(math.min(1, c[1] * k), math.min(1, c[2] * k), math.min(1, c[3] * k), 1)
@@ -49,6 +49,13 @@ painters.gate = function(x, y)
   local plank = (x % 4 == 0) and 0.7 or 1
   if y == 3 or y == 12 then return Color.New(0.25, 0.25, 0.28, 1) end
   return shade({ 0.55, 0.36, 0.18 }, plank)
+end
+
+-- An open gate: the road runs through; the two leaves stand folded back against the posts.
+painters.gateOpen = function(x, y)
+  if y <= 1 or y >= 14 then return Color.New(0.25, 0.25, 0.28, 1) end
+  if x <= 2 or x >= 13 then return shade({ 0.55, 0.36, 0.18 }, (x == 1 or x == 14) and 0.7 or 1) end
+  return painters.road(x, y)
 end
 
 --- The tile atlas and one sprite per tile name.

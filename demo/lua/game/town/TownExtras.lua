@@ -24,6 +24,8 @@ function TownExtras.Attach()
   local ax, ay = TownMap.CellCentre(30, 30)
   local bx, by = TownMap.CellCentre(35, 30)
   TownEffects.Attach(TownWorld, { { ax, ay }, { bx, by } })
+  TownGate.Attach(TownWorld.world)
+  TownAutoplay.Attach()
 end
 
 return TownExtras
