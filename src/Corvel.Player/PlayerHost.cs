@@ -52,7 +52,12 @@ public static class PlayerHost
                 Console.Error.WriteLine($"corvel-player: {reason}");
                 return 3;
             }
-            try { backend = new RaylibBackend(options.Width, options.Height, Application.productName); }
+            try
+            {
+                var window = new RaylibBackend(options.Width, options.Height, options.Sample ? Application.productName : WindowLook.Title());
+                if (!options.Sample) WindowLook.Apply(window);
+                backend = window;
+            }
             catch (InvalidOperationException ex)
             {
                 Console.Error.WriteLine($"corvel-player: {ex.Message}");

@@ -28,6 +28,7 @@ public sealed class DemoContent
         WritePacks();
         WritePackage();
         new DemoPackageContent(this).Write();
+        WriteBytes(Path.Combine(OutDir, "package", DemoIcon.FileName), DemoIcon.Png());
     }
 
     private void WritePacks()
