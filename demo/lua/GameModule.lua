@@ -18,6 +18,7 @@ require "game/effects/TownEffects"
 require "game/town/TownExtras"
 require "game/town/TownGate"
 require "game/town/TownAutoplay"
+require "game/town/TownReconnect"
 
 GameModule = {}
 

@@ -59,6 +59,20 @@ public sealed class DemoProcesses : IDisposable
         return psi;
     }
 
+    /// <summary>The demo laid out in <c>Root/app</c> with the town map (gate as area 1) in its packaged content.</summary>
+    public string TownApp()
+    {
+        var app = Path.Combine(Root, "app");
+        DemoApp.CopyInto(app);
+        var mapFile = Path.Combine(app, "StreamingAssets", "maps", "town.map");
+        Directory.CreateDirectory(Path.GetDirectoryName(mapFile)!);
+        var demo = Path.Combine(DemoApp.RepoRoot(), "demo", "maps");
+        using (var build = Process.Start(ToolRun("map", "build", Path.Combine(demo, "town.png"), "-o", mapFile, "--res-id", "1",
+                   "--area", "1:0=" + Path.Combine(demo, "town-gate.png")))!)
+            Assert.True(build.WaitForExit(60_000) && build.ExitCode == 0, "corvel map build failed");
+        return app;
+    }
+
     public void Dispose()
     {
         foreach (var p in m_processes)

@@ -20,19 +20,6 @@ public sealed class TownGateEndToEndTests : IDisposable
     private static string WaitFor(ConcurrentQueue<string> lines, string text, string what, int seconds = 90) =>
         DemoProcesses.WaitFor(lines, text, what, seconds);
 
-    private string App()
-    {
-        var app = Path.Combine(m_run.Root, "app");
-        DemoApp.CopyInto(app);
-        var mapFile = Path.Combine(app, "StreamingAssets", "maps", "town.map");
-        Directory.CreateDirectory(Path.GetDirectoryName(mapFile)!);
-        var demo = Path.Combine(DemoApp.RepoRoot(), "demo", "maps");
-        using (var build = Process.Start(DemoProcesses.ToolRun("map", "build", Path.Combine(demo, "town.png"), "-o", mapFile, "--res-id", "1",
-                   "--area", "1:0=" + Path.Combine(demo, "town-gate.png")))!)
-            Assert.True(build.WaitForExit(60_000) && build.ExitCode == 0, "corvel map build failed");
-        return app;
-    }
-
     private (Process, ConcurrentQueue<string>) Player(string app, string address, string name, string walk)
     {
         var psi = HeadlessPlayer.StartInfo(app, Path.Combine(m_run.Root, name), m_run.Root, 0);
@@ -50,7 +37,7 @@ public sealed class TownGateEndToEndTests : IDisposable
     [Fact]
     public void A_gate_closing_on_the_way_stops_the_walk_short_of_it_and_an_open_gate_lets_the_walk_through()
     {
-        var app = App();
+        var app = m_run.TownApp();
         var serverRun = DemoProcesses.ToolRun("game-server", "--port", "0", "--map", Path.Combine(app, "StreamingAssets", "maps", "town.map"), "--log-moves");
         serverRun.RedirectStandardInput = true;
         var (server, log) = m_run.Start(serverRun);

@@ -14,6 +14,10 @@ public sealed partial class LoopView
         LastFrame = frame;
         if (frame == null) return;
         var pressed = Painter != null ? Painter(frame) : LoopViewPainter.Paint(frame);
+        // Enter presses the window's first button (retry, confirm), as a click on it would.
+        if (pressed == null && show_tips_window && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))
+            && frame.Items.Any(i => i.Kind == LoopDrawKind.Button && i.Name == "left"))
+            pressed = "left";
         if (pressed == "left") PressLeft();
         else if (pressed == "right") PressRight();
     }

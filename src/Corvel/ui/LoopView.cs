@@ -109,6 +109,7 @@ public sealed partial class LoopView : View
             case LoopManager.StepFailedMessage:
                 window_content = body;
                 show_tips_window = true;
+                EngineLog.Warning($"loading screen: {msg.Name} window: {body}");
                 break;
             case "SHOW_WINDOW_TEXT":
                 show_window_text = true;

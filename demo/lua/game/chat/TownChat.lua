@@ -56,6 +56,7 @@ function TownChat.AddLine(name, text)
 end
 
 function TownChat.Update(dt)
+  if TownReconnect and TownReconnect.shown then return end -- Enter reconnects while the server is away
   if TownChat.entry then
     TownChat.entry:Update(dt)
   elseif Input.GetKeyDown(KeyCode.Return) or Input.GetKeyDown(KeyCode.KeypadEnter) then

@@ -1,7 +1,10 @@
--- After "tap to start": the player types a name, the client connects to the game server and logs
--- in. A server that cannot be reached or a refused name shows a message; Enter or a click retries.
+-- After "tap to start": the player types a name, the channel SDK signs it in (a token from the SDK
+-- service; without a configured SDK the name alone is used), then the client connects to the game
+-- server and logs in with that token. A server that cannot be reached, a refused name or a failed SDK
+-- log-in shows a message; Enter or a click retries.
 require "game/ui/TextEntry"
 require "game/login/Network"
+require "game/sdk/ChannelSdk"
 
 NameEntry = NameEntry or {}
 
@@ -28,6 +31,8 @@ function NameEntry.Show(prompt, message, onOnline)
   NameEntry.prompt, NameEntry.message, NameEntry.onOnline = prompt, message, onOnline
   NameEntry.Ask()
   Network.AddListener(NameEntry.OnNetwork)
+  ChannelSdk.AddListener(NameEntry.OnSdk)
+  ChannelSdk.Start()
   UpdateBeat:Add(NameEntry.Update)
   LuaClickListener.Get(message.gameObject).onClick = function()
     if NameEntry.failed then NameEntry.Submit(NameEntry.name) end
@@ -45,13 +50,46 @@ end
 function NameEntry.Submit(name)
   name = (name or ""):gsub("^%s+", ""):gsub("%s+$", "")
   if name == "" then say("A name, please (1 to 24 letters)", 1, 0.7, 0.4) return end
+  if NameEntry.sdkPending then return end
   NameEntry.name = name
   NameEntry.entry.active = false
   NameEntry.failed = false
+  NameEntry.sdkPending = true
+  say("Signing in as " .. name .. " …")
+  if not ChannelSdk.Call("LoginRequest", { account = name }) then
+    NameEntry.sdkPending = false
+    NameEntry.SignedIn(name, os.getenv("CORVEL_DEMO_PASSWORD") or "")
+  end
+end
+
+--- The channel SDK's answer to the log-in request.
+function NameEntry.OnSdk(func, data)
+  if func ~= "LoginRequest" or not NameEntry.sdkPending then return end
+  NameEntry.sdkPending = false
+  if data.error == nil then
+    print(string.format("NameEntry: the SDK signed in %s", tostring(data.uid)))
+    NameEntry.SignedIn(data.uid, "sdk:" .. tostring(data.sdkUid) .. ":" .. tostring(data.token))
+  elseif tostring(data.error):find("no channel SDK", 1, true) then
+    NameEntry.SignedIn(NameEntry.name, os.getenv("CORVEL_DEMO_PASSWORD") or "") -- no SDK service: the name alone
+  else
+    NameEntry.failed = true
+    print("NameEntry: the SDK log-in failed: " .. tostring(data.error))
+    say("The SDK log-in failed (" .. tostring(data.error) .. "). Press Enter or click here to retry.", 1, 0.55, 0.45)
+  end
+end
+
+--- Keeps the log-in (name and password or SDK token) and logs in to the game server with it.
+function NameEntry.SignedIn(name, password)
+  NameEntry.loginName, NameEntry.password = name, password
+  NameEntry.Connect()
+end
+
+--- Connects to the game server and logs in with the kept log-in (again after a lost connection).
+function NameEntry.Connect()
   local host, port = NameEntry.Address()
-  say(string.format("Connecting to %s:%d …", host, port))
-  print(string.format("NameEntry: logging in as %s at %s:%d", name, host, port))
-  Network.Login(name, os.getenv("CORVEL_DEMO_PASSWORD") or "", 0) -- sent once connected
+  if not NameEntry.done then say(string.format("Connecting to %s:%d …", host, port)) end
+  print(string.format("NameEntry: logging in as %s at %s:%d", NameEntry.loginName, host, port))
+  Network.Login(NameEntry.loginName, NameEntry.password, 0) -- sent once connected
   if Network.state ~= "connected" then Network.Connect(host, port, host:find(":", 1, true) ~= nil) end
 end
 
@@ -60,8 +98,8 @@ function NameEntry.OnNetwork(kind, a, b, c)
   if kind == "login" then
     if a == 0 then
       NameEntry.done = true
-      say("Welcome, " .. NameEntry.name, 0.6, 1, 0.6)
-      if NameEntry.onOnline then NameEntry.onOnline(NameEntry.name) end
+      say("Welcome, " .. NameEntry.loginName, 0.6, 1, 0.6)
+      if NameEntry.onOnline then NameEntry.onOnline(NameEntry.loginName) end
     else
       say("Refused: " .. tostring(c) .. " — try another name", 1, 0.6, 0.4)
       NameEntry.entry.active = true

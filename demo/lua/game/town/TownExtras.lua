@@ -25,6 +25,7 @@ function TownExtras.Attach()
   local bx, by = TownMap.CellCentre(35, 30)
   TownEffects.Attach(TownWorld, { { ax, ay }, { bx, by } })
   TownGate.Attach(TownWorld.world)
+  TownReconnect.Attach()
   TownAutoplay.Attach()
 end
 
