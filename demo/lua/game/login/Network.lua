@@ -209,9 +209,6 @@ end
 function Network.StartBot()
   local server = os and os.getenv and os.getenv("CORVEL_GAME_SERVER")
   if server == nil or server == "" then return false end
-  -- With a channel SDK service the log-in screen connects, with the SDK's token.
-  local sdk = os.getenv("CORVEL_SDK_SERVER")
-  if sdk ~= nil and sdk ~= "" then return false end
   local host, port = server:match("^%[?([^%]]+)%]?:(%d+)$")
   if host == nil then log("CORVEL_GAME_SERVER is not host:port: " .. server) return false end
   local name = os.getenv("CORVEL_PLAYER_NAME") or ("hero" .. math.random(1000, 9999))
@@ -236,8 +233,27 @@ function Network.StartBot()
       end
     end)
   end
-  Network.Connect(host, tonumber(port), host:find(":", 1, true) ~= nil)
-  Network.Login(name, os.getenv("CORVEL_DEMO_PASSWORD") or "", 0)
+  local function go(login, password)
+    Network.Connect(host, tonumber(port), host:find(":", 1, true) ~= nil)
+    Network.Login(login, password, 0)
+  end
+  -- With a channel SDK service the bot signs in there first; the SDK's token is its password.
+  local sdk = os.getenv("CORVEL_SDK_SERVER")
+  if sdk ~= nil and sdk ~= "" then
+    require "game/sdk/ChannelSdk"
+    local asked = true
+    ChannelSdk.AddListener(function(func, data)
+      if func ~= "LoginRequest" or not asked then return end
+      asked = false
+      if data.error then log("SDK log-in failed: " .. tostring(data.error)) return end
+      log("SDK signed in " .. tostring(data.uid))
+      go(data.uid, "sdk:" .. tostring(data.sdkUid) .. ":" .. tostring(data.token))
+    end)
+    ChannelSdk.Start()
+    ChannelSdk.Call("LoginRequest", { account = name })
+    return true
+  end
+  go(name, os.getenv("CORVEL_DEMO_PASSWORD") or "")
   return true
 end
 
