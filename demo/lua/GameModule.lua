@@ -19,6 +19,7 @@ require "game/town/TownExtras"
 require "game/town/TownGate"
 require "game/town/TownAutoplay"
 require "game/town/TownReconnect"
+require "game/town/TownProps"
 
 GameModule = {}
 

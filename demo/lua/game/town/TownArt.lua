@@ -51,10 +51,9 @@ painters.gate = function(x, y)
   return shade({ 0.55, 0.36, 0.18 }, plank)
 end
 
--- An open gate: the road runs through; the two leaves stand folded back against the posts.
+-- An open gate: the road runs through; the leaves stand folded back against the east side.
 painters.gateOpen = function(x, y)
-  if y <= 1 or y >= 14 then return Color.New(0.25, 0.25, 0.28, 1) end
-  if x <= 2 or x >= 13 then return shade({ 0.55, 0.36, 0.18 }, (x == 1 or x == 14) and 0.7 or 1) end
+  if x >= 13 then return shade({ 0.55, 0.36, 0.18 }, x == 13 and 0.6 or 1) end
   return painters.road(x, y)
 end
 

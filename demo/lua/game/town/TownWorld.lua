@@ -93,6 +93,7 @@ function TownWorld.Enter(name)
   TownWorld.world = GameObject.New("TownWorld")
   TownWorld.world.transform:SetParent(TownWorld.root.transform, false)
   TownMap.Draw(TownWorld.world)
+  if TownProps then TownProps.Draw(TownWorld.world) end
   -- The camera's own position is its pan, so it sits on an object of its own, not above the world.
   TownWorld.cameraObject = GameObject.New("TownCamera")
   TownWorld.camera = ComponentTypes.Add(TownWorld.cameraObject, "Camera2D")
