@@ -36,7 +36,7 @@ end
 
 local function add_player(id, name, x, y)
   if TownWorld.players[id] then return TownWorld.players[id] end
-  local w = Walker.New(TownWorld.world, TownWorld.canvas, name, x, y, false)
+  local w = Walker.New(TownWorld.world, TownWorld.names, name, x, y, false)
   w.id = id
   TownWorld.players[id] = w
   w.onStep = function(cx, cy) notify("step", w, cx, cy) end
@@ -99,12 +99,16 @@ function TownWorld.Enter(name)
   TownWorld.camera = ComponentTypes.Add(TownWorld.cameraObject, "Camera2D")
   TownWorld.camera.zoom = 1
 
+  -- Names over the heads sit on a canvas of their own under the town's panels: a walker behind the
+  -- chat panel is hidden with its name, instead of leaving its name floating over the panel.
+  TownWorld.names = GameObject.New("TownNames")
+  ComponentTypes.Add(TownWorld.names, "Canvas").sortingOrder = -1
   TownWorld.canvas = GameObject.New("TownCanvas")
   ComponentTypes.Add(TownWorld.canvas, "Canvas")
   build_click_catcher()
 
   local me = Network.me
-  TownWorld.me = Walker.New(TownWorld.world, TownWorld.canvas, name, me.x, me.y, true)
+  TownWorld.me = Walker.New(TownWorld.world, TownWorld.names, name, me.x, me.y, true)
   TownWorld.me.id = me.id
   TownWorld.players[me.id] = TownWorld.me
   TownWorld.me.onStep = function(x, y)
