@@ -52,8 +52,14 @@ public sealed class DemoChatEndToEndTests : IDisposable
         });
         WaitFor(ann, "[Network] login ok", "ann");
         var bob = Player("bob", "", address, p => p.Environment["CORVEL_DEMO_VOICE"] = "1");
-        WaitFor(ann, "VoiceChat: sent a voice message: 2.5 s in 2 piece(s)", "ann");
-        WaitFor(bob, "VoiceChat: ann says something (2.5 s)", "bob");
+        // The demo talks for 2.5 s of the recorder's clock; the frame that ends it may add up to one
+        // frame (at most a third of a second under load), never less.
+        var sent = System.Text.RegularExpressions.Regex.Match(WaitFor(ann, "VoiceChat: sent a voice message: ", "ann"), @"message: (\d+\.\d) s in (\d+) piece");
+        Assert.True(sent.Success);
+        double seconds = double.Parse(sent.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(seconds, 2.5, 2.9);
+        Assert.Equal("2", sent.Groups[2].Value);
+        WaitFor(bob, $"VoiceChat: ann says something ({sent.Groups[1].Value} s)", "bob");
     }
 
     [Fact]

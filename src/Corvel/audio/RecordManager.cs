@@ -34,6 +34,13 @@ public class RecordManager : Manager
 
     private AudioSource Source => _curAudioSource ??= gameObject.AddComponent<AudioSource>();
 
+    /// <summary>
+    /// Seconds of sound the microphone has delivered to the running recording (0 when none runs). The
+    /// microphone starts delivering a little after <see cref="StartRecord"/>; a message of a given length
+    /// is timed on this, not on the clock.
+    /// </summary>
+    public float recordedSeconds => m_recording && Frequency > 0 ? Microphone.GetCapturedSamples(Device) / (float)Frequency : 0f;
+
     public void StartRecord(string curFileName)
     {
         if (m_recording) CancelRecord();

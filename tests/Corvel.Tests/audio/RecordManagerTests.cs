@@ -76,6 +76,24 @@ public sealed class RecordManagerTests : IDisposable
     }
 
     [Fact]
+    public void RecordedSecondsFollowWhatTheMicrophoneDeliveredNotTheClock()
+    {
+        using var mic = new SpokenMicrophone();
+        Microphone.backend = mic.Backend;
+        Assert.Equal(0f, m_record.recordedSeconds);
+        m_record.StartRecord(m_box.Data("voice/timed.wav"));
+        // A whole second of game clock passes before the microphone has delivered anything worth counting.
+        for (int i = 0; i < 8; i++) m_box.Engine.Step(0.125f);
+        var clock = Stopwatch.StartNew();
+        while (Microphone.GetCapturedSamples(null) < 8000 && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
+        float seen = m_record.recordedSeconds;
+        long captured = Microphone.GetCapturedSamples(null);
+        Assert.InRange(seen, 0.5f, captured / 16000f);
+        m_record.StopRecord();
+        Assert.Equal(0f, m_record.recordedSeconds);
+    }
+
+    [Fact]
     public void ARecordingUnderASecondWritesNothingAndSaysNothing()
     {
         using var mic = new SpokenMicrophone();

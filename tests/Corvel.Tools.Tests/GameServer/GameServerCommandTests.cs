@@ -9,7 +9,7 @@ public class GameServerCommandTests
     public void The_verb_is_on_the_command_line_with_its_options()
     {
         var verb = Program.BuildRoot().Subcommands.Single(c => c.Name == "game-server");
-        Assert.Equal(new[] { "--host", "--idle-timeout", "--log-moves", "--map", "--password", "--port", "--sdk-server" }, verb.Options.Select(o => o.Name).Order());
+        Assert.Equal(new[] { "--gate-area", "--gate-every", "--host", "--idle-timeout", "--log-moves", "--map", "--password", "--port", "--sdk-server" }, verb.Options.Select(o => o.Name).Order());
     }
 
     [Fact]

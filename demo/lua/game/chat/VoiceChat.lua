@@ -39,7 +39,7 @@ end
 --- The recorder's news, which comes back through the SDK manager's event channel.
 function VoiceChat.OnSpeaker(func, data)
   if func == "onEndOfSpeech" then send()
-  elseif func == "onRecordFailed" then VoiceChat.recording = false say("no recording: " .. tostring(data)) end
+  elseif func == "onRecordFailed" then VoiceChat.recording = false VoiceChat.talk = nil say("no recording: " .. tostring(data)) end
 end
 
 local function heard(kind, id, message, index, count, piece)
@@ -72,9 +72,10 @@ function VoiceChat.Start(status)
     local free = not (TownExtras and TownExtras.KeyboardTaken())
     if free and Input.GetKeyDown(KeyCode.V) then VoiceChat.Begin() end
     if Input.GetKeyUp(KeyCode.V) then VoiceChat.Finish() end
-    if VoiceChat.talk then
-      VoiceChat.talk = VoiceChat.talk - dt
-      if VoiceChat.talk <= 0 then VoiceChat.talk = nil VoiceChat.Finish() end
+    -- timed on the sound the microphone has delivered, which starts a little after the recording does
+    if VoiceChat.talk and recorder().recordedSeconds >= VoiceChat.talk then
+      VoiceChat.talk = nil
+      VoiceChat.Finish()
     end
   end)
   -- unattended runs (CORVEL_DEMO_AUTOPLAY=1) talk once on arrival
