@@ -73,7 +73,9 @@ function VoiceChat.Start(status)
     if free and Input.GetKeyDown(KeyCode.V) then VoiceChat.Begin() end
     if Input.GetKeyUp(KeyCode.V) then VoiceChat.Finish() end
     -- timed on the sound the microphone has delivered, which starts a little after the recording does
-    if VoiceChat.talk and recorder().recordedSeconds >= VoiceChat.talk then
+    -- (a framework without it: the clock since the recording began)
+    local delivered = VoiceChat.talk and (recorder().recordedSeconds or (Time.time - VoiceChat.talkFrom))
+    if VoiceChat.talk and delivered >= VoiceChat.talk then
       VoiceChat.talk = nil
       VoiceChat.Finish()
     end
@@ -86,6 +88,7 @@ end
 function VoiceChat.TalkFor(seconds)
   VoiceChat.Begin()
   VoiceChat.talk = seconds
+  VoiceChat.talkFrom = Time.time
 end
 
 return VoiceChat
