@@ -44,7 +44,7 @@ public static partial class Util
     public static void ClosePreLoadView()
     {
         EngineLog.Info("ClosePreLoadView: the game's first screen is up");
-        AppFacade.Instance.SendMessageCommand("GOINTO_GAME", GameConfig.Instance.GetValue("EnterGame"));
+        AppFacade.Instance.SendMessageCommand("GOINTO_GAME", GameConfig.Instance.Get(ConfigKeys.EnterGame));
         LoopManager.Instance?.DestoryStateMachine();
     }
 

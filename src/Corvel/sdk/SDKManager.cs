@@ -75,7 +75,7 @@ public class SDKManager : Manager
         {
             receive_memory_warning_count++;
             if (receive_memory_warning_count > MemoryWarningsBeforeLowMemory
-                && GameConfig.Instance.GetValue("ShowMemoryWarning") == "1")
+                && GameConfig.Instance.Get(ConfigKeys.ShowMemoryWarning))
                 AppConst.IsLowMemoryState = true;
         }
     }

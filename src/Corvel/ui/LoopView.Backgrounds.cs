@@ -21,8 +21,7 @@ public sealed partial class LoopView
         }
         else
         {
-            var phone = Config("phone");
-            source = phone.Length > 0 ? Util.AppContentPath() + phone + "/" + bg_name + ".jpg" : Util.AppContentPath() + "phone/" + bg_name + ".jpg";
+            source = Util.AppContentPath() + Config(ConfigKeys.PhoneFolder) + "/" + bg_name + ".jpg";
         }
         if (!IsPlainName(bg_name))
         {
@@ -46,8 +45,7 @@ public sealed partial class LoopView
     /// <summary>Copies the intro video into the data directory and plays it; a missing or broken one is skipped.</summary>
     public IEnumerator showEnterVideo(string video_name)
     {
-        var phone = Config("phone");
-        var source = phone.Length > 0 ? Util.AppContentPath() + phone + "/" + video_name : Util.AppContentPath() + "phone/" + video_name;
+        var source = Util.AppContentPath() + Config(ConfigKeys.PhoneFolder) + "/" + video_name;
         var local = Util.DataPath + "phone/" + video_name;
         Util.Log("video_file:" + source);
         Util.Log("video_out_file" + local);
