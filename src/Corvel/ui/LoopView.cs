@@ -60,6 +60,15 @@ public sealed partial class LoopView : View
     /// <summary>Quits the application (tips window buttons).</summary>
     public static Action Quit { get; set; } = () => Engine.Engine.Current.Quit();
 
+    /// <summary>Puts the screen size, clock, painter and quit hooks back to the running engine's.</summary>
+    internal static void ResetHooks()
+    {
+        ScreenSize = () => (Screen.width, Screen.height);
+        NowMs = DefaultNowMs;
+        Painter = null;
+        Quit = () => Engine.Engine.Current.Quit();
+    }
+
     protected override void Awake()
     {
         StartCoroutine(LoadBg("update"));
