@@ -2,7 +2,6 @@ using System.Collections;
 
 namespace Corvel.Engine.Tests.Bundles;
 
-[Collection("engine")]
 public class AssetBundleLifecycleTests : BundleTestBase
 {
     private static byte[] Bundle(string name) => new AssetBundleWriter(name)

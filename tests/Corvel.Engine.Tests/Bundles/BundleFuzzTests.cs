@@ -3,7 +3,6 @@ using System.Numerics;
 namespace Corvel.Engine.Tests.Bundles;
 
 /// <summary>Damaged payloads behind a valid checksum: the reader may accept or reject, never fail otherwise.</summary>
-[Collection("engine")]
 public class BundleFuzzTests : BundleTestBase
 {
     private static byte[] RichPayload()

@@ -3,7 +3,6 @@ using System.Text;
 
 namespace Corvel.Engine.Tests.Bundles;
 
-[Collection("engine")]
 public class BundleRoundTripTests : BundleTestBase
 {
     private static AssetBundleWriter EveryKind(string name, bool compress, byte[] font)
