@@ -9,6 +9,7 @@ public static class PlayerHost
 {
     public static int Run(string[] args)
     {
+        HostLog.Attach(Console.Out, Console.Error, Environment.GetEnvironmentVariable("CORVEL_LOG_LEVELS"));
         PlayerOptions options;
         try { options = PlayerOptions.Parse(args); }
         catch (FormatException ex)

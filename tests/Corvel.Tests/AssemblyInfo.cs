@@ -2,3 +2,4 @@
 // collection and run one at a time. A class that only drives child processes names its own collection
 // ([Collection(nameof(ThatClass))]) and runs beside the others.
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly, MaxParallelThreads = -1)]
+[assembly: EngineErrorGuard]

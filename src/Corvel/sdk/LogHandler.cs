@@ -13,8 +13,8 @@ public sealed class LogHandler : Component
 {
     public const string FileName = "out_put.txt";
 
-    // Engine lines went to standard error before the file existed; warnings and errors still do, unless
-    // the player's own console log (CORVEL_LOG=1) prints every line already.
+    // Engine lines went to the host's fallback writer (standard error) before the file existed; warnings
+    // and errors still do, unless the player's own console log (CORVEL_LOG=1) prints every line already.
     private static readonly bool s_echo_errors = Environment.GetEnvironmentVariable("CORVEL_LOG") != "1";
     private static LogHandler? s_current;
     private LogFileWriter? m_writer;
@@ -47,7 +47,7 @@ public sealed class LogHandler : Component
 
     private void OnEngineLog(LogLevel level, string text)
     {
-        if (s_echo_errors && level != LogLevel.Info) Console.Error.WriteLine($"[{level}] {text}");
+        if (s_echo_errors && level != LogLevel.Info) EngineLog.Fallback?.WriteLine($"[{level}] {text}");
         AddMessage(text, level switch { LogLevel.Error => LogType.Error, LogLevel.Warning => LogType.Warning, _ => LogType.Log });
     }
 

@@ -29,6 +29,7 @@ public class BundleFuzzTests : BundleTestBase
 
     public static IEnumerable<object[]> Seeds() => Enumerable.Range(0, 200).Select(i => new object[] { i });
 
+    [ExpectsEngineErrors]
     [Theory]
     [MemberData(nameof(Seeds))]
     public void DamagedPayloadsAreAcceptedOrRejectedCleanly(int seed)

@@ -86,6 +86,7 @@ public class BundleRoundTripTests : BundleTestBase
         Assert.Equal("ABCD", manifest.GetAssetBundleHash("rdata/a.qvrd"));
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void UndecodableContentGivesNullAndALoggedError()
     {
@@ -105,6 +106,7 @@ public class BundleRoundTripTests : BundleTestBase
         Assert.NotNull(bundle.LoadAsset<Texture2D>("ok"));
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void ReferencesResolveThroughLoadedDependencies()
     {

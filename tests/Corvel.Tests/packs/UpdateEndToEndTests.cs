@@ -103,6 +103,7 @@ public class UpdateEndToEndTests
         }
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public async Task SecondDigestMismatchStopsTheUpdate()
     {
@@ -169,6 +170,7 @@ public class UpdateEndToEndTests
         { "answering 500 three times", null },
     };
 
+    [ExpectsEngineErrors]
     [Theory]
     [MemberData(nameof(RefusedVersionLists))]
     public async Task ARefusedVersionListIsAFailureTheRetryRecoversFrom(string name, string? content)
@@ -190,6 +192,7 @@ public class UpdateEndToEndTests
         Assert.Null(manager.Failure);
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public async Task AnUnreadablePackDatabaseIsSetAsideOnRetryAndTheUpdateCompletes()
     {
