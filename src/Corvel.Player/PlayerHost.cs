@@ -79,6 +79,7 @@ public static class PlayerHost
             loop.FrameDone += n =>
             {
                 bool last = (options.Frames > 0 && n >= options.Frames) || (options.Seconds > 0 && clock.Elapsed.TotalSeconds >= options.Seconds);
+                if (n == 1) EngineLog.Info($"corvel-player: first frame on {backend.Name}");
                 if (options.Screenshot is { } file && !shot && (last || !bounded))
                 {
                     shot = true;
