@@ -22,32 +22,38 @@ internal sealed class EngineErrorGuardAttribute : BeforeAfterTestAttribute
         lock (s_gate) s_errors?.Add(text);
     };
 
-    private static bool Watched(MethodInfo test)
+    // Classes in a collection of their own run beside the others.
+    private static bool RunsApart(MethodInfo test)
     {
         var type = test.DeclaringType!;
-        if (test.GetCustomAttribute<ExpectsEngineErrorsAttribute>() != null || type.GetCustomAttribute<ExpectsEngineErrorsAttribute>(true) != null) return false;
         var collection = type.GetCustomAttribute<CollectionAttribute>();
-        var name = collection?.GetType().GetProperty("Name")?.GetValue(collection) as string;
-        return name != type.Name;
+        return collection?.GetType().GetProperty("Name")?.GetValue(collection) as string == type.Name;
     }
+
+    private static bool ExpectsErrors(MethodInfo test) =>
+        test.GetCustomAttribute<ExpectsEngineErrorsAttribute>() != null
+        || test.DeclaringType!.GetCustomAttribute<ExpectsEngineErrorsAttribute>(true) != null;
 
     public override void Before(MethodInfo methodUnderTest)
     {
-        if (!Watched(methodUnderTest)) return;
+        if (RunsApart(methodUnderTest)) return;
         lock (s_gate) s_errors = new List<string>();
     }
 
     public override void After(MethodInfo methodUnderTest)
     {
-        if (!Watched(methodUnderTest)) return;
+        if (RunsApart(methodUnderTest)) return;
+        // A test that turned the log off or down must not hide the next test's errors.
+        EngineLog.Enabled = true;
+        EngineLog.MinimumLevel = LogLevel.Info;
         List<string>? errors;
         lock (s_gate) (errors, s_errors) = (s_errors, null);
-        if (errors == null || errors.Count == 0) return;
+        if (errors == null || errors.Count == 0 || ExpectsErrors(methodUnderTest)) return;
         var report = Environment.GetEnvironmentVariable("CORVEL_ENGINE_ERRORS_REPORT");
         var first = errors[0].Split('\n')[0];
         if (!string.IsNullOrEmpty(report))
         {
-            lock (s_gate) File.AppendAllText(report, $"{methodUnderTest.DeclaringType!.FullName}.{methodUnderTest.Name}\t{errors.Count}\t{first}\n");
+            lock (s_gate) File.AppendAllText(report + "." + Environment.ProcessId, $"{methodUnderTest.DeclaringType!.FullName}.{methodUnderTest.Name}\t{errors.Count}\t{first}\n");
             return;
         }
         throw new XunitException($"the engine log received {errors.Count} unexpected error(s) during the test; the first:\n{errors[0]}\n" +

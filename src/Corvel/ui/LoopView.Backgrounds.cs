@@ -25,7 +25,7 @@ public sealed partial class LoopView
         }
         if (!IsPlainName(bg_name))
         {
-            EngineLog.Warning("background name refused: " + bg_name);
+            Logs.Ui.Warning("background name refused: " + bg_name);
             bg_list.Add(null);
             yield break;
         }
@@ -36,7 +36,7 @@ public sealed partial class LoopView
         if (File.Exists(local))
         {
             try { picture = Texture2D.FromFile(local); }
-            catch (Exception ex) { EngineLog.Warning("background unreadable: " + local + " " + ex.Message); }
+            catch (Exception ex) { Logs.Ui.Warning("background unreadable: " + local + " " + ex.Message); }
         }
         picture ??= LoopViewPictures.Load(bg_name);
         bg_list.Add(picture);
@@ -87,8 +87,8 @@ public sealed partial class LoopView
             Directory.CreateDirectory(Path.GetDirectoryName(local)!);
             if (File.Exists(source)) File.Copy(source, local, overwrite: false);
         }
-        catch (IOException ex) { EngineLog.Warning("could not copy " + source + ": " + ex.Message); }
-        catch (UnauthorizedAccessException ex) { EngineLog.Warning("could not copy " + source + ": " + ex.Message); }
+        catch (IOException ex) { Logs.Ui.Warning("could not copy " + source + ": " + ex.Message); }
+        catch (UnauthorizedAccessException ex) { Logs.Ui.Warning("could not copy " + source + ": " + ex.Message); }
     }
 
     /// <summary>Configured picture and video names stay inside their folders.</summary>
