@@ -2,26 +2,30 @@ namespace Corvel.Engine.Tests;
 
 public sealed class LogCategoryTests : IDisposable
 {
-    private readonly List<(LogLevel level, string text)> m_lines = new();
+    private readonly List<(LogLevel level, string category, string text)> m_lines = new();
+    private readonly List<string> m_texts = new();
 
     public LogCategoryTests()
     {
         EngineLog.ResetLevels();
-        EngineLog.Message += OnLine;
+        EngineLog.Written += OnLine;
+        EngineLog.Message += OnText;
     }
 
-    private void OnLine(LogLevel level, string text) => m_lines.Add((level, text));
+    private void OnLine(LogLevel level, string category, string text) => m_lines.Add((level, category, text));
+    private void OnText(LogLevel level, string text) => m_texts.Add(text);
 
     public void Dispose()
     {
-        EngineLog.Message -= OnLine;
+        EngineLog.Written -= OnLine;
+        EngineLog.Message -= OnText;
         EngineLog.ResetLevels();
         EngineLog.MinimumLevel = LogLevel.Info;
     }
 
     [ExpectsEngineErrors]
     [Fact]
-    public void Category_lines_carry_the_name_and_obey_their_own_level_before_the_global_one()
+    public void Category_lines_tell_their_category_keep_their_text_and_obey_their_own_level_first()
     {
         var net = EngineLog.Category("test-net");
         var audio = EngineLog.Category("test-audio");
@@ -33,7 +37,13 @@ public sealed class LogCategoryTests : IDisposable
         EngineLog.MinimumLevel = LogLevel.Error;
         audio.Warning("dropped by the global level");
         audio.Error("device lost");
-        Assert.Equal(new[] { (LogLevel.Warning, "[test-net] slow peer"), (LogLevel.Info, "[test-audio] opened"), (LogLevel.Error, "[test-audio] device lost") }, m_lines);
+        EngineLog.Error("plain");
+        Assert.Equal(new[]
+        {
+            (LogLevel.Warning, "test-net", "slow peer"), (LogLevel.Info, "test-audio", "opened"),
+            (LogLevel.Error, "test-audio", "device lost"), (LogLevel.Error, "", "plain"),
+        }, m_lines);
+        Assert.Equal(new[] { "slow peer", "opened", "device lost", "plain" }, m_texts);
         Assert.False(net.IsEnabled(LogLevel.Warning));
         Assert.True(audio.IsEnabled(LogLevel.Error));
     }
@@ -53,7 +63,8 @@ public sealed class LogCategoryTests : IDisposable
     [Fact]
     public void Without_subscribers_warnings_go_to_the_fallback_writer_and_info_does_not()
     {
-        EngineLog.Message -= OnLine;
+        EngineLog.Written -= OnLine;
+        EngineLog.Message -= OnText;
         var before = EngineLog.Fallback;
         var writer = new StringWriter();
         try
@@ -70,7 +81,7 @@ public sealed class LogCategoryTests : IDisposable
             }
             finally { field.SetValue(null, saved); }
         }
-        finally { EngineLog.Fallback = before; EngineLog.Message += OnLine; }
+        finally { EngineLog.Fallback = before; EngineLog.Written += OnLine; EngineLog.Message += OnText; }
         Assert.Equal("[Warning] [test-c] loud\n", writer.ToString().Replace("\r", ""));
     }
 }

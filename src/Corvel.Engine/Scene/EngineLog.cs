@@ -6,14 +6,18 @@ public enum LogLevel { Info, Warning, Error }
 /// The engine's log. Lines go to every subscriber of <see cref="Message"/>; with none, warnings and
 /// errors go to <see cref="Fallback"/> (the host sets it; a library never writes to the console).
 /// Higher layers (the framework's log manager) subscribe to route lines to their files and to Lua.
-/// A subsystem logs through its own <see cref="LogCategory"/>, whose lines carry its name and can be
-/// made quieter or louder on their own (<see cref="SetLevels"/>).
+/// A subsystem logs through its own <see cref="LogCategory"/>, whose level can be set on its own
+/// (<see cref="SetLevels"/>); <see cref="Written"/> tells the category of every line, <see cref="Message"/>
+/// only its text, as it was written.
 /// </summary>
 public static class EngineLog
 {
     private static readonly Dictionary<string, LogCategory> s_categories = new(StringComparer.Ordinal);
 
     public static event Action<LogLevel, string>? Message;
+
+    /// <summary>Every line with the name of its category ("" for lines written without one).</summary>
+    public static event Action<LogLevel, string, string>? Written;
 
     /// <summary>Where lines go while nobody subscribes; null drops them.</summary>
     public static TextWriter? Fallback { get; set; }
@@ -69,11 +73,16 @@ public static class EngineLog
             foreach (var category in s_categories.Values) category.MinimumLevel = LogLevel.Info;
     }
 
-    internal static void Write(LogLevel level, string text)
+    private static void Write(LogLevel level, string text) => Write(level, "", text);
+
+    internal static void Write(LogLevel level, string category, string text)
     {
         if (!Enabled || level < MinimumLevel) return;
         var handlers = Message;
-        if (handlers != null) { handlers(level, text); return; }
-        if (level != LogLevel.Info) Fallback?.WriteLine($"[{level}] {text}");
+        var written = Written;
+        handlers?.Invoke(level, text);
+        written?.Invoke(level, category, text);
+        if (handlers == null && written == null && level != LogLevel.Info)
+            Fallback?.WriteLine(category.Length == 0 ? $"[{level}] {text}" : $"[{level}] [{category}] {text}");
     }
 }

@@ -1,19 +1,14 @@
 namespace Corvel.Engine;
 
 /// <summary>
-/// The log of one subsystem ("net", "packs", "audio" …): its lines start with "[name] " and it drops
-/// lines below its own <see cref="MinimumLevel"/> before the engine log's own filter.
+/// The log of one subsystem ("net", "ui", "sdk" …): it drops lines below its own
+/// <see cref="MinimumLevel"/> before the engine log's own filter, and its lines reach
+/// <see cref="EngineLog.Written"/> with its name (the log file and the console show it).
 /// Get one with <see cref="EngineLog.Category"/>.
 /// </summary>
 public sealed class LogCategory
 {
-    private readonly string m_prefix;
-
-    internal LogCategory(string name)
-    {
-        Name = name;
-        m_prefix = "[" + name + "] ";
-    }
+    internal LogCategory(string name) => Name = name;
 
     public string Name { get; }
 
@@ -31,6 +26,6 @@ public sealed class LogCategory
     private void Write(LogLevel level, string text)
     {
         if (level < MinimumLevel) return;
-        EngineLog.Write(level, m_prefix + text);
+        EngineLog.Write(level, Name, text);
     }
 }
