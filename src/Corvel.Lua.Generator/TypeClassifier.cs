@@ -150,13 +150,16 @@ internal sealed class TypeClassifier
         sb.Append("        private static ").Append(key).Append(' ').Append(name).Append("(global::Corvel.Lua.LuaFunction f) => (")
           .Append(string.Join(", ", ps.Select(p => (p.Info.Kind == LuaKind.Any ? "object" : p.Decl) + " " + p.Name))).AppendLine(") =>");
         sb.AppendLine("        {");
-        sb.AppendLine("            var s = f.State;");
+        var scope = new CallbackScope();
+        var body = new StringBuilder();
+        foreach (var p in ps) body.Append("                ").Append(p.Info.Push(scope, p.Name)).AppendLine(";");
+        body.Append("                f.EndInvoke(L, top, ").Append(ps.Count).Append(", ").Append(ret == null ? 0 : 1).AppendLine(");");
+        if (ret != null) body.Append("                return ").Append(ret.Read(scope, "-1")).AppendLine(";");
+        if (scope.UsesState) sb.AppendLine("            var s = f.State;");
         sb.AppendLine("            var L = f.BeginInvoke(out int top);");
         sb.AppendLine("            try");
         sb.AppendLine("            {");
-        foreach (var p in ps) sb.Append("                ").Append(p.Info.Push("s", "L", p.Name)).AppendLine(";");
-        sb.Append("                f.EndInvoke(L, top, ").Append(ps.Count).Append(", ").Append(ret == null ? 0 : 1).AppendLine(");");
-        if (ret != null) sb.Append("                return ").Append(ret.Read("s", "L", "-1")).AppendLine(";");
+        sb.Append(body);
         sb.AppendLine("            }");
         sb.AppendLine("            finally { global::Corvel.Lua.Native.LuaApi.lua_settop(L, top); }");
         sb.AppendLine("        };");
