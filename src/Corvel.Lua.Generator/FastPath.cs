@@ -66,7 +66,7 @@ internal sealed class FastPath
         if (conditions.Length > 0) to.Append("            if (").Append(conditions).AppendLine(")");
         to.AppendLine("            {");
         to.Append(m_reads);
-        to.Append("                if (").Append(m_fits.Count == 0 ? "true" : string.Join(" && ", m_fits)).AppendLine(")");
+        if (m_fits.Count > 0) to.Append("                if (").Append(string.Join(" && ", m_fits)).AppendLine(")");
         to.AppendLine("                {");
         to.Append(m_conversions);
         to.Append(Body);
