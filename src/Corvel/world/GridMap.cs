@@ -127,10 +127,14 @@ public abstract class GridMap
         var s = new Point(ToCell(start.X), ToCell(start.Y));
         var e = new Point(ToCell(end.X), ToCell(end.Y));
         if (s == e) return new[] { new Vector2(s.x, s.y), new Vector2(e.x, e.y) };
-        List<Vector2>? list = new List<Vector2>();
+        // the turning points gather in a list the map keeps, so a query allocates only the array it returns
+        List<Vector2>? list = m_wayPoints ??= new List<Vector2>();
+        list.Clear();
         if (!FindWay(s, e, ref list, range)) return new[] { Vector2.Zero };
         return list!.ToArray();
     }
+
+    private List<Vector2>? m_wayPoints;
 
     // ---- ray marches ----
 
