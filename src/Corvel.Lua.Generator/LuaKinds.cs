@@ -4,7 +4,7 @@ using Microsoft.CodeAnalysis;
 namespace Corvel.Lua.Generator;
 
 /// <summary>How one C# type crosses into Lua.</summary>
-internal enum LuaKind { Unbindable, Number, Bool, String, Bytes, Enum, Delegate, Function, Table, Any, Nullable, Array, Object, Value }
+internal enum LuaKind { Unbindable, Number, Bool, String, Bytes, Enum, Delegate, Function, Table, Any, Nullable, Array, Object, Value, ValueSpan }
 
 /// <summary>
 /// The conversion of one C# type: which Lua values an argument accepts, how it is read and pushed, and its
@@ -126,6 +126,7 @@ internal sealed class LuaTypeInfo
         LuaKind.String => $"global::Corvel.Lua.Native.LuaApi.lua_pushstring({c.L}, {value})",
         LuaKind.Bytes => $"global::Corvel.Lua.LuaBind.PushBytes({c.L}, {value})",
         LuaKind.Value => $"global::Corvel.Lua.LuaValues.Push({c.S}, {c.L}, {value})",
+        LuaKind.ValueSpan => $"global::Corvel.Lua.LuaValueArrays.Push({c.S}, {c.L}, {value})",
         LuaKind.Function or LuaKind.Table or LuaKind.Any or LuaKind.Nullable => $"{c.S}.PushAny({c.L}, {value})",
         _ => $"{c.S}.PushObject({c.L}, {value})",
     };
@@ -139,6 +140,7 @@ internal sealed class LuaTypeInfo
         LuaKind.Table => "table",
         LuaKind.Any => "any",
         LuaKind.Value => ValueName!,
+        LuaKind.ValueSpan => ValueName + "[]",
         LuaKind.Nullable => Element!.Annotation(luaNameOf) + "?",
         LuaKind.Array => Element!.Annotation(luaNameOf) + "[]",
         _ => luaNameOf(Type) ?? "userdata",

@@ -52,6 +52,7 @@ internal sealed class TypeClassifier
             case IErrorTypeSymbol:
                 return Unbindable(info, "unresolved type");
         }
+        if (SpanElement(type) is { } spanOf) { info.Kind = LuaKind.ValueSpan; info.ValueName = spanOf; return info; }
         if (type.IsRefLikeType) return Unbindable(info, "ref struct");
         if (!Accessible(type)) return Unbindable(info, "inaccessible type");
         switch (type.SpecialType)
@@ -113,6 +114,15 @@ internal sealed class TypeClassifier
         return info;
     }
 
+    /// <summary>"Vector2" or "Vector3" for a span of those (a result Lua receives as its own copy); else null.</summary>
+    private static string? SpanElement(ITypeSymbol type)
+    {
+        if (type is not INamedTypeSymbol { IsGenericType: true, TypeArguments.Length: 1 } named) return null;
+        var definition = named.OriginalDefinition.ToDisplayString(Format);
+        if (definition is not ("global::System.ReadOnlySpan<T>" or "global::System.Span<T>")) return null;
+        return s_values.TryGetValue(named.TypeArguments[0].ToDisplayString(Format), out var v) && v is "Vector2" or "Vector3" ? v : null;
+    }
+
     private static LuaTypeInfo Unbindable(LuaTypeInfo info, string reason)
     {
         info.Kind = LuaKind.Unbindable;
@@ -143,6 +153,7 @@ internal sealed class TypeClassifier
         {
             ret = Classify(invoke.ReturnType);
             if (ret.Kind == LuaKind.Unbindable) { reason = ret.Reason; return null; }
+            if (ret.Kind == LuaKind.ValueSpan) { reason = "returns a span"; return null; }
         }
         var name = "__mk" + m_factories.Count;
         m_factories[key] = name;

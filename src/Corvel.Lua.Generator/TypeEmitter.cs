@@ -280,6 +280,7 @@ internal sealed class TypeEmitter
             if (p.IsParams && pt is IArrayTypeSymbol at) pt = at.ElementType;
             var info = m_classifier.Classify(pt);
             if (info.Kind == LuaKind.Unbindable) { Skip(m, "parameter " + p.Name + ": " + info.Reason); return null; }
+            if (info.Kind == LuaKind.ValueSpan) { Skip(m, "parameter " + p.Name + ": span (spans cross only as results)"); return null; }
             if (p.RefKind == RefKind.RefReadOnlyParameter) { Skip(m, "ref readonly parameter"); return null; }
             c.Params.Add(new Param { Symbol = p, Info = info, IsOut = p.RefKind == RefKind.Out, IsRef = p.RefKind == RefKind.Ref, IsParams = p.IsParams });
         }
@@ -567,7 +568,7 @@ internal sealed class TypeEmitter
         var info = m_classifier.Classify(p.Type);
         if (info.Kind == LuaKind.Unbindable) { Skip(p, info.Reason); return; }
         bool canGet = p.GetMethod is { DeclaredAccessibility: Accessibility.Public };
-        bool canSet = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
+        bool canSet = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && info.Kind != LuaKind.ValueSpan;
         if (canGet) EmitGetter(p, info);
         if (canSet) EmitSetter(p, p.Type, info);
         if (canGet || canSet) FieldStub(LuaMemberName(p), info);

@@ -38,11 +38,6 @@ public static unsafe class LuaCallRatios
         lua.PushCFunction(lua.L, &BareAdd);
         LuaApi.lua_setglobal(lua.L, "bare_add");
         lua["obj"] = new BenchObject();
-        lua.PushCFunction(lua.L, &WrapperShapes.ConvertFirstTry); LuaApi.lua_setglobal(lua.L, "v_cft");
-        lua.PushCFunction(lua.L, &WrapperShapes.ConvertFirstNoTop); LuaApi.lua_setglobal(lua.L, "v_cfnt");
-        lua.PushCFunction(lua.L, &WrapperShapes.ConvertFirstNoTry); LuaApi.lua_setglobal(lua.L, "v_cfnotry");
-        lua.PushCFunction(lua.L, &WrapperShapes.TypedNarrowTry); LuaApi.lua_setglobal(lua.L, "v_typed");
-        lua.PushCFunction(lua.L, &WrapperShapes.CheckedTry); LuaApi.lua_setglobal(lua.L, "v_checked");
         var open = PathGrids.Create(GridKind.Open);
         var maze = PathGrids.Create(GridKind.Maze);
         lua["openMap"] = open.ToMap();
@@ -57,11 +52,6 @@ public static unsafe class LuaCallRatios
         var cases = new List<Case>
         {
             new("floor: bare add(a,b)", Body($"local f = bare_add for i = 1, {Loop} do f(i, 1) end"), Loop, 200),
-            new("v convert-first try", Body($"local f = v_cft for i = 1, {Loop} do f(i, 1) end"), Loop, 200),
-            new("v convert-first no top", Body($"local f = v_cfnt for i = 1, {Loop} do f(i, 1) end"), Loop, 200),
-            new("v convert-first no try", Body($"local f = v_cfnotry for i = 1, {Loop} do f(i, 1) end"), Loop, 200),
-            new("v typed narrow try", Body($"local f = v_typed for i = 1, {Loop} do f(i, 1) end"), Loop, 200),
-            new("v checked try", Body($"local f = v_checked for i = 1, {Loop} do f(i, 1) end"), Loop, 200),
             new("static Add(a,b)", Body($"local f = BenchTarget.Add for i = 1, {Loop} do f(i, 1) end"), Loop, 200),
             new("static And(a,b) booleans", Body($"local f, t = BenchValues.And, true for i = 1, {Loop} do f(t, false) end"), Loop, 200),
             new("static AddInt(int,int)", Body($"local f = BenchValues.AddInt for i = 1, {Loop} do f(i, 1) end"), Loop, 200),
@@ -104,7 +94,7 @@ public static unsafe class LuaCallRatios
     private static (double Ns, double Bytes) Measure(LuaState lua, Case c)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < c.Runs; i++)
         {
             // the allocation-free form of a call with no arguments and no results
@@ -112,10 +102,10 @@ public static unsafe class LuaCallRatios
             c.Body.EndInvoke(L, top, 0, 0);
             LuaApi.lua_settop(L, top);
         }
-        sw.Stop();
+        var elapsed = Stopwatch.GetElapsedTime(start);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         double calls = (double)c.Runs * c.CallsPerRun;
-        return (sw.Elapsed.TotalNanoseconds / calls, allocated / calls);
+        return (elapsed.TotalNanoseconds / calls, allocated / calls);
     }
 
     /// <summary>The grid's start/end pairs as a Lua table of { sx, sy, ex, ey } at cell centres.</summary>

@@ -3,7 +3,7 @@ using Corvel.Lua;
 
 namespace Demo
 {
-    /// <summary>Vectors cross as value tables both ways; arrays of them as userdata.</summary>
+    /// <summary>Vectors cross as value tables both ways, arrays of them as userdata, spans of them as Lua's own copy.</summary>
     [LuaExport]
     public sealed class Walker
     {
@@ -13,5 +13,7 @@ namespace Demo
         public Vector2[] Path(Vector2 from, Vector2 to) => new[] { from, to };
         public Quaternion Turn(Quaternion q) => q;
         public Vector3? Maybe(Vector3? v) => v;
+        public System.ReadOnlySpan<Vector2> Route() => default;
+        public float Total(System.ReadOnlySpan<Vector2> points) => 0;
     }
 }
