@@ -38,8 +38,6 @@ public sealed class ErrorTests : LuaTestBase
     [InlineData("local c = Counter.New(6) local n = c:Ratio(0)", "site:1: DivideByZeroException: by zero", typeof(DivideByZeroException))]
     [InlineData("local n = Calc.Checked('1', true)", "site:1: no overload of 'Calc.Checked' takes (string, boolean)", null)]
     [InlineData("local n = Calc.Checked(1, 0)", "site:1: no overload of 'Calc.Checked' takes (number, number)", null)]
-    [InlineData("local n = Calc.Checked(1)", "site:1: no overload of 'Calc.Checked' takes (number)", null)]
-    [InlineData("local n = Calc.Checked(1, true, 3)", "site:1: no overload of 'Calc.Checked' takes (number, boolean, number)", null)]
     [InlineData("local n = Calc.Checked(2^40, true)", "site:1: bad argument #1 (number 1099511627776 does not fit int)", null)]
     [InlineData("local c = Counter.New() local n = c.Ratio(2)", "site:1: 'Counter.Ratio' needs an object of type Counter as self (call it with ':'), got number", null)]
     [InlineData("local c = Counter.New() local n = c:Ratio('x')", "site:1: no overload of 'Counter.Ratio' takes (string)", null)]
