@@ -139,6 +139,7 @@ public sealed unsafe partial class LuaState : IDisposable
         objects.ListMeta = LuaBuiltinClasses.BindList(this);
         LuaBuiltinClasses.BindEvent(this);
         LuaValues.Open(this);
+        LuaValueArrays.Open(this);
     }
 
     /// <summary>Appends a native <c>require</c> searcher (wrapped so that its failures raise in Lua).</summary>
