@@ -104,6 +104,12 @@ public abstract class GridMap
             if (area.type == AreaInfo.BLOCKING_TYPE) CoverCells(area, 1);
     }
 
+    /// <summary>Labels the connected components of freshly loaded, covered search tables.</summary>
+    private protected void LabelComponents()
+    {
+        if (Search.m_is_init) _ = Search.Components;
+    }
+
     // ---- path search ----
 
     /// <summary>
