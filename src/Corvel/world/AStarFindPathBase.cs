@@ -206,6 +206,9 @@ public abstract class AStarFindPathBase
     /// </summary>
     internal CellComponents Components => m_components ??= new CellComponents(m_map, m_stride);
 
+    /// <summary>Whether the component labels join two enterable grid cells.</summary>
+    internal bool SameComponent(Point a, Point b) => Components.Connected(Slot(a.x, a.y), Slot(b.x, b.y));
+
     /// <summary>Drops the cell tables; the object reads as not loaded afterwards.</summary>
     public void Clear()
     {
