@@ -200,6 +200,9 @@ public abstract class AStarFindPathBase
         }
     }
 
+    /// <summary>Ends a batch of blocking changes: labels that a change left stale are relabelled now.</summary>
+    internal void FinishBlockChanges() => m_components?.Refresh();
+
     /// <summary>
     /// Labels the connected components now rather than on the first search (the maps do this as
     /// they finish loading, after their blocking areas are applied).

@@ -15,7 +15,10 @@ namespace Corvel;
 /// cells around it stay joined through its eight neighbours nothing changes; otherwise one
 /// breadth-first flood per separated side runs in step with the others, and every side that runs
 /// out before the last one still going is a component of its own and keeps the fresh id it was
-/// flooded with. The cost of a split is thus a few times the size of the smaller sides.
+/// flooded with. The cost of a split is thus a few times the size of the smaller sides. A flood
+/// costs far more per cell than labelling from scratch (one pass down the columns), so floods that
+/// grow past a share of the grid stop and the labels are marked stale instead: further changes are
+/// not tracked, and the next <see cref="Refresh"/> (or query) labels everything afresh, once.
 /// </para>
 /// </summary>
 internal sealed class CellComponents
@@ -26,6 +29,9 @@ internal sealed class CellComponents
     private int[] m_parent = Array.Empty<int>();
     private int m_ids;
     private int m_rebuild_at;
+    private bool m_stale;
+    // Most cells split floods may visit before labelling from scratch is the cheaper way.
+    private readonly int m_flood_budget;
 
     // Split floods: one queue and one fresh id per separated side (at most four sides).
     private readonly SlotQueue[] m_queues = { new(), new(), new(), new() };
@@ -35,6 +41,7 @@ internal sealed class CellComponents
     {
         m_records = records;
         m_stride = stride;
+        m_flood_budget = Math.Max(4096, records.Length / 16);
         Build();
     }
 
@@ -47,10 +54,23 @@ internal sealed class CellComponents
     /// <summary>Cells the last update's split floods visited (0 when it needed none).</summary>
     public int LastUpdateVisits { get; private set; }
 
+    /// <summary>Whether the labels wait for labelling from scratch (a split flood grew too large).</summary>
+    public bool Stale => m_stale;
+
     private bool Open(int slot) => m_records[slot].state != AStarFindPathBase.BLOCKED_STATE;
 
     /// <summary>Whether two enterable slots lie in one component.</summary>
-    public bool Connected(int a, int b) => Find(m_label[a]) == Find(m_label[b]);
+    public bool Connected(int a, int b)
+    {
+        if (m_stale) Build();
+        return Find(m_label[a]) == Find(m_label[b]);
+    }
+
+    /// <summary>Labels afresh when a change left the labels stale; call after a batch of changes.</summary>
+    public void Refresh()
+    {
+        if (m_stale) Build();
+    }
 
     /// <summary>Labels every slot from scratch: one pass down the columns, then the ids made dense.</summary>
     public void Build()
@@ -95,18 +115,19 @@ internal sealed class CellComponents
         m_ids = dense;
         // Ids merged away are not reused; after many changes the table is built afresh.
         m_rebuild_at = Math.Max(2 * dense, dense + 65536);
-        LastUpdateVisits = 0;
+        m_stale = false;
     }
 
     /// <summary>A slot became enterable: it joins every component it touches.</summary>
     public void Opened(int slot)
     {
+        LastUpdateVisits = 0;
+        if (m_stale) return;
         if (m_ids >= m_rebuild_at)
         {
-            Build();
+            m_stale = true;
             return;
         }
-        LastUpdateVisits = 0;
         int root = -1;
         Span<int> sides = stackalloc[] { slot - 1, slot + 1, slot - m_stride, slot + m_stride };
         foreach (int n in sides)
@@ -121,12 +142,13 @@ internal sealed class CellComponents
     /// <summary>A slot became closed: its component may fall apart into up to four.</summary>
     public void Blocked(int slot)
     {
+        LastUpdateVisits = 0;
+        if (m_stale) return;
         if (m_ids >= m_rebuild_at)
         {
-            Build();
+            m_stale = true;
             return;
         }
-        LastUpdateVisits = 0;
         int stride = m_stride;
         // The eight neighbours in order round the slot; even positions are the orthogonal ones.
         Span<int> ring = stackalloc[]
@@ -196,6 +218,11 @@ internal sealed class CellComponents
         int going = CountGoing(sides);
         while (going > 1)
         {
+            if (visits > m_flood_budget)
+            {
+                m_stale = true;
+                break;
+            }
             bool changed = false;
             for (int g = 0; g < sides; g++)
             {
@@ -226,7 +253,7 @@ internal sealed class CellComponents
         }
 
         // The side still going holds whatever of the old component the floods did not reach.
-        for (int g = 0; g < sides; g++)
+        for (int g = 0; g < sides && !m_stale; g++)
             if (m_queues[g].Count > 0)
             {
                 Union(Find(m_fresh[g]), root);

@@ -95,6 +95,7 @@ public abstract class GridMap
             int x = unchecked((int)(uint)(key >> 32)), y = unchecked((int)(uint)key);
             if (search.InGrid(x, y)) search.ChangeDynamicBlock(search.Index(x, y), delta);
         }
+        search.FinishBlockChanges();
     }
 
     /// <summary>Applies the cover of every blocking area to freshly loaded search tables.</summary>

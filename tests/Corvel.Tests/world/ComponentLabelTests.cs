@@ -185,6 +185,32 @@ public class ComponentLabelTests
         }
     }
 
+    [Theory]
+    [InlineData(10, false)]
+    [InlineData(60, true)]
+    public void A_split_too_large_to_flood_is_labelled_afresh(int rows, bool floodGivesUp)
+    {
+        // A wall down the middle with a one-cell door; shutting the door splits the map in two.
+        var content = MapContent.Open(120, rows, 1, 1);
+        for (int y = 0; y < rows; y++) content.Flags[content.Index(60, y)] = 1;
+        content.Flags[content.Index(60, rows / 2)] = 0;
+        var map = GridFixture.Map3D(content);
+        var search = map.findWayObj;
+        var components = search.Components;
+
+        search.ChangeDynamicBlock(search.Index(60, rows / 2), 1);
+        Assert.Equal(floodGivesUp, components.Stale);
+        Assert.Equal(2, AssertLabelsMatchFlood(search));
+        Assert.False(components.Stale);
+        List<Vector2>? list = new();
+        Assert.False(map.FindWay(new Point(0, 0), new Point(119, 0), ref list, 0f));
+        Assert.Equal(0, search.LastExpandedCells);
+
+        search.ChangeDynamicBlock(search.Index(60, rows / 2), -1);
+        Assert.Equal(1, AssertLabelsMatchFlood(search));
+        Assert.True(map.FindWay(new Point(0, 0), new Point(119, 0), ref list, 0f));
+    }
+
     [Fact]
     public void The_end_point_of_a_skipped_search_survives_a_change_that_joins_the_components()
     {
