@@ -101,13 +101,13 @@ public static class PathsBench
     {
         Console.WriteLine();
         Console.WriteLine("reachable queries, labels off (the search alone) and on, same map, same pairs; mean us per found path");
-        Console.WriteLine("  grid                 round   found   off us    on us   on/off   straightforward us   straightforward/on");
+        Console.WriteLine("  grid                 round   found      off us       on us   on/off   median pair on/off   straightforward us   straightforward/on");
         var cases = new List<(string name, PathGrids grids, int peerPairs)>
         {
             ("512 open", PathGrids.Create(GridKind.Open), 250),
             ("512 random 25%", PathGrids.Create(GridKind.Random25), 250),
-            ("512 maze", PathGrids.Create(GridKind.Maze), 100),
-            ($"{big} random 25%", PathGrids.Create(GridKind.Random25, size: big, pairs: 20), 0),
+            ("512 maze", PathGrids.Create(GridKind.Maze, pairs: 300), 100),
+            ($"{big} random 25%", PathGrids.Create(GridKind.Random25, size: big, pairs: 10), 0),
         };
         foreach (var (name, grids, peerPairs) in cases)
         {
@@ -118,6 +118,16 @@ public static class PathsBench
             var found = new bool[n];
             var paths = new List<Vector2>[n];
             List<Vector2>? points = new(4096);
+            // Warm-up: both modes once over the pairs, so the code is fully compiled before any timing.
+            foreach (bool labelled in new[] { false, true })
+            {
+                search.UseComponents = labelled;
+                for (int i = 0; i < n; i++)
+                {
+                    points.Clear();
+                    map.FindWay(grids.Starts[i], grids.Ends[i], ref points, 0f);
+                }
+            }
             for (int round = 1; round <= rounds; round++)
             {
                 var on = new long[n];
@@ -144,12 +154,14 @@ public static class PathsBench
                 search.UseComponents = true;
                 long onSum = 0, offSum = 0;
                 int count = 0;
+                var pairRatios = new List<double>();
                 for (int i = 0; i < n; i++)
                     if (found[i])
                     {
                         onSum += on[i];
                         offSum += off[i];
                         count++;
+                        pairRatios.Add((double)on[i] / off[i]);
                     }
                 double onUs = Us(onSum) / count, offUs = Us(offSum) / count;
                 string peerText = "";
@@ -168,7 +180,7 @@ public static class PathsBench
                     double peerUs = Us(peerSum) / peerCount;
                     peerText = $"{peerUs,18:F1}   {peerUs / onUs,17:F1}x";
                 }
-                Console.WriteLine($"  {name,-18}   {round,5}   {count,5}   {offUs,6:F1}   {onUs,6:F1}   {onUs / offUs,6:F3}   {peerText}{(same ? "" : "   RESULTS DIFFER")}");
+                Console.WriteLine($"  {name,-18}   {round,5}   {count,5}   {offUs,9:F1}   {onUs,9:F1}   {onUs / offUs,6:F3}   {Median(pairRatios),18:F3}   {peerText}{(same ? "" : "   RESULTS DIFFER")}");
             }
             Console.WriteLine($"  {name,-18}   paths with labels on equal those with labels off: checked for all {n} pairs in every round");
         }
@@ -220,7 +232,7 @@ public static class PathsBench
         var components = search.Components;
         long records = 16L * ((long)(size + 2) * (size + 2));
         Console.WriteLine($"  labels: {components.MemoryBytes / 1048576.0:F1} MiB ({components.MemoryBytes / (double)size / size:F2} bytes per cell) beside {records / 1048576.0:F1} MiB of search records; labelling from scratch {Ms(build):F1} ms");
-        Console.WriteLine("  change                                               round   block us     visits   open us   block/relabel");
+        Console.WriteLine("  change                                               round   block us     visits            open us   block/relabel");
         int costly = size <= 512 ? 20 : 3;
         // Areas shut first: with the gate shut the door is the only way through, and the other way round;
         // on the second map the far gap stays open, so shutting the door splits nothing.
@@ -241,18 +253,20 @@ public static class PathsBench
                 var shut = new List<double>();
                 var open = new List<double>();
                 int visits = 0;
+                bool relabelled = false;
                 for (int k = 0; k < repeat; k++)
                 {
                     long s = Stopwatch.GetTimestamp();
                     map.SetDynamicArea(area, 1);
                     shut.Add(Us(Stopwatch.GetTimestamp() - s));
                     visits = Math.Max(visits, c.LastUpdateVisits);
+                    relabelled |= c.LastUpdateGaveUp;
                     s = Stopwatch.GetTimestamp();
                     map.SetDynamicArea(area, 0);
                     open.Add(Us(Stopwatch.GetTimestamp() - s));
                 }
                 double shutUs = Median(shut);
-                Console.WriteLine($"  {name,-51}  {round,5}   {shutUs,8:F1}   {visits,8}   {Median(open),7:F1}   {shutUs / Us(build),12:F4}");
+                Console.WriteLine($"  {name,-51}  {round,5}   {shutUs,8:F1}   {visits,8}{(relabelled ? " +relabel" : "         ")}   {Median(open),7:F1}   {shutUs / Us(build),12:F4}");
             }
             if (shutFirst != 0) map.SetDynamicArea(shutFirst, 0);
         }

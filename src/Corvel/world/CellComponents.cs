@@ -54,6 +54,9 @@ internal sealed class CellComponents
     /// <summary>Cells the last update's split floods visited (0 when it needed none).</summary>
     public int LastUpdateVisits { get; private set; }
 
+    /// <summary>Whether the last update's split flood grew too large and left the labels stale.</summary>
+    public bool LastUpdateGaveUp { get; private set; }
+
     /// <summary>Whether the labels wait for labelling from scratch (a split flood grew too large).</summary>
     public bool Stale => m_stale;
 
@@ -121,8 +124,10 @@ internal sealed class CellComponents
     /// <summary>A slot became enterable: it joins every component it touches.</summary>
     public void Opened(int slot)
     {
-        LastUpdateVisits = 0;
+        // A stale batch keeps the figures of the flood that gave up.
         if (m_stale) return;
+        LastUpdateVisits = 0;
+        LastUpdateGaveUp = false;
         if (m_ids >= m_rebuild_at)
         {
             m_stale = true;
@@ -142,8 +147,10 @@ internal sealed class CellComponents
     /// <summary>A slot became closed: its component may fall apart into up to four.</summary>
     public void Blocked(int slot)
     {
-        LastUpdateVisits = 0;
+        // A stale batch keeps the figures of the flood that gave up.
         if (m_stale) return;
+        LastUpdateVisits = 0;
+        LastUpdateGaveUp = false;
         if (m_ids >= m_rebuild_at)
         {
             m_stale = true;
@@ -221,6 +228,7 @@ internal sealed class CellComponents
             if (visits > m_flood_budget)
             {
                 m_stale = true;
+                LastUpdateGaveUp = true;
                 break;
             }
             bool changed = false;
