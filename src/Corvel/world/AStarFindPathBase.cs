@@ -67,8 +67,7 @@ public abstract class AStarFindPathBase
     /// labels (on by default). Off, every such query searches the whole component as the search
     /// rules read; the results are the same.
     /// </summary>
-    [Corvel.Lua.LuaHide]
-    public bool UseComponents { get; set; } = true;
+    internal bool UseComponents { get; set; } = true;
 
     internal char[] m_v = Array.Empty<char>();
     internal ushort[] m_h = Array.Empty<ushort>();
