@@ -11,6 +11,7 @@ namespace Corvel.Bench.World;
 /// of keeping the labels current through blocking areas and single-cell changes, their memory,
 /// and how much longer the search's paths are than the shortest ones.
 /// Run: dotnet run -c Release --project bench/Corvel.Bench -- paths [rounds] [--big SIZE]
+/// [--only unreachable|reachable|updates|length]
 /// </summary>
 public static class PathsBench
 {
@@ -21,14 +22,19 @@ public static class PathsBench
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 3;
         int big = 4096;
+        string only = "";
         for (int i = 0; i < args.Length - 1; i++)
+        {
             if (args[i] == "--big") big = int.Parse(args[i + 1]);
+            if (args[i] == "--only") only = args[i + 1];
+        }
+        bool Runs(string part) => only.Length == 0 || only == part;
         Console.WriteLine($"paths benchmark: {rounds} rounds; load average {File.ReadAllText("/proc/loadavg").Trim()}");
 
-        foreach (int size in new[] { 512, big }) Unreachable(size, rounds);
-        Reachable(rounds, big);
-        foreach (int size in new[] { 512, big }) Updates(size, rounds);
-        PathLength();
+        if (Runs("unreachable")) foreach (int size in new[] { 512, big }) Unreachable(size, rounds);
+        if (Runs("reachable")) Reachable(rounds, big);
+        if (Runs("updates")) foreach (int size in new[] { 512, big }) Updates(size, rounds);
+        if (Runs("length")) PathLength();
         Console.WriteLine($"load average at the end {File.ReadAllText("/proc/loadavg").Trim()}");
         return 0;
     }
@@ -118,37 +124,42 @@ public static class PathsBench
             var found = new bool[n];
             var paths = new List<Vector2>[n];
             List<Vector2>? points = new(4096);
-            // Warm-up: both modes once over the pairs, so the code is fully compiled before any timing.
+            // Warm-up: both modes once over the pairs, so the code is fully compiled before any timing;
+            // the results with the labels off are what every later query must give.
+            bool warmSame = true;
             foreach (bool labelled in new[] { false, true })
             {
                 search.UseComponents = labelled;
                 for (int i = 0; i < n; i++)
                 {
                     points.Clear();
-                    map.FindWay(grids.Starts[i], grids.Ends[i], ref points, 0f);
+                    bool ok = map.FindWay(grids.Starts[i], grids.Ends[i], ref points, 0f);
+                    if (!labelled)
+                    {
+                        found[i] = ok;
+                        paths[i] = new List<Vector2>(points);
+                    }
+                    else warmSame &= ok == found[i] && (!ok || points.SequenceEqual(paths[i]));
                 }
             }
+            if (!warmSame) Console.WriteLine($"  {name,-18}   RESULTS DIFFER with labels on");
             for (int round = 1; round <= rounds; round++)
             {
                 var on = new long[n];
                 var off = new long[n];
                 bool same = true;
-                // Alternate which mode goes first so neither always runs on a warmer cache.
-                foreach (bool labelled in round % 2 == 0 ? new[] { true, false } : new[] { false, true })
+                // Each pair runs in both modes back to back, the first mode alternating from pair to
+                // pair, so both see the same machine load.
+                for (int i = 0; i < n; i++)
                 {
-                    search.UseComponents = labelled;
-                    for (int i = 0; i < n; i++)
+                    foreach (bool labelled in (i + round) % 2 == 0 ? new[] { true, false } : new[] { false, true })
                     {
+                        search.UseComponents = labelled;
                         points.Clear();
                         long s = Stopwatch.GetTimestamp();
                         bool ok = map.FindWay(grids.Starts[i], grids.Ends[i], ref points, 0f);
                         (labelled ? on : off)[i] = Stopwatch.GetTimestamp() - s;
-                        if (round == 1 && !labelled)
-                        {
-                            found[i] = ok;
-                            paths[i] = new List<Vector2>(points);
-                        }
-                        else same &= ok == found[i] && (!ok || points.SequenceEqual(paths[i]));
+                        same &= ok == found[i] && (!ok || points.SequenceEqual(paths[i]));
                     }
                 }
                 search.UseComponents = true;
