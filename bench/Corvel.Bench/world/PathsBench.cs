@@ -132,12 +132,12 @@ public static class PathsBench
                 search.UseComponents = labelled;
                 for (int i = 0; i < n; i++)
                 {
-                    points.Clear();
+                    points!.Clear();
                     bool ok = map.FindWay(grids.Starts[i], grids.Ends[i], ref points, 0f);
                     if (!labelled)
                     {
                         found[i] = ok;
-                        paths[i] = new List<Vector2>(points);
+                        paths[i] = new List<Vector2>(points!);
                     }
                     else warmSame &= ok == found[i] && (!ok || points.SequenceEqual(paths[i]));
                 }
