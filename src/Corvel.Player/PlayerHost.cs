@@ -44,7 +44,11 @@ public static class PlayerHost
         if (!options.Sample) ClientStartup.ApplyLuaDevelopment(options);
 
         IRenderBackend backend;
-        if (options.Headless) backend = new HeadlessBackend(options.Width, options.Height);
+        if (options.Headless)
+        {
+            backend = new HeadlessBackend(options.Width, options.Height);
+            if (!options.Audio) AudioDevice.KeepClosed();
+        }
         else
         {
             if (!DisplayProbe.HasDisplay(out var reason))
