@@ -67,6 +67,10 @@ public static class PlayerHost
         using (backend)
         {
             var engine = Corvel.Engine.Engine.Create();
+            // Headless, frames are only looked at through a screenshot: without one nothing is drawn.
+            engine.DrawFrames = !options.Headless || options.Screenshot != null;
+            // Nor is there a pointer to send the UI events from.
+            engine.PointerEvents = !options.Headless;
             // Headless frames keep to the target frame rate like windowed ones, so "--seconds 30" or a
             // screenshot at frame 300 sees what a player would; --unpaced steps simulated time back to back.
             var loop = new FrameLoop(engine, backend) { MaxFrames = options.Frames, RealTime = backend.HasWindow || !options.Unpaced };
