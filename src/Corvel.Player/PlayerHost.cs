@@ -64,6 +64,7 @@ public static class PlayerHost
             }
         }
 
+        EngineLog.Info($"player: {backend.Name} backend ready ({backend.Width}x{backend.Height})");
         using (backend)
         {
             var engine = Corvel.Engine.Engine.Create();
@@ -85,6 +86,7 @@ public static class PlayerHost
             var clock = new Stopwatch();
             loop.FrameDone += n =>
             {
+                if (n == 1) EngineLog.Info("player: first frame presented");
                 bool last = (options.Frames > 0 && n >= options.Frames) || (options.Seconds > 0 && clock.Elapsed.TotalSeconds >= options.Seconds);
                 if (options.Screenshot is { } file && !shot && (last || !bounded))
                 {

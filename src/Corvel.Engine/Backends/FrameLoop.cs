@@ -61,7 +61,7 @@ public sealed class FrameLoop
             m_engine.Step(dt);
             frames++;
             FrameDone?.Invoke(frames);
-            if (RealTime && rate > 0) FrameWait.Until(clock, last + 1.0 / rate);
+            if (RealTime && rate > 0) FrameWait.Until(clock, last + 1.0 / (Application.hurryFrames ? Math.Max(rate, Application.HurriedFrameRate) : rate));
         }
         if (!m_engine.QuitRequested) m_engine.Quit();
         return frames;
