@@ -18,6 +18,13 @@ public static class PlayerHost
         }
         if (options.Help) { Console.WriteLine(PlayerOptions.Usage); return 0; }
 
+        // Ctrl+C and a polite kill end the loop between frames, so components hear OnApplicationQuit
+        // and can save what they hold before the process exits; one that comes while the player is
+        // still starting stops the loop before its first frame.
+        var stop = new StopRequest();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; stop.Request(); });
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop.Request(); });
+
         string? appDir = options.AppDir;
         if (!options.Sample)
         {
@@ -75,10 +82,7 @@ public static class PlayerHost
             // Headless frames keep to the target frame rate like windowed ones, so "--seconds 30" or a
             // screenshot at frame 300 sees what a player would; --unpaced steps simulated time back to back.
             var loop = new FrameLoop(engine, backend) { MaxFrames = options.Frames, RealTime = backend.HasWindow || !options.Unpaced };
-            // Ctrl+C and a polite kill end the loop between frames, so components hear OnApplicationQuit
-            // and can save what they hold before the process exits.
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; loop.Stop(); });
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; loop.Stop(); });
+            stop.Attach(loop);
             int status = 0;
             Main? main = null;
             bool shot = false, reported = false;

@@ -11,7 +11,7 @@ namespace Corvel.Bench;
 /// scene (the engine at 60 frames a second with almost nothing to do: the floor). Every 10 s it
 /// samples each process's CPU time and resident memory from /proc; at the end it prints CPU% of one
 /// core over the soak (after a warm-up), the ratios to the peers, and the resident-memory slope
-/// (least squares over the samples after the warm-up) in MB a minute.
+/// (least squares over the samples after the warm-up, and over their second half) in MB a minute.
 /// Usage: idle APP_DIR [seconds=600] [warm-up seconds=60]; APP_DIR is a release-mode application
 /// folder whose CDN is up (scripts/measure-idle lays one out, serves it and runs this).
 /// </summary>
@@ -101,7 +101,11 @@ internal static class IdleClientBench
             foreach (var p in peers)
             {
                 var (slope, first, lastRss) = Slope(p.Rss);
-                Console.WriteLine($"  {p.Name,-22} CPU {Share(p),6:0.00}% of a core   resident {first:0.0} -> {lastRss:0.0} MiB, slope {slope:+0.000;-0.000} MB/min");
+                // A step of warm-up growth (JIT tiers, heaps finding their size) looks like a slope over the
+                // whole soak; a leak keeps its slope in the second half too.
+                var (late, _, _) = Slope(p.Rss.Skip(p.Rss.Count / 2).ToList());
+                Console.WriteLine($"  {p.Name,-22} CPU {Share(p),6:0.00}% of a core   resident {first:0.0} -> {lastRss:0.0} MiB, " +
+                                  $"slope {slope:+0.000;-0.000} MB/min ({late:+0.000;-0.000} over the second half)");
             }
             Console.WriteLine($"  idle client / drawing every frame: {Share(client) / Math.Max(1e-9, Share(drawing)):0.00}x CPU");
             Console.WriteLine($"  idle client / sample scene floor:  {Share(client) / Math.Max(1e-9, Share(floor)):0.00}x CPU");
