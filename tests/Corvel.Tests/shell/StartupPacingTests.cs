@@ -1,4 +1,5 @@
 using Corvel.Engine;
+using Corvel.Testing;
 
 namespace Corvel.Tests.Shell;
 
@@ -6,6 +7,7 @@ namespace Corvel.Tests.Shell;
 public class StartupPacingTests
 {
     [Fact]
+    [ExpectsEngineErrors] // the refused version list is logged as an error
     public void Frames_are_hurried_until_a_window_waits_for_the_player_again_after_the_retry_and_paced_once_start_up_ends()
     {
         using var fx = new LoopFixture();
