@@ -11,7 +11,7 @@ internal static unsafe partial class Gl
     private const string Lib = "libGL.so.1";
 
     public const uint STENCIL_TEST = 0x0B90;
-    public const uint STENCIL_BUFFER_BIT = 0x00000400;
+    public const uint STENCIL_BUFFER_BIT = 0x00000400, COLOR_BUFFER_BIT = 0x00004000, DEPTH_BUFFER_BIT = 0x00000100;
     public const uint KEEP = 0x1E00, ZERO = 0, REPLACE = 0x1E01, INCR = 0x1E02, DECR = 0x1E03, INVERT = 0x150A, INCR_WRAP = 0x8507, DECR_WRAP = 0x8508;
     public const uint NEVER = 0x0200, LESS = 0x0201, EQUAL = 0x0202, LEQUAL = 0x0203, GREATER = 0x0204, NOTEQUAL = 0x0205, GEQUAL = 0x0206, ALWAYS = 0x0207;
     public const uint FRAMEBUFFER = 0x8D40, RENDERBUFFER = 0x8D41, DEPTH24_STENCIL8 = 0x88F0, DEPTH_STENCIL_ATTACHMENT = 0x821A;
