@@ -8,11 +8,12 @@ public class WindowMeshTests
 
     public WindowMeshTests(WindowFixture window) => m_window = window;
 
-    public static TheoryData<string> Scenes => new() { "meshes", "masks" };
+    public static TheoryData<string> Scenes => new() { "meshes", "masks", "bulk" };
 
     private static void Build(string scene)
     {
         if (scene == "meshes") MeshScenes.Meshes();
+        else if (scene == "bulk") MeshScenes.Bulk();
         else MeshScenes.NestedMasks(4);
     }
 

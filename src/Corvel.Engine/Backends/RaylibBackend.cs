@@ -179,6 +179,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
                     if (shader != 0) { RL.Raylib.EndShaderMode(); shader = 0; }
                     RL.Raylib.BeginShaderMode(own.Shader);
                     BindTextures(own, cmd.Material!);
+                    m_plain_shader = false;
                     Draw(cmd);
                     RL.Raylib.EndShaderMode();
                     continue;
@@ -190,6 +191,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
                     if (want != 0) RL.Raylib.BeginShaderMode(MaskShader());
                     shader = want;
                 }
+                m_plain_shader = shader == 0;
                 Draw(cmd);
             }
             catch (Exception ex) { EngineLog.Exception(ex, $"Drawing {cmd}"); }
@@ -417,6 +419,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         m_disposed = true;
         GpuReleaseQueue.Drain();
         ReleaseTargets();
+        ReleaseBulkBuffers();
         RL.Raylib.CloseWindow();
         GpuContext.Close();
         if (s_open == this) s_open = null;
