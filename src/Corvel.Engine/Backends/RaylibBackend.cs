@@ -316,8 +316,29 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
             gpu = new GpuShader(program);
             shader.GpuHandle = gpu;
         }
+        if (material != null && material.HasProperty(Graphics.PassProperty)) gpu = PassProgram(gpu, shader, material.GetInt(Graphics.PassProperty));
         if (material != null) ApplyProperties(gpu, material);
         return gpu;
+    }
+
+    private const string PassUniform = "uniform float " + Graphics.PassProperty + ";";
+
+    /// <summary>
+    /// The program for one pass of a shader that picks its pass from the "_Pass" float: the same source with the
+    /// uniform turned into a constant, so the compiler drops the other passes' branches (a software GL would
+    /// otherwise run them all for every pixel). Falls back to the shared program when the variant does not build.
+    /// </summary>
+    private static GpuShader PassProgram(GpuShader shared, Shader shader, int pass)
+    {
+        if (shader.FragmentSource is not { } fragment || !fragment.Contains(PassUniform, StringComparison.Ordinal)) return shared;
+        if (!shared.Passes.TryGetValue(pass, out var variant))
+        {
+            var source = fragment.Replace(PassUniform, $"const float {Graphics.PassProperty} = {pass}.0;", StringComparison.Ordinal);
+            var program = RL.Raylib.LoadShaderFromMemory(shader.VertexSource, source);
+            variant = program.Id == 0 || program.Id == RL.Rlgl.GetShaderIdDefault() ? null : new GpuShader(program);
+            shared.Passes[pass] = variant;
+        }
+        return variant ?? shared;
     }
 
     private static void ApplyProperties(GpuShader gpu, Material m)
