@@ -13,13 +13,16 @@ internal sealed class GuardedTask : IEnumerator
     private readonly Stack<IEnumerator> m_stack = new();
     private readonly Action m_on_end;
     private readonly string m_what;
+    private readonly string m_subject;
     private bool m_ended;
 
-    public GuardedTask(IEnumerator body, Action onEnd, string what)
+    /// <param name="what">What the task does, for the log when it fails ("bundle load "); <paramref name="subject"/> follows it.</param>
+    public GuardedTask(IEnumerator body, Action onEnd, string what, string subject = "")
     {
         m_stack.Push(body);
         m_on_end = onEnd;
         m_what = what;
+        m_subject = subject;
     }
 
     public object? Current { get; private set; }
@@ -34,7 +37,7 @@ internal sealed class GuardedTask : IEnumerator
             try { moved = top.MoveNext(); }
             catch (Exception ex)
             {
-                EngineLog.Exception(ex, m_what);
+                EngineLog.Exception(ex, m_what + m_subject);
                 End();
                 return false;
             }

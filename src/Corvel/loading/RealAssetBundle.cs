@@ -11,7 +11,7 @@ namespace Corvel;
 public sealed class RealAssetBundle
 {
     public AssetBundle? assetBundle;
-    [LuaHide] public readonly Dictionary<string, object?> m_CacheLoadedAssets = new(StringComparer.Ordinal);
+    [LuaHide] public readonly Dictionary<(string Name, Type Type), object?> m_CacheLoadedAssets = new();
 
     public RealAssetBundle(AssetBundle? bundle) => assetBundle = bundle;
 
@@ -23,7 +23,7 @@ public sealed class RealAssetBundle
             EngineLog.Warning(assetName + "has not loaded");
             return null;
         }
-        var key = assetName + type.FullName;
+        var key = (assetName, type);
         if (m_CacheLoadedAssets.TryGetValue(key, out var cached)) return cached;
         object? asset;
         try
@@ -37,6 +37,13 @@ public sealed class RealAssetBundle
         }
         m_CacheLoadedAssets[key] = asset;
         return asset;
+    }
+
+    /// <summary>Sizes the empty cache for the first request's <paramref name="count"/> assets, so it does not grow step by step.</summary>
+    [LuaHide]
+    public void ExpectAssets(int count)
+    {
+        if (m_CacheLoadedAssets.Count == 0) m_CacheLoadedAssets.EnsureCapacity(count);
     }
 
     /// <summary>Drops the cache and unloads the engine bundle (with the objects it handed out when <paramref name="unloadAllLoadedObjects"/>).</summary>

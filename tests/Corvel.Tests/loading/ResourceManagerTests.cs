@@ -38,7 +38,7 @@ public class ResourceManagerTests
         f.Res.LoadAsset("UI/Bag", ["missing", "bag"], typeof(TextAsset), a => again = a, null, 1);
         Assert.NotNull(again);
         Assert.Same(answers[0]![0], again![1]);
-        Assert.Contains("missing" + typeof(TextAsset).FullName, f.Res.m_LoadedAssetBundles["rdata/ui/bag.qvrd"].m_AssetBundle.m_CacheLoadedAssets.Keys);
+        Assert.Contains(("missing", typeof(TextAsset)), f.Res.m_LoadedAssetBundles["rdata/ui/bag.qvrd"].m_AssetBundle.m_CacheLoadedAssets.Keys);
 
         // Released reference by reference; the last release deletes it and gives back its dependency.
         f.Res.UnloadAssetBundle("UI/Bag", false, 1);
