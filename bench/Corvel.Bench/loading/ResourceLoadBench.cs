@@ -16,7 +16,8 @@ namespace Corvel.Bench;
 /// later collections) is printed beside its CPU time. Prints the CPU time per asset of both (this
 /// thread's CPU clock; median, min and max over the rounds), the median and spread of the per-round
 /// ratios, and the manager's managed memory before loading, loaded, and after every reference was given
-/// back and the unused-bundle sweep ran (the manager still alive).
+/// back and the unused-bundle sweep ran (the manager still alive), then what a second load and sweep
+/// in the same manager adds to that.
 /// Run: dotnet run -c Release --project bench/Corvel.Bench -- resources [rounds]
 /// </summary>
 public static class ResourceLoadBench
@@ -41,11 +42,11 @@ public static class ResourceLoadBench
             var direct = new List<Sample>();
             var managed = new List<Sample>();
             var ratios = new List<double>();
-            var memory = new List<(long Baseline, long Loaded, long Swept)>();
+            var memory = new List<Memory>();
             for (int i = 0; i < rounds + 1; i++)
             {
                 Sample d, m;
-                (long, long, long) mem;
+                Memory mem;
                 if (i % 2 == 0)
                 {
                     d = Direct(dir, names);
@@ -72,10 +73,12 @@ public static class ResourceLoadBench
             Console.WriteLine($"  allocation ratio      {Median(managed.Select(s => s.BytesPerAsset).ToList()) / Median(direct.Select(s => s.BytesPerAsset).ToList()):F2}x");
             int collected = direct.Concat(managed).Count(s => s.Collected);
             if (collected > 0) Console.WriteLine($"  note: {collected} timed parts saw a collection despite the no-collection region");
-            var (b, l, s) = memory[^1];
-            long maxLeft = memory.Max(x => x.Swept - x.Baseline);
-            Console.WriteLine($"  managed memory        baseline {b / 1024} KB, loaded {l / 1024} KB, after release and sweep {s / 1024} KB " +
-                              $"(after - baseline: last round {(s - b) / 1024.0:F1} KB, largest {maxLeft / 1024.0:F1} KB)");
+            var last = memory[^1];
+            Console.WriteLine($"  managed memory        baseline {last.Baseline / 1024.0:F1} KB, loaded {last.Loaded / 1024.0:F1} KB, after release and sweep {last.Swept / 1024.0:F1} KB");
+            Console.WriteLine($"  after sweep - baseline  median {Median(memory.Select(x => (x.Swept - x.Baseline) / 1024.0).ToList()):F1} KB " +
+                              $"(min {memory.Min(x => x.Swept - x.Baseline) / 1024.0:F1}, max {memory.Max(x => x.Swept - x.Baseline) / 1024.0:F1}): the names of the bundles seen");
+            Console.WriteLine($"  second load and sweep   median {Median(memory.Select(x => (x.Again - x.Swept) / 1024.0).ToList()):F1} KB " +
+                              $"(min {memory.Min(x => x.Again - x.Swept) / 1024.0:F1}, max {memory.Max(x => x.Again - x.Swept) / 1024.0:F1}) more than after the first sweep");
             return 0;
         }
         finally
@@ -179,7 +182,9 @@ public static class ResourceLoadBench
         return sample;
     }
 
-    private static (Sample, (long, long, long)) ThroughManager(string[] names)
+    private readonly record struct Memory(long Baseline, long Loaded, long Swept, long Again);
+
+    private static (Sample, Memory) ThroughManager(string[] names)
     {
         AppFacade.Reset();
         var engine = Corvel.Engine.Engine.Create();
@@ -203,14 +208,30 @@ public static class ResourceLoadBench
         if (got != Assets) throw new InvalidOperationException("the resource manager missed assets");
         long loaded = GC.GetTotalMemory(true);
 
-        // Each answered request holds one reference: given back, the panels go and release their shared
-        // bundles. Then a minute and more of frames, so the unused-bundle sweep has run too.
+        ReleaseAndSweep(res, engine);
+        long swept = GC.GetTotalMemory(true);
+
+        // The same again in the same manager: what the first sweep left must not grow.
+        answered = got = 0;
+        for (int i = 0; i < Bundles; i++)
+            res.LoadAsset(BundleName(i), names, typeof(TextAsset), answer, null, (uint)AssetsLoadLevel.NORMAL);
+        while (answered < Bundles) engine.Step(1 / 60f);
+        if (got != Assets) throw new InvalidOperationException("the resource manager missed assets the second time");
+        ReleaseAndSweep(res, engine);
+        long again = GC.GetTotalMemory(true);
+        GC.KeepAlive(res);
+        return (sample, new Memory(baseline, loaded, swept, again));
+    }
+
+    /// <summary>
+    /// Each answered request holds one reference: given back, the panels go and release their shared
+    /// bundles. Then a minute and more of frames, so the unused-bundle sweep has run too.
+    /// </summary>
+    private static void ReleaseAndSweep(ResourceManager res, Corvel.Engine.Engine engine)
+    {
         for (int i = Bundles - 1; i >= 0; i--) res.UnloadAssetBundle(BundleName(i), true, 1);
         for (int i = 0; i < 200; i++) engine.Step(1 / 3f);
         if (res.m_LoadedAssetBundles.Count != 0) throw new InvalidOperationException("bundles left after the sweep");
-        long swept = GC.GetTotalMemory(true);
-        GC.KeepAlive(res);
-        return (sample, (baseline, loaded, swept));
     }
 
     private static double Median(List<double> values)

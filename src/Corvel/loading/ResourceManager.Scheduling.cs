@@ -314,7 +314,8 @@ public partial class ResourceManager
             m_download_www.Remove(name);
         }
         else info.m_AssetBundle.m_CacheLoadedAssets.Clear();
-        if (m_Dependencies.TryGetValue(name, out var deps))
+        // The manifest answers again when the bundle loads next; kept, the lists would outlive every bundle.
+        if (m_Dependencies.Remove(name, out var deps))
             foreach (var d in deps) ReleaseReference(d, isThorough, 1);
         if (Context.OpenDownloadLog) EngineLog.Info(name + " unloaded");
     }
@@ -330,6 +331,20 @@ public partial class ResourceManager
             EngineLog.Info("-------------auto unload assets:" + name);
             DeleteAB(name, info, true);
         }
+        if (m_LoadedAssetBundles.Count == 0 && m_LoadRequests.Count == 0) GiveBackTableRoom();
+    }
+
+    /// <summary>With nothing loaded or asked for, the tables give back the room a busy time made them grow to.</summary>
+    private void GiveBackTableRoom()
+    {
+        m_LoadedAssetBundles.TrimExcess();
+        m_LoadRequests.TrimExcess();
+        m_Dependencies.TrimExcess();
+        m_waiting_on.TrimExcess();
+        m_updateLoadAssetsHight.TrimExcess();
+        m_updateLoadAssetsNormal.TrimExcess();
+        m_updateLoadAssetsLow.TrimExcess();
+        m_update_load_list.TrimExcess();
     }
 
     // ---- cancelling ----
