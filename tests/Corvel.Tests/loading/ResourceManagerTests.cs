@@ -50,6 +50,24 @@ public class ResourceManagerTests
     }
 
     [Fact]
+    public void A_bundle_loaded_again_after_its_deletion_holds_its_dependency_again()
+    {
+        using var f = new LoaderFixture();
+        f.Bundle("rdata/common.qvrd", [], "frame");
+        f.Bundle("rdata/ui/bag.qvrd", ["rdata/common.qvrd"], "bag");
+        f.Initialize();
+        for (int round = 0; round < 2; round++)
+        {
+            object?[]? got = null;
+            f.Res.LoadAsset("ui/bag", ["bag"], typeof(TextAsset), a => got = a, null, 1);
+            Assert.True(f.StepUntil(() => got != null));
+            Assert.Equal(1, f.Res.m_LoadedAssetBundles["rdata/common.qvrd"].m_ReferencedCount);
+            f.Res.UnloadAssetBundle("ui/bag", true, 1);
+            Assert.Empty(f.Res.m_LoadedAssetBundles);
+        }
+    }
+
+    [Fact]
     public void A_missing_bundle_answers_at_once_without_assets()
     {
         using var f = new LoaderFixture();
