@@ -255,7 +255,7 @@ public partial class ResourceManager
                 LoaderCallbacks.Native(native, assets, "bundle load callback");
                 var lua = request.luaFunc;
                 request.luaFunc = null;
-                LoaderCallbacks.LuaOnce(lua, (object)assets);
+                if (lua != null) LoaderCallbacks.LuaOnce(lua, (object)assets);
             }
         }
         m_update_load_list.Remove(name);

@@ -168,7 +168,7 @@ public partial class ResourceManager : SteppedManager
             var assets = LoadAssets(name, loaded, assetNames, type);
             loaded.m_ReferencedCount++;
             LoaderCallbacks.Native(action, assets, "bundle load callback");
-            LoaderCallbacks.LuaOnce(func, (object)assets);
+            if (func != null) LoaderCallbacks.LuaOnce(func, (object)assets);
             return;
         }
         var request = new LoadAssetRequest { assetType = type, assetNames = assetNames, luaFunc = func, sharpFunc = action, level = level };
