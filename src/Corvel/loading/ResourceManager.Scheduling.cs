@@ -313,7 +313,7 @@ public partial class ResourceManager
             info.m_AssetBundle.Unload(isThorough);
             m_download_www.Remove(name);
         }
-        else info.m_AssetBundle.m_CacheLoadedAssets.Clear();
+        else info.m_AssetBundle.ClearCache();
         // The manifest answers again when the bundle loads next; kept, the lists would outlive every bundle.
         if (m_Dependencies.Remove(name, out var deps))
             foreach (var d in deps) ReleaseReference(d, isThorough, 1);
