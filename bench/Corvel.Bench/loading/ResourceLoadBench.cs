@@ -8,8 +8,8 @@ namespace Corvel.Bench;
 /// <summary>
 /// Loads 1,000 assets from 100 bundles (90 of them sharing 10 dependency bundles) through the
 /// resource manager, with frames stepped unpaced, and the same assets of the same bundle files by
-/// loading the bundles straight from the engine, in the same process, round after round (the first
-/// round warms both up; the order of the two alternates so neither always runs second).
+/// loading the bundles straight from the engine, in the same process, round after round (warm-up
+/// rounds first, for at least two seconds; the order of the two alternates so neither always runs second).
 ///
 /// Each timed part starts from a full collection and runs inside a no-collection region, so neither
 /// pays for a collection that the other's garbage brought due; what each allocates (the driver of
@@ -24,6 +24,8 @@ public static class ResourceLoadBench
 {
     private const int Shared = 10, Bundles = 100, AssetsPerBundle = 10, Assets = Bundles * AssetsPerBundle;
     private const long NoCollectionBudget = 64L << 20;
+    private const int MinWarmRounds = 5;
+    private static readonly TimeSpan MinWarmTime = TimeSpan.FromSeconds(2);
 
     private readonly record struct Sample(double CpuPerAsset, double BytesPerAsset, bool Collected);
 
@@ -43,7 +45,17 @@ public static class ResourceLoadBench
             var managed = new List<Sample>();
             var ratios = new List<double>();
             var memory = new List<Memory>();
-            for (int i = 0; i < rounds + 1; i++)
+            // Warm-up: both paths run until the runtime has had time to compile their hot code fully
+            // (the manager's methods are called less often than the engine's, so they tier up later).
+            var warm = Stopwatch.StartNew();
+            int warmRounds = 0;
+            while (warmRounds < MinWarmRounds || warm.Elapsed < MinWarmTime)
+            {
+                Direct(dir, names);
+                ThroughManager(names);
+                warmRounds++;
+            }
+            for (int i = 1; i < rounds + 1; i++)
             {
                 Sample d, m;
                 Memory mem;
@@ -57,14 +69,13 @@ public static class ResourceLoadBench
                     (m, mem) = ThroughManager(names);
                     d = Direct(dir, names);
                 }
-                if (i == 0) continue;  // warm-up round
                 direct.Add(d);
                 managed.Add(m);
                 ratios.Add(m.CpuPerAsset / d.CpuPerAsset);
                 memory.Add(mem);
             }
 
-            Console.WriteLine($"resources: {Bundles} bundles, {Assets} assets, {rounds} rounds after a warm-up round; load average {LoadAverage()}");
+            Console.WriteLine($"resources: {Bundles} bundles, {Assets} assets, {rounds} rounds after {warmRounds} warm-up rounds; load average {LoadAverage()}");
             Console.WriteLine("                        CPU us per asset (median  min  max)   allocated bytes per asset");
             Print("direct engine loads", direct);
             Print("ResourceManager", managed);
