@@ -11,12 +11,12 @@ public sealed class LuaScriptRunnerTests : IDisposable
         var path = Path.Combine(m_dir, "main.lua");
         File.WriteAllText(path, script);
         File.WriteAllText(Path.Combine(m_dir, "helper.lua"), "return { name = 'helper' }");
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
         var (o, e) = (new StringWriter(), new StringWriter());
-        Console.SetOut(o);
-        Console.SetError(e);
-        try { return (LuaScriptRunner.Run(path, args, options), o.ToString(), e.ToString()); }
-        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
+        var code = LuaScriptRunner.Run(path, args, new LuaRunOptions
+        {
+            LegacyCodecs = options.LegacyCodecs, Frames = options.Frames, Seconds = options.Seconds, Output = o, Errors = e,
+        });
+        return (code, o.ToString(), e.ToString());
     }
 
     [Fact]
