@@ -22,12 +22,12 @@ internal sealed class EngineErrorGuardAttribute : BeforeAfterTestAttribute
         lock (s_gate) s_errors?.Add(text);
     };
 
-    // Classes in a collection of their own run beside the others.
+    // Classes in a collection of their own ([Collection(nameof(ThatClass))]) run beside the others.
     private static bool RunsApart(MethodInfo test)
     {
         var type = test.DeclaringType!;
-        var collection = type.GetCustomAttribute<CollectionAttribute>();
-        return collection?.GetType().GetProperty("Name")?.GetValue(collection) as string == type.Name;
+        var collection = type.GetCustomAttributesData().FirstOrDefault(a => a.AttributeType == typeof(CollectionAttribute));
+        return collection?.ConstructorArguments.FirstOrDefault().Value as string == type.Name;
     }
 
     private static bool ExpectsErrors(MethodInfo test) =>
