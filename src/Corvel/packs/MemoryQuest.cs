@@ -26,4 +26,6 @@ public sealed class DownloadData
     public MemoryLoadCallbackFunc? callback;
     /// <summary>Work run on the worker with the bytes of a successful transfer, before the callback is queued.</summary>
     internal Action<byte[]>? on_worker;
+    /// <summary>Told on the worker whether the transfer succeeded, after the callback is queued.</summary>
+    internal Action<bool>? after_worker;
 }

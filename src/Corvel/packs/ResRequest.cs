@@ -40,16 +40,23 @@ public sealed class ResRequest
     /// <summary>Transfers started and not yet delivered.</summary>
     public int Pending => Volatile.Read(ref m_running);
 
-    public void RequestMemoryAsync(MemoryQuest quest, MemoryLoadCallbackFunc callback) => RequestMemoryAsync(quest, callback, null);
+    public void RequestMemoryAsync(MemoryQuest quest, MemoryLoadCallbackFunc callback) => RequestMemoryAsync(quest, callback, null, null);
 
-    private void RequestMemoryAsync(MemoryQuest quest, MemoryLoadCallbackFunc callback, Action<byte[]>? onWorker)
+    /// <summary>
+    /// A memory request whose transfer thread also hears, once its outcome is queued for the main
+    /// thread, whether the transfer succeeded (<paramref name="transferEnded"/> must not block).
+    /// </summary>
+    public void RequestMemoryAsync(MemoryQuest quest, MemoryLoadCallbackFunc callback, Action<bool>? transferEnded) =>
+        RequestMemoryAsync(quest, callback, null, transferEnded);
+
+    private void RequestMemoryAsync(MemoryQuest quest, MemoryLoadCallbackFunc callback, Action<byte[]>? onWorker, Action<bool>? afterWorker)
     {
         var context = PackContext.Current;
         Interlocked.Increment(ref m_running);
         if (context.UseUpdatOriModeReal && context.UseUpdatOriThreadMode)
         {
             EnsureWorker();
-            lock (m_request_list) m_request_list.Enqueue(new DownloadData { memory_quest = quest, callback = callback, on_worker = onWorker });
+            lock (m_request_list) m_request_list.Enqueue(new DownloadData { memory_quest = quest, callback = callback, on_worker = onWorker, after_worker = afterWorker });
             return;
         }
         if (context.OpenDownloadLog) EngineLog.Info(string.Format("update file, url:{0},", quest.RelativePath));
@@ -59,14 +66,14 @@ public sealed class ResRequest
         if (legacy) quest.Www = handle; else quest.request = handle;
         var savePath = fileKind ? SavePath(quest, context) : null;
         var limit = Limit(quest, context, fileKind);
-        _ = Task.Run(() => RunAsync(quest, handle, savePath, limit, legacy, callback, onWorker));
+        _ = Task.Run(() => RunAsync(quest, handle, savePath, limit, legacy, callback, onWorker, afterWorker));
     }
 
     /// <summary>The ceiling of a body of unknown length: the quest's own, else the context's for the kind.</summary>
     private static long Limit(MemoryQuest quest, PackContext context, bool fileKind) =>
         quest.max_bytes > 0 ? quest.max_bytes : fileKind ? context.FileDownloadLimit : context.MemoryRequestLimit;
 
-    private async Task RunAsync(MemoryQuest quest, TransferHandle handle, string? savePath, long limit, bool legacy, MemoryLoadCallbackFunc callback, Action<byte[]>? onWorker)
+    private async Task RunAsync(MemoryQuest quest, TransferHandle handle, string? savePath, long limit, bool legacy, MemoryLoadCallbackFunc callback, Action<byte[]>? onWorker, Action<bool>? afterWorker)
     {
         byte[]? data;
         try
@@ -78,10 +85,10 @@ public sealed class ResRequest
             handle.Finish(ex.Message, 0, true, false);
             data = null;
         }
-        Complete(quest, handle, data, savePath != null, legacy, callback, onWorker);
+        Complete(quest, handle, data, savePath != null, legacy, callback, onWorker, afterWorker);
     }
 
-    private void Complete(MemoryQuest quest, TransferHandle handle, byte[]? data, bool fileKind, bool legacy, MemoryLoadCallbackFunc callback, Action<byte[]>? onWorker)
+    private void Complete(MemoryQuest quest, TransferHandle handle, byte[]? data, bool fileKind, bool legacy, MemoryLoadCallbackFunc callback, Action<byte[]>? onWorker, Action<bool>? afterWorker)
     {
         // An empty body is "no data", unless an empty file is what the caller expects.
         var success = handle.Error == null && (fileKind || data is { Length: > 0 } || (data != null && quest.expected_length == 0));
@@ -99,6 +106,14 @@ public sealed class ResRequest
                     quest.RelativePath, handle.Error ?? "no data", handle.StatusCode, handle.Progress, handle.IsNetworkError, handle.IsHttpError));
         }
         lock (m_done) m_done.Enqueue((callback, success, success && !fileKind ? data : null));
+        TransferEnded(afterWorker, success, quest);
+    }
+
+    private static void TransferEnded(Action<bool>? afterWorker, bool success, MemoryQuest quest)
+    {
+        if (afterWorker == null) return;
+        try { afterWorker(success); }
+        catch (Exception ex) { EngineLog.Exception(ex, "after " + quest.RelativePath); }
     }
 
     private static string SavePath(MemoryQuest quest, PackContext context)
@@ -129,7 +144,7 @@ public sealed class ResRequest
     /// <paramref name="store"/>; <paramref name="done"/> hears (transfer succeeded, stored row) on the
     /// main thread. In the file-writing kind the staged file is read back, stored and removed.
     /// </summary>
-    public void RequestStoredAsync(MemoryQuest quest, Func<byte[], DbFileInfo?> store, Action<bool, DbFileInfo?> done)
+    public void RequestStoredAsync(MemoryQuest quest, Func<byte[], DbFileInfo?> store, Action<bool, DbFileInfo?> done, Action<bool>? transferEnded = null)
     {
         DbFileInfo? row = null;
         var context = PackContext.Current;
@@ -144,7 +159,7 @@ public sealed class ResRequest
                 bytes = file;
             }
             row = store(bytes);
-        });
+        }, transferEnded);
     }
 
     private void EnsureWorker()
@@ -184,12 +199,16 @@ public sealed class ResRequest
                 quest.request = handle;
                 var savePath = SavePath(quest, context);
                 var data = HttpTransfer.RunAsync(handle, TimeSpan.FromSeconds(quest.timeout), savePath, quest.expected_length, Limit(quest, context, true)).GetAwaiter().GetResult();
-                Complete(quest, handle, data, true, false, next.callback ?? ((_, _) => { }), next.on_worker);
+                Complete(quest, handle, data, true, false, next.callback ?? ((_, _) => { }), next.on_worker, next.after_worker);
             }
             catch (Exception ex)
             {
                 EngineLog.Error(ex.Message);
-                if (next != null) lock (m_done) m_done.Enqueue((next.callback ?? ((_, _) => { }), false, null));
+                if (next != null)
+                {
+                    lock (m_done) m_done.Enqueue((next.callback ?? ((_, _) => { }), false, null));
+                    TransferEnded(next.after_worker, false, next.memory_quest);
+                }
             }
             finally
             {

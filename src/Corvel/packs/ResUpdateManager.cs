@@ -113,8 +113,8 @@ public sealed partial class ResUpdateManager
             if (packChange || !File.Exists(localDb) || !File.Exists(localHead))
             {
                 m_version_file_update[pack] = true;
-                CopyPackaged(packagedDb, localDb);
-                CopyPackaged(packagedHead, localHead);
+                CopyPackaged(packagedDb, localDb, database: true);
+                CopyPackaged(packagedHead, localHead, database: false);
             }
             if (m_context.IgnoreUpdateState) m_version_file_update[pack] = false;
             yield return new WaitForEndOfFrame();
@@ -128,11 +128,16 @@ public sealed partial class ResUpdateManager
         m_context.WriteVersion();
     }
 
-    /// <summary>Copies a packaged file over the local one; a missing packaged file leaves the local one as it is.</summary>
-    private static void CopyPackaged(string packaged, string local)
+    /// <summary>
+    /// Copies a packaged file over the local one; a missing packaged file leaves the local one as it
+    /// is. A database first loses the log and index of the one it replaces.
+    /// </summary>
+    private static void CopyPackaged(string packaged, string local, bool database)
     {
         if (!File.Exists(packaged)) return;
-        AtomicFile.Write(local, File.ReadAllBytes(packaged));
+        var bytes = File.ReadAllBytes(packaged);
+        if (database) Sqlite3tool.RemoveJournals(local);
+        AtomicFile.Write(local, bytes);
     }
 
     /// <summary>Creates the packs with their positional treatment and opens them.</summary>
@@ -234,6 +239,7 @@ public sealed partial class ResUpdateManager
             }
         }
         m_res_count = m_update_infos.Count;
+        m_chained = ChainedStarts();
         m_cur_state = UpdateState.Show_Update;
         m_context.UseUpdatOriModeReal = m_context.UseUpdatOriMode;
         if (m_context.UseUpdatOriModeReal)
@@ -265,17 +271,53 @@ public sealed partial class ResUpdateManager
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 100 ? n : 1;
     }
 
+    /// <summary>
+    /// Whether a finished download starts the next pending ones itself, from its completion on the
+    /// transfer thread (configuration "UpdateChainedStarts" = "1"). Frames then only top up what the
+    /// chain left: an update of many small files is no longer bound by the frame rate. Rows are still
+    /// recorded and progress reported by the per-frame step. Off by default: one start per frame.
+    /// </summary>
+    public bool ChainedStarts() => m_context.Config("UpdateChainedStarts") == "1";
+
+    /// <summary>Guards the pending list, the running map, the retry clock and the transfer count, which chained starts reach from transfer threads.</summary>
+    private readonly object m_sync = new();
+    private bool m_chained;
+    private int m_in_flight;
+
+    /// <summary>Transfers started whose transfer has not ended yet (delivered or not).</summary>
+    public int TransfersInFlight { get { lock (m_sync) return m_in_flight; } }
+
+    /// <summary>Downloads that count against the limit: started and not yet delivered, or, chained, not yet ended.</summary>
+    private int Running => m_chained ? m_in_flight : m_loadind_map.Count;
+
     /// <summary>Starts downloads, newest pending first, within the limit: one per frame unless configured otherwise.</summary>
     private void StartDownloads()
     {
-        for (var started = StartsPerFrame(); started > 0; started--) StartOneDownload();
+        lock (m_sync)
+            for (var started = StartsPerFrame(); started > 0; started--) StartOneDownload();
     }
 
-    private void StartOneDownload()
+    /// <summary>
+    /// A transfer ended, on its transfer thread. Chained, a success starts pending downloads up to the
+    /// limit; a failure does not, so that the retry clock has seen it (on the main thread) before
+    /// anything else starts.
+    /// </summary>
+    private void TransferEnded(bool success)
     {
-        if (m_update_infos.Count == 0 || m_loadind_map.Count >= m_max_count || m_stop_update_state || m_wait_for_user) return;
+        lock (m_sync)
+        {
+            m_in_flight--;
+            if (!m_chained || !success || m_cur_state != UpdateState.Update_List) return;
+            while (Running < m_max_count && StartOneDownload()) { }
+        }
+    }
+
+    /// <summary>Starts the next download when one may start; false when none did.</summary>
+    private bool StartOneDownload()
+    {
+        if (m_update_infos.Count == 0 || Running >= m_max_count || m_stop_update_state || m_wait_for_user) return false;
         var index = NextToStart(m_context.RealtimeSeconds());
-        if (index < 0) return;
+        if (index < 0) return false;
         var info = m_update_infos[index];
         m_update_infos.RemoveAt(index);
         var timeout = m_context.UpdateFileTimeout * (info.download_again ? 4 : 1);
@@ -283,12 +325,14 @@ public sealed partial class ResUpdateManager
         if (m_context.UseUpdatOriModeReal) quest.save_path = info.file_path + StagingSuffix;
         if (m_context.OpenDownloadLog) EngineLog.Info(string.Format("res start update, res path:{0},", info.file_path));
         m_loadind_map[info.file_path] = info;
+        m_in_flight++;
         if (info.store != null && info.record != null)
-            ResRequest.Instance.RequestStoredAsync(quest, info.store, (success, row) => OnStored(info, quest, success, row));
+            ResRequest.Instance.RequestStoredAsync(quest, info.store, (success, row) => OnStored(info, quest, success, row), TransferEnded);
         else
-            ResRequest.Instance.RequestMemoryAsync(quest, (success, data) => OnDownloaded(info, quest, success, data));
+            ResRequest.Instance.RequestMemoryAsync(quest, (success, data) => OnDownloaded(info, quest, success, data), TransferEnded);
         info.request = quest.request;
         info.www = quest.Www;
+        return true;
     }
 
     /// <summary>
@@ -305,6 +349,11 @@ public sealed partial class ResUpdateManager
 
     /// <summary>A download verified and put in place on its transfer thread; its row is queued for this frame's batch.</summary>
     private void OnStored(UpdateInfo info, MemoryQuest quest, bool success, DbFileInfo? row)
+    {
+        lock (m_sync) DeliverStored(info, quest, success, row);
+    }
+
+    private void DeliverStored(UpdateInfo info, MemoryQuest quest, bool success, DbFileInfo? row)
     {
         m_loadind_map.Remove(info.file_path);
         if (!success)
@@ -342,6 +391,11 @@ public sealed partial class ResUpdateManager
     }
 
     private void OnDownloaded(UpdateInfo info, MemoryQuest quest, bool success, byte[]? data)
+    {
+        lock (m_sync) DeliverBytes(info, quest, success, data);
+    }
+
+    private void DeliverBytes(UpdateInfo info, MemoryQuest quest, bool success, byte[]? data)
     {
         m_loadind_map.Remove(info.file_path);
         if (!success)
@@ -449,6 +503,7 @@ public sealed partial class ResUpdateManager
             return 1;
         }
         var partial = 0f;
+        lock (m_sync)
         foreach (var info in m_loadind_map.Values)
         {
             var handle = info.request ?? info.www;
