@@ -189,6 +189,8 @@ public static class UpdateThroughputBench
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
             foreach (var a in new[] { toolDll, "serve", dir, "--port", "0" }) psi.ArgumentList.Add(a);
             psi.Environment.Remove("LD_PRELOAD");
+            // A benchmark run under a tracer: the server is not the process being traced.
+            psi.Environment.Remove("DOTNET_DiagnosticPorts");
             m_process = Process.Start(psi)!;
             var line = m_process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("corvel serve did not start");
             const string prefix = "serving ";
