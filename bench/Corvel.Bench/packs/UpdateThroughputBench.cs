@@ -133,6 +133,8 @@ public static class UpdateThroughputBench
         PackContext.Current = context;
         var frame = new FramePacer(paced);
         var whole = Stopwatch.StartNew();
+        var phases = new List<(string, double)>();
+        void Phase(string name) => phases.Add((name, whole.Elapsed.TotalMilliseconds));
         var manager = new ResUpdateManager();
         manager.DownLoadVersionFile();
         while (!manager.VersionFileLoad())
@@ -140,18 +142,25 @@ public static class UpdateThroughputBench
             ResRequest.Instance.Update();
             frame.Next();
         }
+        Phase("version list");
         var task = manager.CheckVersionFile();
         while (task.MoveNext()) frame.Next();
+        Phase("packs prepared");
         Stopwatch? download = null;
+        var state = manager.m_cur_state;
         while (manager.m_cur_state is not (UpdateState.Complate or UpdateState.Errer))
         {
             if (download == null && manager.m_cur_state == UpdateState.Update_List) download = Stopwatch.StartNew();
             manager.Update();
+            if (manager.m_cur_state != state) Phase((state = manager.m_cur_state).ToString());
             frame.Next();
         }
         var downloadSeconds = download?.Elapsed.TotalSeconds ?? 0;
         manager.Close();
+        Phase("closed");
         var wholeSeconds = whole.Elapsed.TotalSeconds;
+        if (Environment.GetEnvironmentVariable("CORVEL_BENCH_PHASES") == "1")
+            Console.WriteLine("    " + (paced ? "paced" : "unpaced") + ": " + string.Join(", ", phases.Select(p => $"{p.Item1} {p.Item2:F0} ms")));
         if (manager.m_loaded_count != files) throw new InvalidOperationException($"update ended with {manager.m_loaded_count} of {files} files");
         return new UpdateTimes(downloadSeconds, wholeSeconds, frame.Count);
     }

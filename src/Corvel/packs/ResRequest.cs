@@ -125,6 +125,8 @@ public sealed class ResRequest
     /// <summary>Main-thread step: delivers every finished request to its callback.</summary>
     public void Update()
     {
+        // An unlocked look first: most frames have nothing to deliver.
+        if (Volatile.Read(ref m_running) == 0) return;
         while (true)
         {
             (MemoryLoadCallbackFunc Callback, bool Success, byte[]? Data) next;

@@ -30,6 +30,8 @@ public sealed partial class ResUpdateManager
     /// <summary>Stops starting downloads once they failed <see cref="RoundsBeforeAsking"/> rounds in a row.</summary>
     private void AskAfterFailedRounds()
     {
+        // The retry clock is written on the main thread only: this look needs no lock.
+        if (m_wait_for_user || m_retry_backoff.FailedRounds < RoundsBeforeAsking) return;
         lock (m_sync)
         {
             if (m_wait_for_user || m_retry_backoff.FailedRounds < RoundsBeforeAsking) return;

@@ -240,6 +240,7 @@ public sealed partial class ResUpdateManager
         }
         m_res_count = m_update_infos.Count;
         m_chained = ChainedStarts();
+        m_starts_per_frame = StartsPerFrame();
         m_cur_state = UpdateState.Show_Update;
         m_context.UseUpdatOriModeReal = m_context.UseUpdatOriMode;
         if (m_context.UseUpdatOriModeReal)
@@ -282,6 +283,7 @@ public sealed partial class ResUpdateManager
     /// <summary>Guards the pending list, the running map, the retry clock and the transfer count, which chained starts reach from transfer threads.</summary>
     private readonly object m_sync = new();
     private bool m_chained;
+    private int m_starts_per_frame = 1;
     private int m_in_flight;
 
     /// <summary>Transfers started whose transfer has not ended yet (delivered or not).</summary>
@@ -293,8 +295,11 @@ public sealed partial class ResUpdateManager
     /// <summary>Starts downloads, newest pending first, within the limit: one per frame unless configured otherwise.</summary>
     private void StartDownloads()
     {
+        // Unlocked looks first: a frame with nothing to start does not hold up the transfer threads.
+        if (m_update_infos.Count == 0 || m_stop_update_state || m_wait_for_user) return;
+        if (m_chained && Volatile.Read(ref m_in_flight) >= m_max_count) return;
         lock (m_sync)
-            for (var started = StartsPerFrame(); started > 0; started--) StartOneDownload();
+            for (var started = m_starts_per_frame; started > 0; started--) StartOneDownload();
     }
 
     /// <summary>

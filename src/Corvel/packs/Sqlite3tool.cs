@@ -46,21 +46,26 @@ public sealed class Sqlite3tool : IDisposable
             throw new InvalidOperationException("Error with opening database " + db_path + " !", ex);
         }
         m_sqlite_db = connection;
-        using (var pragma = connection.CreateCommand())
-        {
-            // The database runs with a write-ahead log for its whole life: a commit costs no disk
-            // flush, a killed process loses no committed row, and a power cut can lose the last rows
-            // but never corrupts the file. `synchronous` goes first: switching a new or packaged file
-            // from its rollback journal would otherwise wait for the disk under the default FULL.
-            // On a file already in WAL mode the switch is a no-op.
-            pragma.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA journal_mode = WAL;";
-            pragma.ExecuteNonQuery();
-        }
+        // The database runs with a write-ahead log for its whole life: a commit costs no disk flush,
+        // a killed process loses no committed row, and a power cut can lose the last rows but does
+        // not corrupt the file. A new or packaged file is switched from its rollback journal once,
+        // and its schema created, before `synchronous` rises from OFF to NORMAL: the switch is a
+        // rollback-journal write of the first page, which would otherwise wait for the disk (on a
+        // busy file system, for everything written before it). A file already in WAL mode skips it.
+        Pragma(connection, "PRAGMA synchronous = OFF; PRAGMA journal_mode = WAL;");
         // Closing leaves the log for the next open to read instead of copying it back into the file
         // and flushing; the log still folds back by itself every thousand pages while rows are written.
         SQLitePCL.raw.sqlite3_db_config(connection.Handle!, NoCheckpointOnClose, 1, out _);
         if (!exists || !HasTable("file_info")) CreateDependTable(connection);
+        Pragma(connection, "PRAGMA synchronous = NORMAL;");
         return true;
+    }
+
+    private static void Pragma(SqliteConnection connection, string text)
+    {
+        using var pragma = connection.CreateCommand();
+        pragma.CommandText = text;
+        pragma.ExecuteNonQuery();
     }
 
     /// <summary>
