@@ -122,22 +122,37 @@ public sealed class ResRequest
         return string.IsNullOrEmpty(context.UseAssetBundlePre) ? path : context.StoredName(path);
     }
 
+    private readonly List<(MemoryLoadCallbackFunc Callback, bool Success, byte[]? Data)> m_delivering = [];
+    private bool m_delivering_busy;
+
     /// <summary>Main-thread step: delivers every finished request to its callback.</summary>
     public void Update()
     {
         // An unlocked look first: most frames have nothing to deliver.
         if (Volatile.Read(ref m_running) == 0) return;
-        while (true)
+        // A callback that steps this again gets a list of its own.
+        var shared = !m_delivering_busy;
+        var batch = shared ? m_delivering : [];
+        // One short hold of the queue per frame: the transfer threads enqueue into it.
+        lock (m_done)
         {
-            (MemoryLoadCallbackFunc Callback, bool Success, byte[]? Data) next;
-            lock (m_done)
+            if (m_done.Count == 0) return;
+            while (m_done.Count > 0) batch.Add(m_done.Dequeue());
+        }
+        if (shared) m_delivering_busy = true;
+        try
+        {
+            foreach (var next in batch)
             {
-                if (m_done.Count == 0) return;
-                next = m_done.Dequeue();
+                Interlocked.Decrement(ref m_running);
+                try { next.Callback(next.Success, next.Data); }
+                catch (Exception ex) { EngineLog.Exception(ex, "memory request callback"); }
             }
-            Interlocked.Decrement(ref m_running);
-            try { next.Callback(next.Success, next.Data); }
-            catch (Exception ex) { EngineLog.Exception(ex, "memory request callback"); }
+        }
+        finally
+        {
+            batch.Clear();
+            if (shared) m_delivering_busy = false;
         }
     }
 

@@ -298,46 +298,66 @@ public sealed partial class ResUpdateManager
         // Unlocked looks first: a frame with nothing to start does not hold up the transfer threads.
         if (m_update_infos.Count == 0 || m_stop_update_state || m_wait_for_user) return;
         if (m_chained && Volatile.Read(ref m_in_flight) >= m_max_count) return;
-        lock (m_sync)
-            for (var started = m_starts_per_frame; started > 0; started--) StartOneDownload();
+        for (var started = m_starts_per_frame; started > 0; started--)
+        {
+            Start? next;
+            lock (m_sync) next = TakeNext();
+            if (next == null) return;
+            Launch(next.Value);
+        }
     }
 
     /// <summary>
     /// A transfer ended, on its transfer thread. Chained, a success starts pending downloads up to the
     /// limit; a failure does not, so that the retry clock has seen it (on the main thread) before
-    /// anything else starts.
+    /// anything else starts. The requests are sent outside the lock.
     /// </summary>
     private void TransferEnded(bool success)
     {
+        Start? next;
         lock (m_sync)
         {
             m_in_flight--;
             if (!m_chained || !success || m_cur_state != UpdateState.Update_List) return;
-            while (Running < m_max_count && StartOneDownload()) { }
+            next = TakeNext();
+        }
+        while (next != null)
+        {
+            Launch(next.Value);
+            lock (m_sync) next = TakeNext();
         }
     }
 
-    /// <summary>Starts the next download when one may start; false when none did.</summary>
-    private bool StartOneDownload()
+    /// <summary>A download taken off the pending list, counted as running, not yet sent.</summary>
+    private readonly record struct Start(UpdateInfo Info, MemoryQuest Quest);
+
+    /// <summary>Takes the next download that may start (under <see cref="m_sync"/>); none when none may.</summary>
+    private Start? TakeNext()
     {
-        if (m_update_infos.Count == 0 || Running >= m_max_count || m_stop_update_state || m_wait_for_user) return false;
+        if (m_update_infos.Count == 0 || Running >= m_max_count || m_stop_update_state || m_wait_for_user) return null;
         var index = NextToStart(m_context.RealtimeSeconds());
-        if (index < 0) return false;
+        if (index < 0) return null;
         var info = m_update_infos[index];
         m_update_infos.RemoveAt(index);
         var timeout = m_context.UpdateFileTimeout * (info.download_again ? 4 : 1);
         var quest = new MemoryQuest { RelativePath = info.http_str, timeout = timeout, expected_length = info.expected_length, max_bytes = info.max_bytes };
         if (m_context.UseUpdatOriModeReal) quest.save_path = info.file_path + StagingSuffix;
-        if (m_context.OpenDownloadLog) EngineLog.Info(string.Format("res start update, res path:{0},", info.file_path));
         m_loadind_map[info.file_path] = info;
         m_in_flight++;
+        return new Start(info, quest);
+    }
+
+    /// <summary>Sends a taken download's request; its handle is kept in the entry for the progress.</summary>
+    private void Launch(Start start)
+    {
+        var (info, quest) = start;
+        if (m_context.OpenDownloadLog) EngineLog.Info(string.Format("res start update, res path:{0},", info.file_path));
         if (info.store != null && info.record != null)
             ResRequest.Instance.RequestStoredAsync(quest, info.store, (success, row) => OnStored(info, quest, success, row), TransferEnded);
         else
             ResRequest.Instance.RequestMemoryAsync(quest, (success, data) => OnDownloaded(info, quest, success, data), TransferEnded);
         info.request = quest.request;
         info.www = quest.Www;
-        return true;
     }
 
     /// <summary>
