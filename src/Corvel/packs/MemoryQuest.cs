@@ -17,6 +17,8 @@ public sealed class MemoryQuest
     public long expected_length = -1;
     /// <summary>Ceiling of a body of unknown length, bytes; 0 takes the pack context's ceiling for the kind.</summary>
     public long max_bytes;
+    /// <summary>Digest the body as it arrives (its text lands in the handle's <see cref="TransferHandle.Digest"/>).</summary>
+    internal bool digest;
 }
 
 /// <summary>A queued memory request of the thread mode.</summary>

@@ -66,7 +66,9 @@ public sealed class ResRequest
         if (legacy) quest.Www = handle; else quest.request = handle;
         var savePath = fileKind ? SavePath(quest, context) : null;
         var limit = Limit(quest, context, fileKind);
-        _ = Task.Run(() => RunAsync(quest, handle, savePath, limit, legacy, callback, onWorker, afterWorker));
+        // Started here rather than queued to the thread pool: the request goes out now, and the thread
+        // pool is only reached when the answer comes (a queued start waited milliseconds on a busy machine).
+        _ = RunAsync(quest, handle, savePath, limit, legacy, callback, onWorker, afterWorker);
     }
 
     /// <summary>The ceiling of a body of unknown length: the quest's own, else the context's for the kind.</summary>
@@ -78,7 +80,7 @@ public sealed class ResRequest
         byte[]? data;
         try
         {
-            data = await HttpTransfer.RunAsync(handle, TimeSpan.FromSeconds(quest.timeout), savePath, quest.expected_length, limit).ConfigureAwait(false);
+            data = await HttpTransfer.RunAsync(handle, TimeSpan.FromSeconds(quest.timeout), savePath, quest.expected_length, limit, quest.digest).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
@@ -161,12 +163,14 @@ public sealed class ResRequest
     /// <paramref name="store"/>; <paramref name="done"/> hears (transfer succeeded, stored row) on the
     /// main thread. In the file-writing kind the staged file is read back, stored and removed.
     /// </summary>
-    public void RequestStoredAsync(MemoryQuest quest, Func<byte[], DbFileInfo?> store, Action<bool, DbFileInfo?> done, Action<bool>? transferEnded = null)
+    public void RequestStoredAsync(MemoryQuest quest, Func<byte[], string?, DbFileInfo?> store, Action<bool, DbFileInfo?> done, Action<bool>? transferEnded = null)
     {
         DbFileInfo? row = null;
         var context = PackContext.Current;
         var staged = quest.save_path == null ? null
             : string.IsNullOrEmpty(context.UseAssetBundlePre) ? quest.save_path : context.StoredName(quest.save_path);
+        // Bytes held in memory are digested as they arrive; a staged file is read back and digested whole.
+        quest.digest = staged == null;
         RequestMemoryAsync(quest, (success, _) => done(success, row), bytes =>
         {
             if (staged != null)
@@ -175,7 +179,7 @@ public sealed class ResRequest
                 AtomicFile.TryDelete(staged);
                 bytes = file;
             }
-            row = store(bytes);
+            row = store(bytes, staged == null ? (quest.request ?? quest.Www)?.Digest : null);
         }, transferEnded);
     }
 
