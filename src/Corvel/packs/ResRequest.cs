@@ -31,6 +31,17 @@ public sealed class ResRequest
 
     private readonly Queue<(MemoryLoadCallbackFunc Callback, bool Success, byte[]? Data)> m_done = new();
     private int m_running;
+    /// <summary>Set when a finished request is queued, cleared when the queue is emptied: the per-frame step looks at it without the lock.</summary>
+    private volatile bool m_has_done;
+
+    private void Done((MemoryLoadCallbackFunc Callback, bool Success, byte[]? Data) finished)
+    {
+        lock (m_done)
+        {
+            m_done.Enqueue(finished);
+            m_has_done = true;
+        }
+    }
 
     private ResRequest()
     {
@@ -107,7 +118,7 @@ public sealed class ResRequest
                 EngineLog.Error(string.Format("res request error occurr, res url:{0}, error:{1}, responseCode:{2}, downloadProgress:{3},isNetworkError:{4}, isHttpError:{5}",
                     quest.RelativePath, handle.Error ?? "no data", handle.StatusCode, handle.Progress, handle.IsNetworkError, handle.IsHttpError));
         }
-        lock (m_done) m_done.Enqueue((callback, success, success && !fileKind ? data : null));
+        Done((callback, success, success && !fileKind ? data : null));
         TransferEnded(afterWorker, success, quest);
     }
 
@@ -130,16 +141,18 @@ public sealed class ResRequest
     /// <summary>Main-thread step: delivers every finished request to its callback.</summary>
     public void Update()
     {
-        // An unlocked look first: most frames have nothing to deliver.
-        if (Volatile.Read(ref m_running) == 0) return;
+        // An unlocked look first: most frames have nothing to deliver, and a frame loop that spins
+        // must not hold up the transfer threads that queue their results.
+        if (!m_has_done) return;
         // A callback that steps this again gets a list of its own.
         var shared = !m_delivering_busy;
         var batch = shared ? m_delivering : [];
         // One short hold of the queue per frame: the transfer threads enqueue into it.
         lock (m_done)
         {
-            if (m_done.Count == 0) return;
             while (m_done.Count > 0) batch.Add(m_done.Dequeue());
+            m_has_done = false;
+            if (batch.Count == 0) return;
         }
         if (shared) m_delivering_busy = true;
         try
@@ -227,7 +240,7 @@ public sealed class ResRequest
                 EngineLog.Error(ex.Message);
                 if (next != null)
                 {
-                    lock (m_done) m_done.Enqueue((next.callback ?? ((_, _) => { }), false, null));
+                    Done((next.callback ?? ((_, _) => { }), false, null));
                     TransferEnded(next.after_worker, false, next.memory_quest);
                 }
             }

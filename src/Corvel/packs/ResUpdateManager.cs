@@ -527,18 +527,27 @@ public sealed partial class ResUpdateManager
             m_cur_state = UpdateState.Complate;
             return 1;
         }
+        // The running downloads are read under the lock that chained starts take on their transfer
+        // threads; when one of them holds it, this frame reports the last progress rather than wait.
+        if (!Monitor.TryEnter(m_sync)) return m_download_process;
         var partial = 0f;
-        lock (m_sync)
-        foreach (var info in m_loadind_map.Values)
+        try
         {
-            var handle = info.request ?? info.www;
-            if (handle == null) continue;
-            if (handle.IsDone) partial += handle.Error == null ? 1 : 0;
-            else
+            foreach (var info in m_loadind_map.Values)
             {
-                var p = handle.Progress;
-                partial += p >= 1 ? 0.9f : p;
+                var handle = info.request ?? info.www;
+                if (handle == null) continue;
+                if (handle.IsDone) partial += handle.Error == null ? 1 : 0;
+                else
+                {
+                    var p = handle.Progress;
+                    partial += p >= 1 ? 0.9f : p;
+                }
             }
+        }
+        finally
+        {
+            Monitor.Exit(m_sync);
         }
         m_download_process = (m_loaded_count + partial) / m_res_count;
         return m_download_process;
