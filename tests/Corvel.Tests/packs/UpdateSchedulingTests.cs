@@ -96,6 +96,7 @@ public class UpdateSchedulingTests
     /// way no row is recorded and no file counted before the next frame, which then completes the update.
     /// </summary>
     [Theory]
+    [ExpectsEngineErrors] // the failed first requests are logged
     [InlineData(false, 0, false)]
     [InlineData(true, 0, true)]
     [InlineData(true, 1, false)]
