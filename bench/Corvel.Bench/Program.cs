@@ -50,6 +50,11 @@ public static class Program
             Environment.ExitCode = IdleClientBench.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "update")
+        {
+            Environment.ExitCode = UpdateThroughputBench.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "lua-calls")
         {
             Environment.ExitCode = Lua.LuaCallRatios.Run(args[1..]);

@@ -3,10 +3,11 @@ using Corvel;
 namespace Corvel.PackUpdateChild;
 
 /// <summary>
-/// Runs one resource update: <c>Corvel.PackUpdateChild CDN_URL DATA_DIR CONTENT_DIR PACKS [bundles=N]</c>.
+/// Runs one resource update: <c>Corvel.PackUpdateChild CDN_URL DATA_DIR CONTENT_DIR PACKS [bundles=N] [chained]</c>.
 /// Prints "complete" and exits 0 when the update finished, exits 1 otherwise. With <c>bundles=N</c> the
 /// update leaves the pack "kilnbundle" out, then the resource manager loads rdata/b0 … b(N-1) on demand,
-/// writing and recording each download at once, and "bundles N" is printed when all arrived.
+/// writing and recording each download at once, and "bundles N" is printed when all arrived. With
+/// <c>chained</c> finished downloads start the next ones themselves ("UpdateChainedStarts").
 /// </summary>
 public static class Program
 {
@@ -26,6 +27,7 @@ public static class Program
         context.SetConfig("pack", "zip");
         context.SetConfig("rkconfig", ".z");
         int bundles = args.Length > 4 && args[4].StartsWith("bundles=", StringComparison.Ordinal) ? int.Parse(args[4]["bundles=".Length..]) : 0;
+        if (args.Skip(4).Contains("chained")) context.SetConfig("UpdateChainedStarts", "1");
         if (bundles > 0)
         {
             context.SetConfig("CheckListUpdate", "kilnbundle");

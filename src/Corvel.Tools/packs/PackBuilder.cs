@@ -116,6 +116,8 @@ public sealed class PackBuilder
             {
                 tool.OpenOrCreateDb(temp);
                 if (!tool.ReplaceFileInfoListToDb(entries)) throw new IOException("cannot write the pack database " + path);
+                // Shipped as one self-contained file: the client switches its own copy to WAL on first open.
+                tool.SealForCopy();
             }
             AtomicFile.Commit(temp, path);
         }

@@ -125,9 +125,7 @@ public static partial class ApkResourceBootstrap
     internal static void RemoveDatabaseSidecars(string path)
     {
         if (!path.EndsWith(".qvdb", StringComparison.OrdinalIgnoreCase)) return;
-        AtomicFile.TryDelete(path + "-wal");
-        AtomicFile.TryDelete(path + "-shm");
-        AtomicFile.TryDelete(path + "-journal");
+        Sqlite3tool.RemoveJournals(path);
     }
 
     /// <summary>Copies a ".qvrd" pack to its plain name (the Base64 stem decoded) in the same folder.</summary>

@@ -10,16 +10,20 @@ namespace Corvel;
 /// </summary>
 internal sealed class GuardedTask : IEnumerator
 {
-    private readonly Stack<IEnumerator> m_stack = new();
+    private IEnumerator? m_top;
+    private Stack<IEnumerator>? m_outer;  // the tasks waiting for a nested one, made at the first nesting
     private readonly Action m_on_end;
     private readonly string m_what;
+    private readonly string m_subject;
     private bool m_ended;
 
-    public GuardedTask(IEnumerator body, Action onEnd, string what)
+    /// <param name="what">What the task does, for the log when it fails ("bundle load "); <paramref name="subject"/> follows it.</param>
+    public GuardedTask(IEnumerator body, Action onEnd, string what, string subject = "")
     {
-        m_stack.Push(body);
+        m_top = body;
         m_on_end = onEnd;
         m_what = what;
+        m_subject = subject;
     }
 
     public object? Current { get; private set; }
@@ -27,28 +31,28 @@ internal sealed class GuardedTask : IEnumerator
     public bool MoveNext()
     {
         if (m_ended) return false;
-        while (m_stack.Count > 0)
+        while (m_top != null)
         {
-            var top = m_stack.Peek();
             bool moved;
-            try { moved = top.MoveNext(); }
+            try { moved = m_top.MoveNext(); }
             catch (Exception ex)
             {
-                EngineLog.Exception(ex, m_what);
+                EngineLog.Exception(ex, m_what + m_subject);
                 End();
                 return false;
             }
             if (!moved)
             {
-                m_stack.Pop();
+                m_top = m_outer is { Count: > 0 } ? m_outer.Pop() : null;
                 continue;
             }
-            if (top.Current is IEnumerator nested)
+            if (m_top.Current is IEnumerator nested)
             {
-                m_stack.Push(nested);
+                (m_outer ??= new Stack<IEnumerator>()).Push(m_top);
+                m_top = nested;
                 continue;
             }
-            Current = top.Current;
+            Current = m_top.Current;
             return true;
         }
         End();
@@ -62,7 +66,9 @@ internal sealed class GuardedTask : IEnumerator
     {
         if (m_ended) return;
         m_ended = true;
-        while (m_stack.Count > 0) (m_stack.Pop() as IDisposable)?.Dispose();
+        (m_top as IDisposable)?.Dispose();
+        m_top = null;
+        while (m_outer is { Count: > 0 }) (m_outer.Pop() as IDisposable)?.Dispose();
         Current = null;
         m_on_end();
     }

@@ -35,7 +35,7 @@ public partial class ResourceManager
     /// <summary>Whether the bundle (logical name) must be downloaded before it loads.</summary>
     public bool CheckUpdateState(string abName, bool need_md5_check)
     {
-        if (Context.IgnoreGameUpdateState || m_has_use_res_list.Contains(abName)) return false;
+        if (Context.IgnoreGameUpdateState || m_has_use_res_set.Contains(abName)) return false;
         if (m_has_check_need_update_list.Contains(abName)) return true;
         var stored = Util.GetAssetsBundlePath(abName);
         var published = stored == null ? null : FindPublished(stored);

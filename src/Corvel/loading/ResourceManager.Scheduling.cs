@@ -8,12 +8,21 @@ public partial class ResourceManager
     /// <summary>Which dependency each loading bundle is waiting for, to find waits that go round in a circle.</summary>
     private readonly Dictionary<string, string> m_waiting_on = new(StringComparer.Ordinal);
 
+    /// <summary>The names of <see cref="m_has_use_res_list"/>, for lookups; both grow together in <see cref="AddUsed"/>.</summary>
+    private readonly HashSet<string> m_has_use_res_set = new(StringComparer.Ordinal);
+
+    /// <summary>The end-of-frame wait the loads yield; it holds no state, so one serves every task.</summary>
+    private static readonly WaitForEndOfFrame s_end_of_frame = new();
+
     /// <summary>What one bundle load task holds, so that a failed load gives back what it took.</summary>
-    private sealed class LoadTaskState
+    private sealed class LoadTaskState(ResourceManager owner, string name)
     {
-        public readonly List<string> Acquired = [];
+        public readonly string Name = name;
+        public readonly List<string> Acquired = new(2);
         public (string Dependency, LoadAssetRequest Request)? Pending;
         public bool Finished;
+
+        public void End() => owner.EndLoad(Name, this);
     }
 
     private void InsertUpdateLoad(string name, Type type, uint level)
@@ -78,8 +87,8 @@ public partial class ResourceManager
     [Corvel.Lua.LuaHide]
     public IEnumerator OnLoadAssetBundle(string name, Type kind, AssetBundle? given)
     {
-        var state = new LoadTaskState();
-        return new GuardedTask(LoadBundleSteps(name, given, state), () => EndLoad(name, state), "bundle load " + name);
+        var state = new LoadTaskState(this, name);
+        return new GuardedTask(LoadBundleSteps(name, given, state), state.End, "bundle load ", name);
     }
 
     private IEnumerator LoadBundleSteps(string name, AssetBundle? given, LoadTaskState state)
@@ -92,7 +101,7 @@ public partial class ResourceManager
                 yield return m_use_new_doanlod_mode ? RequestDownloadAssets(name) : DownloadAssets(name);
                 if (!m_download_www.TryGetValue(name, out bundle)) yield break;
                 if (!m_open_cache_download_mode && !m_download_byte.ContainsKey(name)) m_download_www.Remove(name);
-                yield return PauseAfterDownload();
+                if (PauseAfterDownload() is { } pause) yield return pause;
             }
             else if (m_open_cache_download_mode && m_download_www.TryGetValue(name, out var held))
             {
@@ -154,13 +163,13 @@ public partial class ResourceManager
 
         if (bundle == null)
         {
-            var path = GetLocalResPath(name);
+            var path = LocalPathOf(name);
             string? error = null;
             try { bundle = path == null ? null : AssetBundle.LoadFromFile(path); }
             catch (BundleFormatException ex) { error = ex.Message; }
             if (bundle == null)
                 Util.ThrowLuaException("AssetBundle LoadFromFile Error:" + (error is { Length: > 0 } ? error : "no msg"));
-            yield return PauseAfterFileLoad();
+            if (PauseAfterFileLoad() is { } pause) yield return pause;
             if (Context.OpenDownloadLog) EngineLog.Info(name + " loaded");
         }
         if (bundle == null) yield break;
@@ -180,8 +189,9 @@ public partial class ResourceManager
 
     private void AddUsed(string name)
     {
-        if (!m_has_use_res_list.Contains(name)) m_has_use_res_list.Add(name);
+        if (m_has_use_res_set.Add(name)) m_has_use_res_list.Add(name);
     }
+
 
     /// <summary>End of a load task: a load that did not finish gives back what it took and fails its callbacks.</summary>
     private void EndLoad(string name, LoadTaskState state)
@@ -217,20 +227,15 @@ public partial class ResourceManager
         m_updateLoadAssetsLow.RemoveAll(u => u.abName == name);
     }
 
-    private static IEnumerator PauseAfterDownload()
-    {
-        if (AppConst.LowSystemMode) yield return new WaitForSeconds(0.1f);
-        else if (AppConst.LoadResWaitNextFrame) yield return new WaitForEndOfFrame();
-    }
+    /// <summary>The wait after a download: a tenth of a second on a low-memory device, else the end of the frame when asked for, else none.</summary>
+    private static object? PauseAfterDownload() =>
+        AppConst.LowSystemMode ? new WaitForSeconds(0.1f) : AppConst.LoadResWaitNextFrame ? s_end_of_frame : null;
 
-    private static IEnumerator PauseAfterFileLoad()
-    {
-        if (AppConst.LowSystemMode) yield return new WaitForSeconds(0.03f);
-        else if (AppConst.LoadResWaitNextFrame) yield return new WaitForEndOfFrame();
-    }
+    private static object? PauseAfterFileLoad() =>
+        AppConst.LowSystemMode ? new WaitForSeconds(0.03f) : AppConst.LoadResWaitNextFrame ? s_end_of_frame : null;
 
     private static object? DependencyPoll() =>
-        AppConst.LowSystemMode ? new WaitForSeconds(0.03f) : AppConst.LoadResWaitNextFrame ? new WaitForEndOfFrame() : null;
+        AppConst.LowSystemMode ? new WaitForSeconds(0.03f) : AppConst.LoadResWaitNextFrame ? s_end_of_frame : null;
 
     /// <summary>Answers every request of a loaded bundle; each holds one reference. The bundle leaves the loading list.</summary>
     [Corvel.Lua.LuaHide]
@@ -250,7 +255,7 @@ public partial class ResourceManager
                 LoaderCallbacks.Native(native, assets, "bundle load callback");
                 var lua = request.luaFunc;
                 request.luaFunc = null;
-                LoaderCallbacks.LuaOnce(lua, (object)assets);
+                if (lua != null) LoaderCallbacks.LuaOnce(lua, (object)assets);
             }
         }
         m_update_load_list.Remove(name);
@@ -308,8 +313,9 @@ public partial class ResourceManager
             info.m_AssetBundle.Unload(isThorough);
             m_download_www.Remove(name);
         }
-        else info.m_AssetBundle.m_CacheLoadedAssets.Clear();
-        if (m_Dependencies.TryGetValue(name, out var deps))
+        else info.m_AssetBundle.ClearCache();
+        // The manifest answers again when the bundle loads next; kept, the lists would outlive every bundle.
+        if (m_Dependencies.Remove(name, out var deps))
             foreach (var d in deps) ReleaseReference(d, isThorough, 1);
         if (Context.OpenDownloadLog) EngineLog.Info(name + " unloaded");
     }
@@ -325,6 +331,20 @@ public partial class ResourceManager
             EngineLog.Info("-------------auto unload assets:" + name);
             DeleteAB(name, info, true);
         }
+        if (m_LoadedAssetBundles.Count == 0 && m_LoadRequests.Count == 0) GiveBackTableRoom();
+    }
+
+    /// <summary>With nothing loaded or asked for, the tables give back the room a busy time made them grow to.</summary>
+    private void GiveBackTableRoom()
+    {
+        m_LoadedAssetBundles.TrimExcess();
+        m_LoadRequests.TrimExcess();
+        m_Dependencies.TrimExcess();
+        m_waiting_on.TrimExcess();
+        m_updateLoadAssetsHight.TrimExcess();
+        m_updateLoadAssetsNormal.TrimExcess();
+        m_updateLoadAssetsLow.TrimExcess();
+        m_update_load_list.TrimExcess();
     }
 
     // ---- cancelling ----

@@ -81,9 +81,11 @@ public partial class ResourceManager : SteppedManager
     /// The file of a bundle: the data directory + its stored name (mapped when bundle names are mapped).
     /// In debug mode on Windows the development folders are used instead.
     /// </summary>
-    public string? GetLocalResPath(string abName)
+    public string? GetLocalResPath(string abName) => LocalPathOf(GetRealAssetPath(abName));
+
+    /// <summary><see cref="GetLocalResPath"/> of a name already made logical.</summary>
+    private string? LocalPathOf(string name)
     {
-        var name = GetRealAssetPath(abName);
         if (AppConst.DebugMode && AppPlatform.IsWindowsDesktop && !Context.UpdateMode)
             return AppPlatform.Kind == AppPlatformKind.WindowsEditor
                 ? AppConst.StreamingAssets + "/" + name
@@ -166,7 +168,7 @@ public partial class ResourceManager : SteppedManager
             var assets = LoadAssets(name, loaded, assetNames, type);
             loaded.m_ReferencedCount++;
             LoaderCallbacks.Native(action, assets, "bundle load callback");
-            LoaderCallbacks.LuaOnce(func, (object)assets);
+            if (func != null) LoaderCallbacks.LuaOnce(func, (object)assets);
             return;
         }
         var request = new LoadAssetRequest { assetType = type, assetNames = assetNames, luaFunc = func, sharpFunc = action, level = level };
@@ -183,8 +185,8 @@ public partial class ResourceManager : SteppedManager
     private bool BundleExists(string name)
     {
         if (Context.UpdateMode)
-            return IsPublishedBundle(name) || File.Exists(GetLocalResPath(name) ?? "");
-        var path = GetLocalResPath(name);
+            return IsPublishedBundle(name) || File.Exists(LocalPathOf(name) ?? "");
+        var path = LocalPathOf(name);
         return path != null && File.Exists(path);
     }
 
@@ -202,6 +204,7 @@ public partial class ResourceManager : SteppedManager
     private static object?[] LoadAssets(string name, AssetBundleInfo info, string[] assetNames, Type type)
     {
         var assets = new object?[assetNames.Length];
+        info.m_AssetBundle.ExpectAssets(assetNames.Length);
         for (int i = 0; i < assetNames.Length; i++)
         {
             if (string.IsNullOrEmpty(assetNames[i]))

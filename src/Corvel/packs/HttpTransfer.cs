@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Net;
+using System.Security.Cryptography;
 
 namespace Corvel;
 
@@ -40,9 +41,11 @@ public static class HttpTransfer
     /// (written to a temporary name and moved into place) when one is given. With
     /// <paramref name="expectedLength"/> (0 or more) the body must be exactly that long; otherwise it
     /// may not exceed <paramref name="maxBytes"/> (when positive). The handle is finished with the
-    /// outcome before this returns; the bytes are returned on success in memory mode.
+    /// outcome before this returns; the bytes are returned on success in memory mode. With
+    /// <paramref name="digest"/> the body is digested as it arrives, so that its check costs no second
+    /// pass once the last byte is in (<see cref="TransferHandle.Digest"/>).
     /// </summary>
-    public static async Task<byte[]?> RunAsync(TransferHandle handle, TimeSpan timeout, string? savePath, long expectedLength = -1, long maxBytes = -1)
+    public static async Task<byte[]?> RunAsync(TransferHandle handle, TimeSpan timeout, string? savePath, long expectedLength = -1, long maxBytes = -1, bool digest = false)
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(handle.Token);
         if (timeout > TimeSpan.Zero) deadline.CancelAfter(timeout);
@@ -90,6 +93,7 @@ public static class HttpTransfer
             {
                 // Pooled: a fresh copy buffer per transfer is garbage the size of a small file each time.
                 var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+                using var hash = digest ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
                 try
                 {
                     while (true)
@@ -107,6 +111,7 @@ public static class HttpTransfer
                                 : $"the body runs past the limit of {bound} bytes", status, false, false, lengthMismatch: exact);
                             return null;
                         }
+                        hash?.AppendData(buffer, 0, read);
                         await sink.WriteAsync(buffer.AsMemory(0, read), deadline.Token).ConfigureAwait(false);
                         handle.AddReceived(read);
                     }
@@ -118,6 +123,7 @@ public static class HttpTransfer
                 var required = exact ? expectedLength : announced;
                 if (required >= 0 && handle.Received != required)
                     throw new IOException($"the body ended after {handle.Received} of {required} bytes");
+                if (hash != null) handle.Digest = Convert.ToHexString(hash.GetHashAndReset());
                 if (memory != null) result = memory.Length == memory.Capacity ? memory.GetBuffer() : memory.ToArray();
             }
             if (savePath != null)

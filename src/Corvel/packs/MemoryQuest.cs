@@ -17,6 +17,8 @@ public sealed class MemoryQuest
     public long expected_length = -1;
     /// <summary>Ceiling of a body of unknown length, bytes; 0 takes the pack context's ceiling for the kind.</summary>
     public long max_bytes;
+    /// <summary>Digest the body as it arrives (its text lands in the handle's <see cref="TransferHandle.Digest"/>).</summary>
+    internal bool digest;
 }
 
 /// <summary>A queued memory request of the thread mode.</summary>
@@ -26,4 +28,6 @@ public sealed class DownloadData
     public MemoryLoadCallbackFunc? callback;
     /// <summary>Work run on the worker with the bytes of a successful transfer, before the callback is queued.</summary>
     internal Action<byte[]>? on_worker;
+    /// <summary>Told on the worker whether the transfer succeeded, after the callback is queued.</summary>
+    internal Action<bool>? after_worker;
 }

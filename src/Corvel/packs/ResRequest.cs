@@ -31,6 +31,17 @@ public sealed class ResRequest
 
     private readonly Queue<(MemoryLoadCallbackFunc Callback, bool Success, byte[]? Data)> m_done = new();
     private int m_running;
+    /// <summary>Set when a finished request is queued, cleared when the queue is emptied: the per-frame step looks at it without the lock.</summary>
+    private volatile bool m_has_done;
+
+    private void Done((MemoryLoadCallbackFunc Callback, bool Success, byte[]? Data) finished)
+    {
+        lock (m_done)
+        {
+            m_done.Enqueue(finished);
+            m_has_done = true;
+        }
+    }
 
     private ResRequest()
     {
@@ -40,16 +51,23 @@ public sealed class ResRequest
     /// <summary>Transfers started and not yet delivered.</summary>
     public int Pending => Volatile.Read(ref m_running);
 
-    public void RequestMemoryAsync(MemoryQuest quest, MemoryLoadCallbackFunc callback) => RequestMemoryAsync(quest, callback, null);
+    public void RequestMemoryAsync(MemoryQuest quest, MemoryLoadCallbackFunc callback) => RequestMemoryAsync(quest, callback, null, null);
 
-    private void RequestMemoryAsync(MemoryQuest quest, MemoryLoadCallbackFunc callback, Action<byte[]>? onWorker)
+    /// <summary>
+    /// A memory request whose transfer thread also hears, once its outcome is queued for the main
+    /// thread, whether the transfer succeeded (<paramref name="transferEnded"/> must not block).
+    /// </summary>
+    public void RequestMemoryAsync(MemoryQuest quest, MemoryLoadCallbackFunc callback, Action<bool>? transferEnded) =>
+        RequestMemoryAsync(quest, callback, null, transferEnded);
+
+    private void RequestMemoryAsync(MemoryQuest quest, MemoryLoadCallbackFunc callback, Action<byte[]>? onWorker, Action<bool>? afterWorker)
     {
         var context = PackContext.Current;
         Interlocked.Increment(ref m_running);
         if (context.UseUpdatOriModeReal && context.UseUpdatOriThreadMode)
         {
             EnsureWorker();
-            lock (m_request_list) m_request_list.Enqueue(new DownloadData { memory_quest = quest, callback = callback, on_worker = onWorker });
+            lock (m_request_list) m_request_list.Enqueue(new DownloadData { memory_quest = quest, callback = callback, on_worker = onWorker, after_worker = afterWorker });
             return;
         }
         if (context.OpenDownloadLog) EngineLog.Info(string.Format("update file, url:{0},", quest.RelativePath));
@@ -59,29 +77,31 @@ public sealed class ResRequest
         if (legacy) quest.Www = handle; else quest.request = handle;
         var savePath = fileKind ? SavePath(quest, context) : null;
         var limit = Limit(quest, context, fileKind);
-        _ = Task.Run(() => RunAsync(quest, handle, savePath, limit, legacy, callback, onWorker));
+        // Started here rather than queued to the thread pool: the request goes out now, and the thread
+        // pool is only reached when the answer comes (a queued start waited milliseconds on a busy machine).
+        _ = RunAsync(quest, handle, savePath, limit, legacy, callback, onWorker, afterWorker);
     }
 
     /// <summary>The ceiling of a body of unknown length: the quest's own, else the context's for the kind.</summary>
     private static long Limit(MemoryQuest quest, PackContext context, bool fileKind) =>
         quest.max_bytes > 0 ? quest.max_bytes : fileKind ? context.FileDownloadLimit : context.MemoryRequestLimit;
 
-    private async Task RunAsync(MemoryQuest quest, TransferHandle handle, string? savePath, long limit, bool legacy, MemoryLoadCallbackFunc callback, Action<byte[]>? onWorker)
+    private async Task RunAsync(MemoryQuest quest, TransferHandle handle, string? savePath, long limit, bool legacy, MemoryLoadCallbackFunc callback, Action<byte[]>? onWorker, Action<bool>? afterWorker)
     {
         byte[]? data;
         try
         {
-            data = await HttpTransfer.RunAsync(handle, TimeSpan.FromSeconds(quest.timeout), savePath, quest.expected_length, limit).ConfigureAwait(false);
+            data = await HttpTransfer.RunAsync(handle, TimeSpan.FromSeconds(quest.timeout), savePath, quest.expected_length, limit, quest.digest).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
             handle.Finish(ex.Message, 0, true, false);
             data = null;
         }
-        Complete(quest, handle, data, savePath != null, legacy, callback, onWorker);
+        Complete(quest, handle, data, savePath != null, legacy, callback, onWorker, afterWorker);
     }
 
-    private void Complete(MemoryQuest quest, TransferHandle handle, byte[]? data, bool fileKind, bool legacy, MemoryLoadCallbackFunc callback, Action<byte[]>? onWorker)
+    private void Complete(MemoryQuest quest, TransferHandle handle, byte[]? data, bool fileKind, bool legacy, MemoryLoadCallbackFunc callback, Action<byte[]>? onWorker, Action<bool>? afterWorker)
     {
         // An empty body is "no data", unless an empty file is what the caller expects.
         var success = handle.Error == null && (fileKind || data is { Length: > 0 } || (data != null && quest.expected_length == 0));
@@ -98,7 +118,15 @@ public sealed class ResRequest
                 EngineLog.Error(string.Format("res request error occurr, res url:{0}, error:{1}, responseCode:{2}, downloadProgress:{3},isNetworkError:{4}, isHttpError:{5}",
                     quest.RelativePath, handle.Error ?? "no data", handle.StatusCode, handle.Progress, handle.IsNetworkError, handle.IsHttpError));
         }
-        lock (m_done) m_done.Enqueue((callback, success, success && !fileKind ? data : null));
+        Done((callback, success, success && !fileKind ? data : null));
+        TransferEnded(afterWorker, success, quest);
+    }
+
+    private static void TransferEnded(Action<bool>? afterWorker, bool success, MemoryQuest quest)
+    {
+        if (afterWorker == null) return;
+        try { afterWorker(success); }
+        catch (Exception ex) { EngineLog.Exception(ex, "after " + quest.RelativePath); }
     }
 
     private static string SavePath(MemoryQuest quest, PackContext context)
@@ -107,20 +135,39 @@ public sealed class ResRequest
         return string.IsNullOrEmpty(context.UseAssetBundlePre) ? path : context.StoredName(path);
     }
 
+    private readonly List<(MemoryLoadCallbackFunc Callback, bool Success, byte[]? Data)> m_delivering = [];
+    private bool m_delivering_busy;
+
     /// <summary>Main-thread step: delivers every finished request to its callback.</summary>
     public void Update()
     {
-        while (true)
+        // An unlocked look first: most frames have nothing to deliver, and a frame loop that spins
+        // must not hold up the transfer threads that queue their results.
+        if (!m_has_done) return;
+        // A callback that steps this again gets a list of its own.
+        var shared = !m_delivering_busy;
+        var batch = shared ? m_delivering : [];
+        // One short hold of the queue per frame: the transfer threads enqueue into it.
+        lock (m_done)
         {
-            (MemoryLoadCallbackFunc Callback, bool Success, byte[]? Data) next;
-            lock (m_done)
+            while (m_done.Count > 0) batch.Add(m_done.Dequeue());
+            m_has_done = false;
+            if (batch.Count == 0) return;
+        }
+        if (shared) m_delivering_busy = true;
+        try
+        {
+            foreach (var next in batch)
             {
-                if (m_done.Count == 0) return;
-                next = m_done.Dequeue();
+                Interlocked.Decrement(ref m_running);
+                try { next.Callback(next.Success, next.Data); }
+                catch (Exception ex) { EngineLog.Exception(ex, "memory request callback"); }
             }
-            Interlocked.Decrement(ref m_running);
-            try { next.Callback(next.Success, next.Data); }
-            catch (Exception ex) { EngineLog.Exception(ex, "memory request callback"); }
+        }
+        finally
+        {
+            batch.Clear();
+            if (shared) m_delivering_busy = false;
         }
     }
 
@@ -129,12 +176,14 @@ public sealed class ResRequest
     /// <paramref name="store"/>; <paramref name="done"/> hears (transfer succeeded, stored row) on the
     /// main thread. In the file-writing kind the staged file is read back, stored and removed.
     /// </summary>
-    public void RequestStoredAsync(MemoryQuest quest, Func<byte[], DbFileInfo?> store, Action<bool, DbFileInfo?> done)
+    public void RequestStoredAsync(MemoryQuest quest, Func<byte[], string?, DbFileInfo?> store, Action<bool, DbFileInfo?> done, Action<bool>? transferEnded = null)
     {
         DbFileInfo? row = null;
         var context = PackContext.Current;
         var staged = quest.save_path == null ? null
             : string.IsNullOrEmpty(context.UseAssetBundlePre) ? quest.save_path : context.StoredName(quest.save_path);
+        // Bytes held in memory are digested as they arrive; a staged file is read back and digested whole.
+        quest.digest = staged == null;
         RequestMemoryAsync(quest, (success, _) => done(success, row), bytes =>
         {
             if (staged != null)
@@ -143,8 +192,8 @@ public sealed class ResRequest
                 AtomicFile.TryDelete(staged);
                 bytes = file;
             }
-            row = store(bytes);
-        });
+            row = store(bytes, staged == null ? (quest.request ?? quest.Www)?.Digest : null);
+        }, transferEnded);
     }
 
     private void EnsureWorker()
@@ -184,12 +233,16 @@ public sealed class ResRequest
                 quest.request = handle;
                 var savePath = SavePath(quest, context);
                 var data = HttpTransfer.RunAsync(handle, TimeSpan.FromSeconds(quest.timeout), savePath, quest.expected_length, Limit(quest, context, true)).GetAwaiter().GetResult();
-                Complete(quest, handle, data, true, false, next.callback ?? ((_, _) => { }), next.on_worker);
+                Complete(quest, handle, data, true, false, next.callback ?? ((_, _) => { }), next.on_worker, next.after_worker);
             }
             catch (Exception ex)
             {
                 EngineLog.Error(ex.Message);
-                if (next != null) lock (m_done) m_done.Enqueue((next.callback ?? ((_, _) => { }), false, null));
+                if (next != null)
+                {
+                    Done((next.callback ?? ((_, _) => { }), false, null));
+                    TransferEnded(next.after_worker, false, next.memory_quest);
+                }
             }
             finally
             {

@@ -30,9 +30,14 @@ public sealed partial class ResUpdateManager
     /// <summary>Stops starting downloads once they failed <see cref="RoundsBeforeAsking"/> rounds in a row.</summary>
     private void AskAfterFailedRounds()
     {
+        // The retry clock is written on the main thread only: this look needs no lock.
         if (m_wait_for_user || m_retry_backoff.FailedRounds < RoundsBeforeAsking) return;
-        m_wait_for_user = true;
-        m_failure = $"downloads failed {m_retry_backoff.FailedRounds} rounds in a row, {m_update_infos.Count + m_loadind_map.Count} files waiting";
+        lock (m_sync)
+        {
+            if (m_wait_for_user || m_retry_backoff.FailedRounds < RoundsBeforeAsking) return;
+            m_wait_for_user = true;
+            m_failure = $"downloads failed {m_retry_backoff.FailedRounds} rounds in a row, {m_update_infos.Count + m_loadind_map.Count} files waiting";
+        }
     }
 
     /// <summary>
@@ -60,8 +65,11 @@ public sealed partial class ResUpdateManager
             m_cur_state = UpdateState.None;
             return CheckVersionFile();
         }
-        m_wait_for_user = false;
-        m_retry_backoff.Reset();
+        lock (m_sync)
+        {
+            m_wait_for_user = false;
+            m_retry_backoff.Reset();
+        }
         return null;
     }
 }

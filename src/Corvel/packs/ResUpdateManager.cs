@@ -113,8 +113,8 @@ public sealed partial class ResUpdateManager
             if (packChange || !File.Exists(localDb) || !File.Exists(localHead))
             {
                 m_version_file_update[pack] = true;
-                CopyPackaged(packagedDb, localDb);
-                CopyPackaged(packagedHead, localHead);
+                CopyPackaged(packagedDb, localDb, database: true);
+                CopyPackaged(packagedHead, localHead, database: false);
             }
             if (m_context.IgnoreUpdateState) m_version_file_update[pack] = false;
             yield return new WaitForEndOfFrame();
@@ -128,11 +128,16 @@ public sealed partial class ResUpdateManager
         m_context.WriteVersion();
     }
 
-    /// <summary>Copies a packaged file over the local one; a missing packaged file leaves the local one as it is.</summary>
-    private static void CopyPackaged(string packaged, string local)
+    /// <summary>
+    /// Copies a packaged file over the local one; a missing packaged file leaves the local one as it
+    /// is. A database first loses the log and index of the one it replaces.
+    /// </summary>
+    private static void CopyPackaged(string packaged, string local, bool database)
     {
         if (!File.Exists(packaged)) return;
-        AtomicFile.Write(local, File.ReadAllBytes(packaged));
+        var bytes = File.ReadAllBytes(packaged);
+        if (database) Sqlite3tool.RemoveJournals(local);
+        AtomicFile.Write(local, bytes);
     }
 
     /// <summary>Creates the packs with their positional treatment and opens them.</summary>
@@ -234,6 +239,8 @@ public sealed partial class ResUpdateManager
             }
         }
         m_res_count = m_update_infos.Count;
+        m_chained = ChainedStarts();
+        m_starts_per_frame = StartsPerFrame();
         m_cur_state = UpdateState.Show_Update;
         m_context.UseUpdatOriModeReal = m_context.UseUpdatOriMode;
         if (m_context.UseUpdatOriModeReal)
@@ -265,28 +272,90 @@ public sealed partial class ResUpdateManager
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 100 ? n : 1;
     }
 
+    /// <summary>
+    /// Whether a finished download starts the next pending ones itself, from its completion on the
+    /// transfer thread (configuration "UpdateChainedStarts" = "1"). Frames then only top up what the
+    /// chain left: an update of many small files is no longer bound by the frame rate. Rows are still
+    /// recorded and progress reported by the per-frame step. Off by default: one start per frame.
+    /// </summary>
+    public bool ChainedStarts() => m_context.Config("UpdateChainedStarts") == "1";
+
+    /// <summary>Guards the pending list, the running map, the retry clock and the transfer count, which chained starts reach from transfer threads.</summary>
+    private readonly object m_sync = new();
+    private bool m_chained;
+    private int m_starts_per_frame = 1;
+    private int m_in_flight;
+
+    /// <summary>Transfers started whose transfer has not ended yet (delivered or not).</summary>
+    public int TransfersInFlight { get { lock (m_sync) return m_in_flight; } }
+
+    /// <summary>Downloads that count against the limit: started and not yet delivered, or, chained, not yet ended.</summary>
+    private int Running => m_chained ? m_in_flight : m_loadind_map.Count;
+
     /// <summary>Starts downloads, newest pending first, within the limit: one per frame unless configured otherwise.</summary>
     private void StartDownloads()
     {
-        for (var started = StartsPerFrame(); started > 0; started--) StartOneDownload();
+        // Unlocked looks first: a frame with nothing to start does not hold up the transfer threads.
+        if (m_update_infos.Count == 0 || m_stop_update_state || m_wait_for_user) return;
+        if (m_chained && Volatile.Read(ref m_in_flight) >= m_max_count) return;
+        for (var started = m_starts_per_frame; started > 0; started--)
+        {
+            Start? next;
+            lock (m_sync) next = TakeNext();
+            if (next == null) return;
+            Launch(next.Value);
+        }
     }
 
-    private void StartOneDownload()
+    /// <summary>
+    /// A transfer ended, on its transfer thread. Chained, a success starts pending downloads up to the
+    /// limit; a failure does not, so that the retry clock has seen it (on the main thread) before
+    /// anything else starts. The requests are sent outside the lock.
+    /// </summary>
+    private void TransferEnded(bool success)
     {
-        if (m_update_infos.Count == 0 || m_loadind_map.Count >= m_max_count || m_stop_update_state || m_wait_for_user) return;
+        Start? next;
+        lock (m_sync)
+        {
+            m_in_flight--;
+            if (!m_chained || !success || m_cur_state != UpdateState.Update_List) return;
+            next = TakeNext();
+        }
+        while (next != null)
+        {
+            Launch(next.Value);
+            lock (m_sync) next = TakeNext();
+        }
+    }
+
+    /// <summary>A download taken off the pending list, counted as running, not yet sent.</summary>
+    private readonly record struct Start(UpdateInfo Info, MemoryQuest Quest);
+
+    /// <summary>Takes the next download that may start (under <see cref="m_sync"/>); none when none may.</summary>
+    private Start? TakeNext()
+    {
+        if (m_update_infos.Count == 0 || Running >= m_max_count || m_stop_update_state || m_wait_for_user) return null;
         var index = NextToStart(m_context.RealtimeSeconds());
-        if (index < 0) return;
+        if (index < 0) return null;
         var info = m_update_infos[index];
         m_update_infos.RemoveAt(index);
         var timeout = m_context.UpdateFileTimeout * (info.download_again ? 4 : 1);
         var quest = new MemoryQuest { RelativePath = info.http_str, timeout = timeout, expected_length = info.expected_length, max_bytes = info.max_bytes };
         if (m_context.UseUpdatOriModeReal) quest.save_path = info.file_path + StagingSuffix;
-        if (m_context.OpenDownloadLog) EngineLog.Info(string.Format("res start update, res path:{0},", info.file_path));
         m_loadind_map[info.file_path] = info;
+        m_in_flight++;
+        return new Start(info, quest);
+    }
+
+    /// <summary>Sends a taken download's request; its handle is kept in the entry for the progress.</summary>
+    private void Launch(Start start)
+    {
+        var (info, quest) = start;
+        if (m_context.OpenDownloadLog) EngineLog.Info(string.Format("res start update, res path:{0},", info.file_path));
         if (info.store != null && info.record != null)
-            ResRequest.Instance.RequestStoredAsync(quest, info.store, (success, row) => OnStored(info, quest, success, row));
+            ResRequest.Instance.RequestStoredAsync(quest, info.store, (success, row) => OnStored(info, quest, success, row), TransferEnded);
         else
-            ResRequest.Instance.RequestMemoryAsync(quest, (success, data) => OnDownloaded(info, quest, success, data));
+            ResRequest.Instance.RequestMemoryAsync(quest, (success, data) => OnDownloaded(info, quest, success, data), TransferEnded);
         info.request = quest.request;
         info.www = quest.Www;
     }
@@ -305,6 +374,11 @@ public sealed partial class ResUpdateManager
 
     /// <summary>A download verified and put in place on its transfer thread; its row is queued for this frame's batch.</summary>
     private void OnStored(UpdateInfo info, MemoryQuest quest, bool success, DbFileInfo? row)
+    {
+        lock (m_sync) DeliverStored(info, quest, success, row);
+    }
+
+    private void DeliverStored(UpdateInfo info, MemoryQuest quest, bool success, DbFileInfo? row)
     {
         m_loadind_map.Remove(info.file_path);
         if (!success)
@@ -342,6 +416,11 @@ public sealed partial class ResUpdateManager
     }
 
     private void OnDownloaded(UpdateInfo info, MemoryQuest quest, bool success, byte[]? data)
+    {
+        lock (m_sync) DeliverBytes(info, quest, success, data);
+    }
+
+    private void DeliverBytes(UpdateInfo info, MemoryQuest quest, bool success, byte[]? data)
     {
         m_loadind_map.Remove(info.file_path);
         if (!success)
@@ -448,17 +527,27 @@ public sealed partial class ResUpdateManager
             m_cur_state = UpdateState.Complate;
             return 1;
         }
+        // The running downloads are read under the lock that chained starts take on their transfer
+        // threads; when one of them holds it, this frame reports the last progress rather than wait.
+        if (!Monitor.TryEnter(m_sync)) return m_download_process;
         var partial = 0f;
-        foreach (var info in m_loadind_map.Values)
+        try
         {
-            var handle = info.request ?? info.www;
-            if (handle == null) continue;
-            if (handle.IsDone) partial += handle.Error == null ? 1 : 0;
-            else
+            foreach (var info in m_loadind_map.Values)
             {
-                var p = handle.Progress;
-                partial += p >= 1 ? 0.9f : p;
+                var handle = info.request ?? info.www;
+                if (handle == null) continue;
+                if (handle.IsDone) partial += handle.Error == null ? 1 : 0;
+                else
+                {
+                    var p = handle.Progress;
+                    partial += p >= 1 ? 0.9f : p;
+                }
             }
+        }
+        finally
+        {
+            Monitor.Exit(m_sync);
         }
         m_download_process = (m_loaded_count + partial) / m_res_count;
         return m_download_process;

@@ -14,6 +14,9 @@ public sealed class Sqlite3tool : IDisposable
 
     public bool IsOpen => m_sqlite_db != null;
 
+    /// <summary>SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE.</summary>
+    private const int NoCheckpointOnClose = 1006;
+
     /// <summary>
     /// Opens the pack database, creating it with its tables when the file does not exist yet.
     /// False when a database is already open.
@@ -43,16 +46,26 @@ public sealed class Sqlite3tool : IDisposable
             throw new InvalidOperationException("Error with opening database " + db_path + " !", ex);
         }
         m_sqlite_db = connection;
-        using (var pragma = connection.CreateCommand())
-        {
-            // While open, the database runs with a write-ahead log: a commit costs no disk flush, a
-            // killed process loses no committed row, and a power cut can lose the last rows but never
-            // corrupts the file. Closing puts the file back into rollback-journal mode.
-            pragma.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;";
-            pragma.ExecuteNonQuery();
-        }
+        // The database runs with a write-ahead log for its whole life: a commit costs no disk flush,
+        // a killed process loses no committed row, and a power cut can lose the last rows but does
+        // not corrupt the file. A new or packaged file is switched from its rollback journal once,
+        // and its schema created, before `synchronous` rises from OFF to NORMAL: the switch is a
+        // rollback-journal write of the first page, which would otherwise wait for the disk (on a
+        // busy file system, for everything written before it). A file already in WAL mode skips it.
+        Pragma(connection, "PRAGMA synchronous = OFF; PRAGMA journal_mode = WAL;");
+        // Closing leaves the log for the next open to read instead of copying it back into the file
+        // and flushing; the log still folds back by itself every thousand pages while rows are written.
+        SQLitePCL.raw.sqlite3_db_config(connection.Handle!, NoCheckpointOnClose, 1, out _);
         if (!exists || !HasTable("file_info")) CreateDependTable(connection);
+        Pragma(connection, "PRAGMA synchronous = NORMAL;");
         return true;
+    }
+
+    private static void Pragma(SqliteConnection connection, string text)
+    {
+        using var pragma = connection.CreateCommand();
+        pragma.CommandText = text;
+        pragma.ExecuteNonQuery();
     }
 
     /// <summary>
@@ -78,23 +91,39 @@ public sealed class Sqlite3tool : IDisposable
         return Convert.ToInt64(command.ExecuteScalar()) > 0;
     }
 
+    /// <summary>
+    /// Closes the database. It stays in WAL mode and its log stays beside it: the next open reads
+    /// the log, so closing neither switches the journal back nor waits for the disk.
+    /// </summary>
     public void CloseDb()
     {
         if (m_sqlite_db == null) return;
-        try
-        {
-            using var pragma = m_sqlite_db.CreateCommand();
-            // Only possible while no other connection has the file open: wait for one at most a second.
-            pragma.CommandTimeout = 1;
-            pragma.CommandText = "PRAGMA journal_mode = DELETE";
-            pragma.ExecuteNonQuery();
-        }
-        catch (SqliteException ex)
-        {
-            if (m_debug_mode) EngineLog.Info("pack database stays in WAL mode: " + ex.Message);
-        }
         m_sqlite_db.Dispose();
         m_sqlite_db = null;
+    }
+
+    /// <summary>
+    /// Folds the log back into the file and puts the file into rollback-journal mode, so that it is
+    /// whole on its own (for files that are shipped or copied, not for the client's own databases).
+    /// </summary>
+    public void SealForCopy()
+    {
+        if (m_sqlite_db == null) return;
+        using var pragma = m_sqlite_db.CreateCommand();
+        pragma.CommandText = "PRAGMA journal_mode = DELETE";
+        pragma.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// Removes the write-ahead log, its index and a rollback journal beside a database file. A
+    /// database file put in place of another must never meet the old file's log: SQLite would
+    /// replay the old pages into the new file.
+    /// </summary>
+    public static void RemoveJournals(string db_path)
+    {
+        AtomicFile.TryDelete(db_path + "-wal");
+        AtomicFile.TryDelete(db_path + "-shm");
+        AtomicFile.TryDelete(db_path + "-journal");
     }
 
     public void Dispose() => CloseDb();

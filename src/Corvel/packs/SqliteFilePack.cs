@@ -261,7 +261,7 @@ public sealed class SqliteFilePack
             };
             var captured = entry;
             info.func = data => StoreDownload(captured, local, data);
-            info.store = data => StoreFile(captured, local, data);
+            info.store = (data, digest) => StoreFile(captured, local, data, digest);
             info.record = QueueRow;
             update_infos.Add(info);
             total += info.file_size;
@@ -292,11 +292,12 @@ public sealed class SqliteFilePack
     /// The file half of storing a download, safe on any thread (it touches neither the map nor the
     /// database): checks the digest, inflates a compressed pack's bytes, writes the file under a
     /// temporary name and moves it into place. Returns the row to record, or none.
+    /// <paramref name="digestOfData"/> is the MD5 text of <paramref name="data"/> when already known.
     /// </summary>
-    public DbFileInfo? StoreFile(DbFileInfo entry, string local, byte[] data)
+    public DbFileInfo? StoreFile(DbFileInfo entry, string local, byte[] data, string? digestOfData = null)
     {
         var target = string.IsNullOrEmpty(m_context.UseAssetBundlePre) ? local : m_context.StoredName(local);
-        var digest = Md5Helper.Md5Buffer(data);
+        var digest = digestOfData ?? Md5Helper.Md5Buffer(data);
         if (!string.Equals(digest[..Md5Helper.ShortLength], Md5Helper.ShortDigest(entry.file_md5), StringComparison.Ordinal))
             return null;
         byte[] content;

@@ -25,6 +25,8 @@ public sealed class TransferHandle
     public bool IsHttpError { get; private set; }
     /// <summary>The answer was whole but not of the length the caller expected: wrong content rather than a broken transfer.</summary>
     public bool LengthMismatch { get; private set; }
+    /// <summary>The MD5 digest text of the whole body, when the transfer was asked to digest it and succeeded.</summary>
+    public string? Digest { get; internal set; }
 
     /// <summary>Fraction received, 0 when the length is unknown.</summary>
     public float Progress

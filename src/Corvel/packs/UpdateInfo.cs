@@ -13,11 +13,12 @@ public sealed class UpdateInfo
     public TransferHandle? request;
     public ResourceLoadCallbackFunc? func;
     /// <summary>
-    /// The file half of <see cref="func"/>, safe on a transfer thread: verifies the bytes and puts the
-    /// file in place, returning the row to record (none when the check failed). The row is recorded
-    /// on the main thread by <see cref="record"/>.
+    /// The file half of <see cref="func"/>, safe on a transfer thread: verifies the bytes (given with
+    /// their digest text when the transfer computed it as they arrived) and puts the file in place,
+    /// returning the row to record (none when the check failed). The row is recorded on the main
+    /// thread by <see cref="record"/>.
     /// </summary>
-    public Func<byte[], DbFileInfo?>? store;
+    public Func<byte[], string?, DbFileInfo?>? store;
     /// <summary>Queues the row of a stored file for recording on the main thread.</summary>
     public Action<DbFileInfo>? record;
     /// <summary>Estimated size in KB.</summary>

@@ -38,7 +38,7 @@ public class ResourceManagerTests
         f.Res.LoadAsset("UI/Bag", ["missing", "bag"], typeof(TextAsset), a => again = a, null, 1);
         Assert.NotNull(again);
         Assert.Same(answers[0]![0], again![1]);
-        Assert.Contains("missing" + typeof(TextAsset).FullName, f.Res.m_LoadedAssetBundles["rdata/ui/bag.qvrd"].m_AssetBundle.m_CacheLoadedAssets.Keys);
+        Assert.True(f.Res.m_LoadedAssetBundles["rdata/ui/bag.qvrd"].m_AssetBundle.IsCached("missing", typeof(TextAsset)));
 
         // Released reference by reference; the last release deletes it and gives back its dependency.
         f.Res.UnloadAssetBundle("UI/Bag", false, 1);
@@ -47,6 +47,47 @@ public class ResourceManagerTests
         f.Res.UnloadAssetBundle("UI/Bag", false, 1);
         Assert.False(f.Res.m_LoadedAssetBundles.ContainsKey("rdata/ui/bag.qvrd"));
         Assert.False(f.Res.m_LoadedAssetBundles.ContainsKey("rdata/common.qvrd"));
+    }
+
+    [Fact]
+    public void A_bundle_loaded_again_after_its_deletion_holds_its_dependency_again()
+    {
+        using var f = new LoaderFixture();
+        f.Bundle("rdata/common.qvrd", [], "frame");
+        f.Bundle("rdata/ui/bag.qvrd", ["rdata/common.qvrd"], "bag");
+        f.Initialize();
+        for (int round = 0; round < 2; round++)
+        {
+            object?[]? got = null;
+            f.Res.LoadAsset("ui/bag", ["bag"], typeof(TextAsset), a => got = a, null, 1);
+            Assert.True(f.StepUntil(() => got != null));
+            Assert.Equal(1, f.Res.m_LoadedAssetBundles["rdata/common.qvrd"].m_ReferencedCount);
+            f.Res.UnloadAssetBundle("ui/bag", true, 1);
+            Assert.Empty(f.Res.m_LoadedAssetBundles);
+        }
+    }
+
+    [Fact]
+    public void One_name_asked_for_as_several_kinds_answers_each_kind_and_caches_each()
+    {
+        using var f = new LoaderFixture();
+        f.Bundle("rdata/ui/bag.qvrd", [], "bag");
+        f.Initialize();
+        var answers = new List<object?>();
+        foreach (var kind in new[] { typeof(Sprite), typeof(TextAsset), typeof(object), typeof(Sprite), typeof(TextAsset) })
+        {
+            var before = answers.Count;
+            f.Res.LoadAsset("ui/bag", ["bag"], kind, a => answers.Add(a![0]), null, 1);
+            Assert.True(f.StepUntil(() => answers.Count > before));
+        }
+        Assert.Null(answers[0]);
+        Assert.Equal("rdata/ui/bag.qvrd:bag", Text(answers[1]));
+        Assert.Same(answers[1], answers[2]);
+        Assert.Null(answers[3]);
+        Assert.Same(answers[1], answers[4]);
+        var cache = f.Res.m_LoadedAssetBundles["rdata/ui/bag.qvrd"].m_AssetBundle;
+        Assert.All(new[] { typeof(Sprite), typeof(TextAsset), typeof(object) }, k => Assert.True(cache.IsCached("bag", k)));
+        Assert.False(cache.IsCached("bag", typeof(Font)));
     }
 
     [Fact]

@@ -54,6 +54,32 @@ public class TransferBoundsTests
         }
     }
 
+    /// <summary>
+    /// A body digested as it arrives has the digest of the whole body, however the reads cut it; a
+    /// corrupted body has another. Lengths around the transfer's 80 KB read size.
+    /// </summary>
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(81920, false)]
+    [InlineData(81921, false)]
+    [InlineData(300_001, false)]
+    [InlineData(300_001, true)]
+    public async Task A_body_digested_as_it_arrives_has_the_digest_of_the_whole(int length, bool corrupt)
+    {
+        using var dir = new TempDir();
+        var bytes = new byte[length];
+        new Random(length).NextBytes(bytes);
+        Directory.CreateDirectory(dir["cdn/"]);
+        File.WriteAllBytes(dir["cdn/f.bin"], bytes);
+        await using var server = new CdnServer(dir["cdn/"], 0, new CdnFaults { CorruptRate = corrupt ? 1 : 0 }).Start();
+        var handle = new TransferHandle(server.BaseUrl + "f.bin");
+        var data = await HttpTransfer.RunAsync(handle, TimeSpan.FromSeconds(20), null, length, -1, digest: true);
+        Assert.NotNull(data);
+        Assert.Equal(Md5Helper.Md5Buffer(data!), handle.Digest);
+        Assert.Equal(!corrupt, Md5Helper.Md5Buffer(bytes) == handle.Digest);
+    }
+
     [Fact]
     public async Task A_redirect_loop_costs_at_most_the_redirect_cap_in_requests()
     {

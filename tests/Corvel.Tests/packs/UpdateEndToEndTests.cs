@@ -205,6 +205,8 @@ public class UpdateEndToEndTests
         Assert.Equal(UpdateState.Complate, f.RunUpdate());
         f.LastManager!.Close();
         File.WriteAllBytes(f.Data + "patchs/zipped_main.qvdb", Enumerable.Repeat((byte)'x', 4096).ToArray());
+        // The log kept beside the file goes too: pages still in it would make the file readable again.
+        Sqlite3tool.RemoveJournals(f.Data + "patchs/zipped_main.qvdb");
 
         var manager = new ResUpdateManager();
         var giveUp = DateTime.UtcNow.AddSeconds(60);

@@ -134,6 +134,16 @@ public sealed class UpdateFixture : IAsyncDisposable
         return rows;
     }
 
+    /// <summary>SQLite's own check of a pack database ("ok" when whole), the write-ahead log recovered first.</summary>
+    public string IntegrityCheck(string pack)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Data + "patchs/" + pack + "_main.qvdb;Mode=ReadWrite;Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "PRAGMA integrity_check";
+        return Convert.ToString(cmd.ExecuteScalar())!;
+    }
+
     public async ValueTask DisposeAsync()
     {
         LastManager?.Close();

@@ -17,7 +17,7 @@ public class UpdateKillTests
         return path;
     }
 
-    private static Process StartChild(UpdateFixture f)
+    private static Process StartChild(UpdateFixture f, bool chained)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -27,6 +27,7 @@ public class UpdateKillTests
         };
         foreach (var arg in new[] { ChildPath(), f.Server.BaseUrl, f.Data, f.Context.ContentPath, string.Join(",", UpdateFixture.Packs) })
             info.ArgumentList.Add(arg);
+        if (chained) info.ArgumentList.Add("chained");
         info.Environment.Remove("LD_PRELOAD");
         return Process.Start(info)!;
     }
@@ -38,6 +39,7 @@ public class UpdateKillTests
             var source = f.SourceFiles(pack);
             if (File.Exists(f.Data + "patchs/" + pack + "_main.qvdb"))
             {
+                Assert.Equal("ok", f.IntegrityCheck(pack));
                 foreach (var row in f.Rows(pack))
                 {
                     Assert.True(File.Exists(f.Data + row.file_name), $"row without its file: {row.file_name}");
@@ -53,8 +55,11 @@ public class UpdateKillTests
         }
     }
 
-    [Fact]
-    public async Task KilledAtRandomPointsThenRestarted()
+    /// <summary>Frames start the downloads, or finished downloads start the next ones from their transfer threads.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task KilledAtRandomPointsThenRestarted(bool chained)
     {
         // Slow answers and bigger files widen the window in which a kill lands mid-transfer or mid-write.
         await using var f = new UpdateFixture(new CdnFaults { DelayMs = 3, TruncateRate = 0.05, Seed = 5, PathFilter = "/d" }, filesPerPack: 40, fileSize: 20_000);
@@ -66,7 +71,7 @@ public class UpdateKillTests
         var delay = 400.0;
         for (var round = 0; round < 16 && killedMidway < 3; round++)
         {
-            using var child = StartChild(f);
+            using var child = StartChild(f, chained);
             var exited = child.WaitForExit((int)(delay * (0.75 + random.NextDouble() * 0.5)));
             if (!exited)
             {
@@ -82,7 +87,7 @@ public class UpdateKillTests
             Directory.CreateDirectory(f.Data);
         }
         Assert.True(killedMidway > 0, "no kill landed in the middle of the downloads");
-        using (var last = StartChild(f))
+        using (var last = StartChild(f, chained))
         {
             var output = await last.StandardOutput.ReadToEndAsync();
             Assert.True(last.WaitForExit(120_000));

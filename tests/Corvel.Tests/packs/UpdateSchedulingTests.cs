@@ -89,6 +89,50 @@ public class UpdateSchedulingTests
         manager.Close();
     }
 
+    /// <summary>
+    /// One frame starts one download; then no frame runs until every started transfer has ended. Chained,
+    /// each finished download starts the next pending ones itself, up to the limit, so the whole list
+    /// is fetched without frames; a failed one starts nothing (the retry clock hears of it first). Either
+    /// way no row is recorded and no file counted before the next frame, which then completes the update.
+    /// </summary>
+    [Theory]
+    [ExpectsEngineErrors] // the failed first requests are logged
+    [InlineData(false, 0, false)]
+    [InlineData(true, 0, true)]
+    [InlineData(true, 1, false)]
+    public async Task ChainedStartsFetchWithoutFrames(bool chained, int failFirst, bool allWithoutFrames)
+    {
+        await using var f = new UpdateFixture(filesPerPack: 4);
+        if (chained) f.Context.SetConfig("UpdateChainedStarts", "1");
+        var manager = new ResUpdateManager { m_max_count = 3 };
+        UpdateFixture.StepPast(manager, UpdateState.Init_Sqlite, UpdateState.Check_List);
+        manager.Update();
+        Assert.Equal(UpdateState.Update_List, manager.m_cur_state);
+        var total = manager.m_update_infos.Count;
+        Assert.Equal(16, total);
+        // Each file fails its first request (the version list and head files are already in).
+        f.Server.Faults.FailFirst = failFirst;
+        manager.Update();
+        var most = 0;
+        var giveUp = DateTime.UtcNow.AddSeconds(60);
+        while (manager.TransfersInFlight > 0 && DateTime.UtcNow < giveUp)
+        {
+            most = Math.Max(most, manager.TransfersInFlight);
+            Thread.Sleep(1);
+        }
+        Assert.Equal(0, manager.TransfersInFlight);
+        Assert.InRange(most, 0, 3);
+        Assert.Equal(allWithoutFrames ? 0 : total - 1, manager.m_update_infos.Count);
+        Assert.Equal(0, manager.m_loaded_count);
+        Assert.All(UpdateFixture.Packs, p => Assert.Empty(f.Rows(p)));
+        while (!manager.IsFinish && DateTime.UtcNow < giveUp) { manager.Update(); Thread.Sleep(1); }
+        Assert.True(manager.IsFinish);
+        Assert.Equal(total, manager.m_loaded_count);
+        foreach (var pack in UpdateFixture.Packs)
+            Assert.Equal(f.SourceFiles(pack).Keys.Order(), f.Rows(pack).Select(r => r.file_name).Order());
+        manager.Close();
+    }
+
     [Fact]
     public async Task LargeUpdateOffWifiWaitsForConsent()
     {

@@ -18,7 +18,7 @@ public class DemoConfigurationTests
         "EnterGame", "GameResExtract", "ExractResSuc", "UpdateTipsStart", "UpdateTipsEnd", "UpdateFileMd5ErrorMsg", "ShowVer",
         "ConfirmBtn", "CancelBtn", "ReEnterGame", "ContinueGame", "LowMemoryState", "Reconnect", "UpdateCDNLeftText",
         "UpdateCDNRightText", "UpdateFileMd5ErrorLeft", "UpdateFileMd5ErrorRight", "BgList", "BgListPlayTime", "HealthInBgList",
-        "ShowEnterVideo",
+        "ShowEnterVideo", "UpdateChainedStarts",
     };
 
     [Fact]

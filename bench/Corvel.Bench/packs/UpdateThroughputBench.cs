@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using System.Globalization;
+using Corvel.Engine;
+using Corvel.Tools;
+
+namespace Corvel.Bench;
+
+/// <summary>
+/// <c>update [ROUNDS] [small|large|all] [frame]</c>: a resource update from <c>corvel serve</c> (its own
+/// process, on loopback) against a plain HttpClient loop fetching the same files into a data folder in
+/// the same run (as many at once as the update's download limit, each file written whole). Two sets:
+/// 2,000 files of 20 KB and 50 files of 2 MB. The update runs with chained starts ("frame" runs the
+/// default, one start per frame), once with frames paced at 60 per second and once stepped back to
+/// back; every file is verified against its digest, written to a temporary name and moved into place,
+/// and its row recorded in the pack database. Each round prints the throughputs and the ratios
+/// update/plain of the download phase (first start to the last row recorded) and of the whole update
+/// (version list to the database closed); the end prints the median and spread of each ratio.
+/// </summary>
+public static class UpdateThroughputBench
+{
+    private sealed record FileSet(string Name, int Files, int Size);
+
+    private static readonly FileSet[] Sets = [new("2000 x 20 KB", 2000, 20 * 1024), new("50 x 2 MB", 50, 2 * 1024 * 1024)];
+
+    public static int Run(string[] args)
+    {
+        var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 5;
+        var which = args.Length > 1 ? args[1] : "all";
+        var chained = !(args.Length > 2 && args[2] == "frame");
+        EngineLog.Message += (level, text) => { if (level == LogLevel.Error) Console.Error.WriteLine(text); };
+        Console.WriteLine($"update benchmark: {rounds} rounds, {(chained ? "chained starts" : "one start per frame")}, load average {LoadAverage()}");
+        foreach (var set in Sets)
+        {
+            if (which == "small" && set.Files != 2000 || which == "large" && set.Files != 50) continue;
+            RunSet(set, rounds, chained);
+        }
+        Console.WriteLine($"load average at the end {LoadAverage()}");
+        return 0;
+    }
+
+    private static void RunSet(FileSet set, int rounds, bool chained)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "corvel-update-bench-" + Guid.NewGuid().ToString("N")[..8]) + "/";
+        try
+        {
+            var paths = WriteSources(root, set);
+            new PackBuilder().Build(root + "src", root + "out");
+            using var server = new CdnProcess(DemoLoadTest.ToolDll(), root + "out/cdn");
+            var ratios = new Dictionary<string, List<double>>();
+            Console.WriteLine($"{set.Name}: {set.Files * (long)set.Size / 1e6:F1} MB served by corvel serve at {server.BaseUrl}");
+            // One warm-up of each kind: JIT, connections, the server's page cache.
+            Plain(server.BaseUrl, paths, root + "warm-plain/");
+            Update(server.BaseUrl, root + "warm-update/", set.Files, paced: false, chained);
+            for (var round = 1; round <= rounds; round++)
+            {
+                var plain = Plain(server.BaseUrl, paths, root + $"plain{round}/");
+                var unpaced = Update(server.BaseUrl, root + $"unpaced{round}/", set.Files, paced: false, chained);
+                var plain2 = Plain(server.BaseUrl, paths, root + $"plain{round}b/");
+                var paced = Update(server.BaseUrl, root + $"paced{round}/", set.Files, paced: true, chained);
+                // Each update is held against the mean of the plain runs around it.
+                var plainSeconds = (plain + plain2) / 2;
+                var mb = set.Files * (double)set.Size / 1e6;
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                    "  round {0}: plain {1:F0} MB/s | unpaced download {2:F0} MB/s ({3:P0}), whole {4:P0} | paced download {5:F0} MB/s ({6:P0}), whole {7:P0}, {8} frames | load {9}",
+                    round, mb / plainSeconds, mb / unpaced.Download, plainSeconds / unpaced.Download, plainSeconds / unpaced.Whole,
+                    mb / paced.Download, plainSeconds / paced.Download, plainSeconds / paced.Whole, paced.Frames, LoadAverage()));
+                Add(ratios, "unpaced download", plainSeconds / unpaced.Download);
+                Add(ratios, "unpaced whole", plainSeconds / unpaced.Whole);
+                Add(ratios, "paced download", plainSeconds / paced.Download);
+                Add(ratios, "paced whole", plainSeconds / paced.Whole);
+            }
+            foreach (var (name, values) in ratios)
+            {
+                values.Sort();
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0} / plain: median {1:P0}, min {2:P0}, max {3:P0}",
+                    name, values[values.Count / 2], values[0], values[^1]));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    private static void Add(Dictionary<string, List<double>> ratios, string name, double value)
+    {
+        if (!ratios.TryGetValue(name, out var list)) ratios[name] = list = [];
+        list.Add(value);
+    }
+
+    private static List<string> WriteSources(string root, FileSet set)
+    {
+        var random = new Random(1);
+        var bytes = new byte[set.Size];
+        var paths = new List<string>();
+        for (var i = 0; i < set.Files; i++)
+        {
+            var path = $"rdata/d{i % 40}/f{i}.qvrd";
+            Directory.CreateDirectory(Path.GetDirectoryName(root + "src/bench/" + path)!);
+            random.NextBytes(bytes);
+            File.WriteAllBytes(root + "src/bench/" + path, bytes);
+            paths.Add(path);
+        }
+        return paths;
+    }
+
+    /// <summary>The peer: the same files fetched with the same client, 16 at once, each written to its file; seconds.</summary>
+    private static double Plain(string cdn, List<string> paths, string data)
+    {
+        var watch = Stopwatch.StartNew();
+        Parallel.ForEachAsync(paths, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (path, token) =>
+        {
+            var bytes = await HttpTransfer.Client.GetByteArrayAsync(cdn + path + "?v=1", token);
+            var target = data + path;
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            await File.WriteAllBytesAsync(target, bytes, token);
+        }).GetAwaiter().GetResult();
+        return watch.Elapsed.TotalSeconds;
+    }
+
+    private readonly record struct UpdateTimes(double Download, double Whole, int Frames);
+
+    /// <summary>One whole update into a fresh data folder, driven by frames as the start-up loop drives it.</summary>
+    private static UpdateTimes Update(string cdn, string data, int files, bool paced, bool chained)
+    {
+        var context = new PackContext { DataPath = data, ContentPath = data + "no-package/", CdnUrl = cdn };
+        context.SetConfig("PackName", "bench");
+        context.SetConfig("PatchFileName", "patchs/");
+        context.SetConfig("MainQvdb", "_main.qvdb");
+        context.SetConfig("HeadDwelk", "_main.dwelk");
+        context.SetConfig("Md5FileName", "patchs/version.xml");
+        if (chained) context.SetConfig("UpdateChainedStarts", "1");
+        PackContext.Current = context;
+        var frame = new FramePacer(paced);
+        var whole = Stopwatch.StartNew();
+        var phases = new List<(string, double)>();
+        void Phase(string name) => phases.Add((name, whole.Elapsed.TotalMilliseconds));
+        var manager = new ResUpdateManager();
+        manager.DownLoadVersionFile();
+        while (!manager.VersionFileLoad())
+        {
+            ResRequest.Instance.Update();
+            frame.Next();
+        }
+        Phase("version list");
+        var task = manager.CheckVersionFile();
+        while (task.MoveNext()) frame.Next();
+        Phase("packs prepared");
+        Stopwatch? download = null;
+        var state = manager.m_cur_state;
+        while (manager.m_cur_state is not (UpdateState.Complate or UpdateState.Errer))
+        {
+            if (download == null && manager.m_cur_state == UpdateState.Update_List) download = Stopwatch.StartNew();
+            manager.Update();
+            if (manager.m_cur_state != state) Phase((state = manager.m_cur_state).ToString());
+            frame.Next();
+        }
+        var downloadSeconds = download?.Elapsed.TotalSeconds ?? 0;
+        manager.Close();
+        Phase("closed");
+        var wholeSeconds = whole.Elapsed.TotalSeconds;
+        if (Environment.GetEnvironmentVariable("CORVEL_BENCH_PHASES") == "1")
+            Console.WriteLine("    " + (paced ? "paced" : "unpaced") + ": " + string.Join(", ", phases.Select(p => $"{p.Item1} {p.Item2:F0} ms")));
+        if (manager.m_loaded_count != files) throw new InvalidOperationException($"update ended with {manager.m_loaded_count} of {files} files");
+        return new UpdateTimes(downloadSeconds, wholeSeconds, frame.Count);
+    }
+
+    /// <summary>Frame steps: at 60 per second when paced (sleeping out the rest of each frame), else back to back.</summary>
+    private sealed class FramePacer(bool paced)
+    {
+        private readonly Stopwatch m_clock = Stopwatch.StartNew();
+        private double m_next = 1 / 60.0;
+        public int Count { get; private set; }
+
+        public void Next()
+        {
+            Count++;
+            if (!paced) return;
+            var wait = m_next - m_clock.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            m_next += 1 / 60.0;
+        }
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
+    }
+
+    /// <summary><c>corvel serve DIR --port 0</c> in its own process.</summary>
+    private sealed class CdnProcess : IDisposable
+    {
+        private readonly Process m_process;
+
+        public CdnProcess(string toolDll, string dir)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { toolDll, "serve", dir, "--port", "0" }) psi.ArgumentList.Add(a);
+            psi.Environment.Remove("LD_PRELOAD");
+            // A benchmark run under a tracer: the server is not the process being traced.
+            psi.Environment.Remove("DOTNET_DiagnosticPorts");
+            m_process = Process.Start(psi)!;
+            var line = m_process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("corvel serve did not start");
+            const string prefix = "serving ";
+            if (!line.StartsWith(prefix, StringComparison.Ordinal)) throw new InvalidOperationException("corvel serve said: " + line);
+            BaseUrl = line[prefix.Length..].Trim();
+            if (!BaseUrl.EndsWith('/')) BaseUrl += "/";
+            _ = m_process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+        }
+
+        public string BaseUrl { get; }
+
+        public void Dispose()
+        {
+            if (!m_process.HasExited)
+            {
+                m_process.Kill();
+                m_process.WaitForExit(5000);
+            }
+            m_process.Dispose();
+        }
+    }
+}
