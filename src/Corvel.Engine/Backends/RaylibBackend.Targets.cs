@@ -25,6 +25,7 @@ public sealed unsafe partial class RaylibBackend
     private StencilState m_gl_stencil;
     private readonly HashSet<RenderTexture> m_cleared_targets = new();
     private bool m_frame_cleared;
+    private RenderTexture? m_bound_target;
 
     /// <summary>
     /// A colour texture with a depth-stencil render buffer. raylib's own render textures have depth only,
@@ -72,10 +73,14 @@ public sealed unsafe partial class RaylibBackend
         return m_frame;
     }
 
-    /// <summary>Binds a target for drawing; its stencil is cleared the first time in a frame.</summary>
+    /// <summary>
+    /// Binds a target for drawing (null: the frame, which is the window itself while a frame is drawn straight
+    /// into it); its stencil is cleared the first time in a frame.
+    /// </summary>
     private void BeginTarget(RenderTexture? target)
     {
-        RL.Raylib.BeginTextureMode(target == null ? FrameTarget() : RenderTarget(target));
+        if (target != null || !m_on_screen) RL.Raylib.BeginTextureMode(target == null ? FrameTarget() : RenderTarget(target));
+        m_bound_target = target;
         RL.Rlgl.DisableBackfaceCulling(); // meshes come in either winding
         if (target != null ? !m_cleared_targets.Add(target) : m_frame_cleared) return;
         if (target == null) m_frame_cleared = true;
@@ -87,7 +92,9 @@ public sealed unsafe partial class RaylibBackend
     private void EndTarget()
     {
         SetStencil(default);
-        RL.Raylib.EndTextureMode();
+        // Leaving a render texture, raylib's own end of texture mode brings the window back; on the window, a flush does.
+        if (m_on_screen && m_bound_target == null) RL.Rlgl.DrawRenderBatchActive();
+        else RL.Raylib.EndTextureMode();
         RL.Rlgl.EnableBackfaceCulling();
     }
 
