@@ -118,7 +118,12 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         }
         RL.Raylib.BeginDrawing();
         RL.Raylib.ClearBackground(ToRl(Color.black));
+        // Copied as it is: blended, the frame's own alpha (below 1 where translucent things were drawn) would darken it.
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableColorBlend();
         RL.Raylib.DrawTexturePro(shown, new RL.Rectangle(0, 0, shown.Width, -shown.Height), new RL.Rectangle(0, 0, Width, Height), Vector2.Zero, 0f, RL.Color.White);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableColorBlend();
         RL.Raylib.EndDrawing();
     }
 
