@@ -56,9 +56,12 @@ public static class UiFrameBench
         var raws = new List<double>();
         var ratios = new List<double>();
         var cpuRatios = new List<double>();
+        long allocated = 0;
         for (int i = 0; i < rounds; i++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             double w = Time(frames, () => windowEngine.Step(1f / 60f), out var wc);
+            allocated = (GC.GetAllocatedBytesForCurrentThread() - before) / (frames + 5);
             double raw = Time(frames, peer.Frame, out var rc);
             ours.Add(w);
             raws.Add(raw);
@@ -71,6 +74,7 @@ public static class UiFrameBench
         double mw = Median(ours), mr = Median(raws);
         Console.WriteLine($"window, engine              : {Spread(ours)} ms/frame, {1000.0 / mw:0} fps, headroom {Budget60 - mw:0.0} ms of 16.7");
         Console.WriteLine($"window, raw raylib calls    : {Spread(raws)} ms/frame, {1000.0 / mr:0} fps");
+        Console.WriteLine($"engine managed allocation   : {allocated / 1024.0:0.0} KiB/frame");
         Console.WriteLine($"ratio engine / raw raylib   : {Spread(ratios, "0.00")} (processor time, all threads: {Spread(cpuRatios, "0.00")})");
         return 0;
     }
