@@ -45,15 +45,15 @@ public class Text : Graphic
     public float CaretOffset(int index) => TextLayout.MeasureWidth(ResolvedFont, text[..Math.Clamp(index, 0, text.Length)], fontSize);
 
     private List<TextRun>? m_runs;
-    private (Font font, string text, float size, Rect rect, TextAnchor anchor, bool wrap) m_runs_for;
+    private (Font font, int fallbacks, string text, float size, Rect rect, TextAnchor anchor, bool wrap) m_runs_for;
 
     protected internal override void Populate(DrawList draw, Rect r)
     {
         if (HasOwnMesh) { DrawMesh(draw, r); return; }
         var font = ResolvedFont;
         float size = fontSize * rectTransform.scaleFactor;
-        // The lines are laid out again only when something they depend on changed.
-        var key = (font, text, size, r, alignment, wordWrap);
+        // The lines are laid out again only when something they depend on changed (a fallback font added included).
+        var key = (font, font.fallbackFonts.Count, text, size, r, alignment, wordWrap);
         if (m_runs == null || m_runs_for != key)
         {
             m_runs = TextLayout.Layout(font, text, size, r, alignment, wordWrap);
