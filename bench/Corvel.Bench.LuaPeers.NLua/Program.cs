@@ -14,6 +14,7 @@ public static class Program
         // Every benchmark process inherits this one's environment, whatever job the command line
         // adds: run again without a preloaded library first (see CleanEnvironmentConfig).
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LD_PRELOAD")) && RunClean(args) is int code) return code;
+        if (args.Length > 0 && args[0] == "calls") return CallMedians.Run(args.Length > 1 ? int.Parse(args[1]) : 5);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -8,10 +8,10 @@ cd "$(dirname "$0")/../.."
 root=$(pwd)
 out="$root/build/test-bootstrap-kill"
 rm -rf "$out"; mkdir -p "$out/packs/cdn"
-dotnet build src/Corvel.Player -c Debug -nologo -v q >/dev/null || exit 1
+[ -n "${CORVEL_PREBUILT:-}" ] || dotnet build src/Corvel.Player -c Debug -nologo -v q >/dev/null || exit 1
 corvel="$root/src/Corvel.Tools/bin/Debug/net10.0/corvel"
 player="$root/src/Corvel.Player/bin/Debug/net10.0/corvel-player.dll"
-dotnet build src/Corvel.Tools -c Debug -nologo -v q >/dev/null || exit 1
+[ -n "${CORVEL_PREBUILT:-}" ] || dotnet build src/Corvel.Tools -c Debug -nologo -v q >/dev/null || exit 1
 
 "$corvel" serve "$out/packs/cdn" --port 0 >"$out/serve.log" 2>&1 &
 serve_pid=$!
@@ -32,25 +32,36 @@ printf '[AppConstConfig]\nreleaseMode=1\ncustomDataPath=test\n' > "$out/package/
 # Kill moments: a log line to wait for, then a pause in seconds before SIGKILL.
 moments=("needPatchs= 0" "StreamingAssets from 0" "zip list client/androidres/rdata_list.txt 0"
          "zip list client/androidres/rdata_list.txt 0.03" "zip list client/androidres/rdata_list.txt 0.08" "rdata from APK count 0")
-status=0
-for moment in "${moments[@]}"; do
-  pattern="${moment% *}"; pause="${moment##* }"
-  rm -rf "$out/data"; mkdir -p "$out/data"
-  log="$out/killed.log"; : > "$log"
-  CORVEL_LOG=1 dotnet "$player" --app "$out/package" --data-dir "$out/data" --frames 600 >"$log" 2>&1 &
-  pid=$!
+# Each moment runs in its own data folder, all of them at once.
+run_moment() {
+  local n=$1 moment=$2
+  local pattern="${moment% *}" pause="${moment##* }"
+  local data="$out/data-$n" log="$out/killed-$n.log" relog="$out/relaunch-$n.log" check="$out/check-$n.log"
+  rm -rf "$data"; mkdir -p "$data"; : > "$log"
+  CORVEL_LOG=1 dotnet "$player" --app "$out/package" --data-dir "$data" --frames 600 >"$log" 2>&1 &
+  local pid=$!
   for _ in $(seq 1 3000); do grep -q -- "$pattern" "$log" && break; kill -0 "$pid" 2>/dev/null || break; sleep 0.005; done
   sleep "$pause"
   kill -9 "$pid" 2>/dev/null; wait "$pid" 2>/dev/null
-  state="during the preparation"; grep -q "play_v10 done" "$log" && state="after the preparation"
-  packs=$(find "$out/data/rdata" -maxdepth 1 -name '*.qvrd' 2>/dev/null | wc -l)
+  local state="during the preparation"; grep -q "play_v10 done" "$log" && state="after the preparation"
+  local packs; packs=$(find "$data/rdata" -maxdepth 1 -name '*.qvrd' 2>/dev/null | wc -l)
   state="$state, $packs UI pack files in place"
-  relog="$out/relaunch.log"
-  CORVEL_LOG=1 timeout 120 dotnet "$player" --app "$out/package" --data-dir "$out/data" --frames 300 >"$relog" 2>&1
-  if ! grep -q "ClosePreLoadView" "$relog"; then echo "bootstrap-kill: after a kill at '$pattern' +${pause}s the relaunch never reached the first screen (see $relog)"; status=1; continue; fi
-  if ! "$corvel" package check "$out/package/package.zip" "$out/data" >"$out/check.log" 2>&1; then
-    echo "bootstrap-kill: after a kill at '$pattern' +${pause}s the data folder is incomplete:"; cat "$out/check.log"; status=1; continue
+  CORVEL_LOG=1 timeout 120 dotnet "$player" --app "$out/package" --data-dir "$data" --frames 300 >"$relog" 2>&1
+  if ! grep -q "ClosePreLoadView" "$relog"; then echo "bootstrap-kill: after a kill at '$pattern' +${pause}s the relaunch never reached the first screen (see $relog)"; return 1; fi
+  if ! "$corvel" package check "$out/package/package.zip" "$data" >"$check" 2>&1; then
+    echo "bootstrap-kill: after a kill at '$pattern' +${pause}s the data folder is incomplete:"; cat "$check"; return 1
   fi
   echo "bootstrap-kill: killed at '$pattern' +${pause}s ($state); the relaunch completed the data folder and reached the first screen"
+}
+
+pids=()
+for n in "${!moments[@]}"; do
+  run_moment "$n" "${moments[$n]}" >"$out/result-$n.txt" 2>&1 &
+  pids+=($!)
+done
+status=0
+for n in "${!moments[@]}"; do
+  wait "${pids[$n]}" || status=1
+  cat "$out/result-$n.txt"
 done
 exit $status

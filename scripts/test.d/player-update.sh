@@ -8,7 +8,7 @@ cd "$(dirname "$0")/../.."
 root=$(pwd)
 out="$root/build/test-player-update"
 rm -rf "$out"; mkdir -p "$out/packs/cdn"
-dotnet build src/Corvel.Player -c Debug -nologo -v q >/dev/null || exit 1
+[ -n "${CORVEL_PREBUILT:-}" ] || dotnet build src/Corvel.Player -c Debug -nologo -v q >/dev/null || exit 1
 corvel="$root/src/Corvel.Tools/bin/Debug/net10.0/corvel"
 player="$root/src/Corvel.Player/bin/Debug/net10.0/corvel-player.dll"
 [ -x "$corvel" ] || dotnet build src/Corvel.Tools -c Debug -nologo -v q >/dev/null || exit 1

@@ -1,7 +1,10 @@
 using System.Collections.Generic;
+using System.Collections.Immutable;
 using System.Linq;
 using System.Text;
+using System.Threading;
 using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
 using Microsoft.CodeAnalysis.Text;
 
 namespace Corvel.Lua.Generator;
@@ -12,12 +15,17 @@ namespace Corvel.Lua.Generator;
 /// module initializer hands the binders and annotation stubs to <c>Corvel.Lua.LuaExports</c>. Members that
 /// cannot be bound are left out with a comment in the generated code and a build warning (CLUA001), never an
 /// error; marking them hidden ([LuaHide], or <c>Hide</c> on the export declaration) silences the warning.
+/// <para>
+/// The pipeline starts from the two attributes: each marked type (and each export declaration) becomes a model
+/// of plain values, so a run after an edit elsewhere reuses the models and only the registration is rewritten.
+/// </para>
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class LuaExportGenerator : IIncrementalGenerator
 {
-    private const string ExportAttribute = "Corvel.Lua.LuaExportAttribute";
-    private const string ExportTypeAttribute = "Corvel.Lua.LuaExportTypeAttribute";
+    /// <summary>Names of the pipeline steps that make the per-type models (for tests of the caching).</summary>
+    public const string MarkedStep = "MarkedTypes", DeclaredStep = "DeclaredTypes";
+
     private const string HideAttribute = "Corvel.Lua.LuaHideAttribute";
     private const string NameAttribute = "Corvel.Lua.LuaNameAttribute";
 
@@ -33,79 +41,81 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
-        context.RegisterSourceOutput(context.CompilationProvider, static (spc, compilation) => Execute(spc, compilation));
+        var marked = context.SyntaxProvider.ForAttributeWithMetadataName(ExportNames.ExportAttribute,
+            static (node, _) => node is BaseTypeDeclarationSyntax,
+            static (ctx, ct) => Model((INamedTypeSymbol)ctx.TargetSymbol, ctx.Attributes[0], ctx.SemanticModel.Compilation, ct))
+            .WithTrackingName(MarkedStep);
+        var declared = context.SyntaxProvider.ForAttributeWithMetadataName(ExportNames.ExportTypeAttribute,
+            static (node, _) => node is CompilationUnitSyntax,
+            static (ctx, ct) => new EquatableArray<ExportModel>(ctx.Attributes
+                .Where(a => a.ConstructorArguments.Length == 1 && a.ConstructorArguments[0].Value is INamedTypeSymbol)
+                .Select(a => Model((INamedTypeSymbol)a.ConstructorArguments[0].Value!, a, ctx.SemanticModel.Compilation, ct))))
+            .WithTrackingName(DeclaredStep);
+        // the binding layer's own assembly declares the attributes and binds its classes by hand
+        var isBindingLayer = context.CompilationProvider.Select(static (c, _) => c.AssemblyName == "Corvel.Lua");
+        var all = marked.Collect().Combine(declared.Collect()).Combine(isBindingLayer);
+        context.RegisterSourceOutput(all, static (spc, input) =>
+        {
+            var ((ownTypes, declarations), skip) = input;
+            if (!skip) Emit(spc, ownTypes.Concat(declarations.SelectMany(d => d)));
+        });
     }
 
-    private static void Execute(SourceProductionContext spc, Compilation compilation)
+    private static ExportModel Model(INamedTypeSymbol type, AttributeData declaration, Compilation compilation, CancellationToken ct)
     {
-        var export = compilation.GetTypeByMetadataName(ExportAttribute);
-        var exportType = compilation.GetTypeByMetadataName(ExportTypeAttribute);
-        var hide = compilation.GetTypeByMetadataName(HideAttribute);
-        var rename = compilation.GetTypeByMetadataName(NameAttribute);
-        if (export == null || exportType == null) return;
-        if (compilation.AssemblyName == "Corvel.Lua") return;
+        ct.ThrowIfCancellationRequested();
+        var key = type.ToDisplayString();
+        var name = ExportNames.NameArg(declaration) ?? type.Name;
+        var declared = LocationInfo.From(declaration.ApplicationSyntaxReference?.GetSyntax(ct).GetLocation() ?? Location.None);
+        var skip = Unexportable(compilation, type);
+        if (skip != null)
+            return new ExportModel(key, name, "", "", "", skip,
+                new EquatableArray<DiagnosticInfo>(new[] { new DiagnosticInfo(s_notExported.Id, key, skip, declared) }));
+        var names = new ExportNames(compilation);
+        var emitter = new TypeEmitter(compilation, type, name, names.LuaNameOf,
+            compilation.GetTypeByMetadataName(HideAttribute), compilation.GetTypeByMetadataName(NameAttribute), ExportNames.HideArg(declaration));
+        try
+        {
+            var code = emitter.Emit();
+            // each warning points at the member when it is ours, else at the export declaration
+            var diagnostics = emitter.Skipped.Select(s => new DiagnosticInfo(s_skipped.Id, type.Name + "." + s.Member.Name, s.Reason,
+                LocationInfo.From(s.Member.Locations.FirstOrDefault(l => l.IsInSource) ?? Location.None) ?? declared));
+            return new ExportModel(key, name, emitter.ClassName, code, emitter.Stub, null, new EquatableArray<DiagnosticInfo>(diagnostics));
+        }
+        catch (System.Exception e) when (e is not System.OperationCanceledException)
+        {
+            var reason = "generator failure: " + e.Message.Replace("\n", " ");
+            return new ExportModel(key, name, "", "", "", reason,
+                new EquatableArray<DiagnosticInfo>(new[] { new DiagnosticInfo(s_notExported.Id, key, reason, declared) }));
+        }
+    }
 
-        var exports = new List<(INamedTypeSymbol Type, string Name, AttributeData Declaration)>();
-        var seen = new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default);
-        foreach (var t in AllTypes(compilation.Assembly.GlobalNamespace))
-        {
-            var a = t.GetAttributes().FirstOrDefault(x => SymbolEqualityComparer.Default.Equals(x.AttributeClass, export));
-            if (a != null && seen.Add(t)) exports.Add((t, NameArg(a) ?? t.Name, a));
-        }
-        foreach (var a in compilation.Assembly.GetAttributes())
-        {
-            if (!SymbolEqualityComparer.Default.Equals(a.AttributeClass, exportType)) continue;
-            if (a.ConstructorArguments.Length == 1 && a.ConstructorArguments[0].Value is INamedTypeSymbol t && seen.Add(t))
-                exports.Add((t, NameArg(a) ?? t.Name, a));
-        }
+    private static void Emit(SourceProductionContext spc, IEnumerable<ExportModel> models)
+    {
+        // a type both marked and declared is exported once, as marked
+        var seen = new HashSet<string>();
+        var exports = models.Where(m => seen.Add(m.Key)).ToList();
         if (exports.Count == 0) return;
-
-        var luaNames = new Dictionary<ITypeSymbol, string>(SymbolEqualityComparer.Default);
-        foreach (var (t, n, _) in exports) luaNames[t] = n;
-        string? LuaNameOf(ITypeSymbol t)
-        {
-            if (luaNames.TryGetValue(t, out var n)) return n;
-            // exported by its own assembly
-            var a = t.GetAttributes().FirstOrDefault(x => SymbolEqualityComparer.Default.Equals(x.AttributeClass, export));
-            return a == null ? null : NameArg(a) ?? t.Name;
-        }
-
         var reg = new StringBuilder();
         var stubs = new StringBuilder();
         var used = new HashSet<string>();
-        foreach (var (type, name, declaration) in exports.OrderBy(e => e.Type.ToDisplayString()))
+        foreach (var m in exports.OrderBy(e => e.Key))
         {
-            var declared = declaration.ApplicationSyntaxReference?.GetSyntax().GetLocation() ?? Location.None;
-            var skip = Unexportable(compilation, type);
-            if (skip != null)
+            foreach (var d in m.Diagnostics)
             {
-                spc.ReportDiagnostic(Diagnostic.Create(s_notExported, declared, type.ToDisplayString(), skip));
-                reg.Append("            // not exported: ").Append(type.ToDisplayString()).Append(" (").Append(skip).AppendLine(")");
+                var descriptor = d.Id == s_skipped.Id ? s_skipped : s_notExported;
+                spc.ReportDiagnostic(Diagnostic.Create(descriptor, d.At?.ToLocation() ?? Location.None, d.Subject, d.Reason));
+            }
+            if (m.NotExported != null)
+            {
+                reg.Append("            // not exported: ").Append(m.Key).Append(" (").Append(m.NotExported).AppendLine(")");
                 continue;
             }
-            var emitter = new TypeEmitter(compilation, type, name, LuaNameOf, hide, rename, HideArg(declaration));
-            string code;
-            try
-            {
-                code = emitter.Emit();
-                foreach (var (member, _, reason) in emitter.Skipped)
-                {
-                    // point at the member when it is ours, else at the export declaration
-                    var at = member.Locations.FirstOrDefault(l => l.IsInSource) ?? declared;
-                    spc.ReportDiagnostic(Diagnostic.Create(s_skipped, at, type.Name + "." + member.Name, reason));
-                }
-            }
-            catch (System.Exception e)
-            {
-                spc.ReportDiagnostic(Diagnostic.Create(s_notExported, declared, type.ToDisplayString(), "generator failure: " + e.Message));
-                reg.Append("            // not exported: ").Append(type.ToDisplayString()).Append(" (generator failure: ").Append(e.Message.Replace("\n", " ")).AppendLine(")");
-                continue;
-            }
-            var hint = emitter.ClassName;
+            var hint = m.ClassName;
             while (!used.Add(hint)) hint += "_";
-            spc.AddSource(hint + ".g.cs", SourceText.From(code, Encoding.UTF8));
-            reg.Append("            global::Corvel.Lua.Generated.").Append(emitter.ClassName).AppendLine(".Bind(b);");
-            stubs.Append("            new global::Corvel.Lua.LuaTypeStub(\"").Append(name).Append("\", @\"").Append(emitter.Stub.Replace("\"", "\"\"")).AppendLine("\"),");
+            spc.AddSource(hint + ".g.cs", SourceText.From(m.Code, Encoding.UTF8));
+            reg.Append("            global::Corvel.Lua.Generated.").Append(m.ClassName).AppendLine(".Bind(b);");
+            stubs.Append("            new global::Corvel.Lua.LuaTypeStub(\"").Append(m.LuaName).Append("\", @\"").Append(m.Stub.Replace("\"", "\"\"")).AppendLine("\"),");
         }
 
         var sb = new StringBuilder();
@@ -143,34 +153,5 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
         if (TypeClassifier.IsLuaValue(t)) return "crosses into Lua as a value table of the binding layer";
         if (!compilation.IsSymbolAccessibleWithin(t, compilation.Assembly)) return "inaccessible";
         return null;
-    }
-
-    /// <summary>The member names listed in <c>Hide</c> of an export declaration.</summary>
-    private static IEnumerable<string> HideArg(AttributeData a)
-    {
-        var v = a.NamedArguments.FirstOrDefault(kv => kv.Key == "Hide").Value;
-        if (v.Kind != TypedConstantKind.Array || v.IsNull) return System.Array.Empty<string>();
-        return v.Values.Select(x => x.Value as string).Where(x => x != null).Select(x => x!).ToList();
-    }
-
-    private static string? NameArg(AttributeData a) =>
-        a.NamedArguments.FirstOrDefault(kv => kv.Key == "Name").Value.Value as string;
-
-    private static IEnumerable<INamedTypeSymbol> AllTypes(INamespaceSymbol ns)
-    {
-        foreach (var member in ns.GetMembers())
-        {
-            if (member is INamespaceSymbol child)
-                foreach (var t in AllTypes(child)) yield return t;
-            else if (member is INamedTypeSymbol type)
-                foreach (var t in WithNested(type)) yield return t;
-        }
-    }
-
-    private static IEnumerable<INamedTypeSymbol> WithNested(INamedTypeSymbol type)
-    {
-        yield return type;
-        foreach (var n in type.GetTypeMembers())
-            foreach (var t in WithNested(n)) yield return t;
     }
 }

@@ -52,6 +52,7 @@ internal sealed class TypeClassifier
             case IErrorTypeSymbol:
                 return Unbindable(info, "unresolved type");
         }
+        if (SpanElement(type) is { } spanOf) { info.Kind = LuaKind.ValueSpan; info.ValueName = spanOf; return info; }
         if (type.IsRefLikeType) return Unbindable(info, "ref struct");
         if (!Accessible(type)) return Unbindable(info, "inaccessible type");
         switch (type.SpecialType)
@@ -113,6 +114,15 @@ internal sealed class TypeClassifier
         return info;
     }
 
+    /// <summary>"Vector2" or "Vector3" for a span of those (a result Lua receives as its own copy); else null.</summary>
+    private static string? SpanElement(ITypeSymbol type)
+    {
+        if (type is not INamedTypeSymbol { IsGenericType: true, TypeArguments.Length: 1 } named) return null;
+        var definition = named.OriginalDefinition.ToDisplayString(Format);
+        if (definition is not ("global::System.ReadOnlySpan<T>" or "global::System.Span<T>")) return null;
+        return s_values.TryGetValue(named.TypeArguments[0].ToDisplayString(Format), out var v) && v is "Vector2" or "Vector3" ? v : null;
+    }
+
     private static LuaTypeInfo Unbindable(LuaTypeInfo info, string reason)
     {
         info.Kind = LuaKind.Unbindable;
@@ -143,6 +153,7 @@ internal sealed class TypeClassifier
         {
             ret = Classify(invoke.ReturnType);
             if (ret.Kind == LuaKind.Unbindable) { reason = ret.Reason; return null; }
+            if (ret.Kind == LuaKind.ValueSpan) { reason = "returns a span"; return null; }
         }
         var name = "__mk" + m_factories.Count;
         m_factories[key] = name;
@@ -150,13 +161,16 @@ internal sealed class TypeClassifier
         sb.Append("        private static ").Append(key).Append(' ').Append(name).Append("(global::Corvel.Lua.LuaFunction f) => (")
           .Append(string.Join(", ", ps.Select(p => (p.Info.Kind == LuaKind.Any ? "object" : p.Decl) + " " + p.Name))).AppendLine(") =>");
         sb.AppendLine("        {");
-        sb.AppendLine("            var s = f.State;");
+        var scope = new CallbackScope();
+        var body = new StringBuilder();
+        foreach (var p in ps) body.Append("                ").Append(p.Info.Push(scope, p.Name)).AppendLine(";");
+        body.Append("                f.EndInvoke(L, top, ").Append(ps.Count).Append(", ").Append(ret == null ? 0 : 1).AppendLine(");");
+        if (ret != null) body.Append("                return ").Append(ret.Read(scope, "-1")).AppendLine(";");
+        if (scope.UsesState) sb.AppendLine("            var s = f.State;");
         sb.AppendLine("            var L = f.BeginInvoke(out int top);");
         sb.AppendLine("            try");
         sb.AppendLine("            {");
-        foreach (var p in ps) sb.Append("                ").Append(p.Info.Push("s", "L", p.Name)).AppendLine(";");
-        sb.Append("                f.EndInvoke(L, top, ").Append(ps.Count).Append(", ").Append(ret == null ? 0 : 1).AppendLine(");");
-        if (ret != null) sb.Append("                return ").Append(ret.Read("s", "L", "-1")).AppendLine(";");
+        sb.Append(body);
         sb.AppendLine("            }");
         sb.AppendLine("            finally { global::Corvel.Lua.Native.LuaApi.lua_settop(L, top); }");
         sb.AppendLine("        };");

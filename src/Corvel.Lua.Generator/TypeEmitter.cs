@@ -36,6 +36,10 @@ internal sealed class TypeEmitter
     private readonly INamedTypeSymbol? m_rename;
     private readonly HashSet<string> m_hiddenNames;
     private readonly StringBuilder m_body = new();
+    // the callback being written: its body (without the exception guard) and what it uses
+    private readonly StringBuilder m_cb = new();
+    private CallbackScope m_scope = new();
+    private string m_fname = "";
     private readonly StringBuilder m_bind = new();
     private readonly StringBuilder m_stub = new();
     private readonly List<(ISymbol Member, string Text, string Reason)> m_skipped = new();
@@ -276,6 +280,7 @@ internal sealed class TypeEmitter
             if (p.IsParams && pt is IArrayTypeSymbol at) pt = at.ElementType;
             var info = m_classifier.Classify(pt);
             if (info.Kind == LuaKind.Unbindable) { Skip(m, "parameter " + p.Name + ": " + info.Reason); return null; }
+            if (info.Kind == LuaKind.ValueSpan) { Skip(m, "parameter " + p.Name + ": span (spans cross only as results)"); return null; }
             if (p.RefKind == RefKind.RefReadOnlyParameter) { Skip(m, "ref readonly parameter"); return null; }
             c.Params.Add(new Param { Symbol = p, Info = info, IsOut = p.RefKind == RefKind.Out, IsRef = p.RefKind == RefKind.Ref, IsParams = p.IsParams });
         }
@@ -293,11 +298,11 @@ internal sealed class TypeEmitter
     /// </summary>
     private void EmitDispatcher(string fname, string luaMember, List<Callable> overloads)
     {
-        var b = m_body;
+        var b = m_cb;
         Header(fname);
         b.AppendLine("                int n = global::Corvel.Lua.Native.LuaApi.lua_gettop(L);");
         bool anyInstance = overloads.Any(o => !o.IsStatic);
-        if (anyInstance) b.AppendLine("                var selfObj = s.Objects.ToObject(L, 1);");
+        if (anyInstance) b.Append("                var selfObj = ").Append(m_scope.S).AppendLine(".Objects.ToObject(L, 1);");
         // Each overload and accepted argument count is one candidate. With several candidates, a first pass
         // looks at the values (a whole number picks an integer overload, a fraction the floating-point one;
         // a vector only fits its own kind); a second pass then takes any number and any vector-like table.
@@ -323,16 +328,16 @@ internal sealed class TypeEmitter
             {
                 bool differs = args.Any(a => a.HasLenientForm) || paramsElement?.HasLenientForm == true;
                 if (pass == 1 && strictPass && !differs) continue;
-                Func<LuaTypeInfo, string, string, string, string> check = pass == 0
-                    ? (t, s_, L_, i_) => t.Check(s_, L_, i_)
-                    : (t, s_, L_, i_) => t.LenientCheck(s_, L_, i_);
+                Func<LuaTypeInfo, CallbackScope, string, string> check = pass == 0
+                    ? (t, c_, i_) => t.Check(c_, i_)
+                    : (t, c_, i_) => t.LenientCheck(c_, i_);
                 var cond = new List<string>();
                 int total = first - 1 + k;
                 cond.Add(withParams ? $"n >= {total}" : $"n == {total}");
                 if (!c.IsStatic) cond.Add($"selfObj is {m_typeName}");
-                for (int i = 0; i < k; i++) if (args[i].Kind != LuaKind.Any) cond.Add(check(args[i], "s", "L", (first + i).ToString()));
+                for (int i = 0; i < k; i++) if (args[i].Kind != LuaKind.Any) cond.Add(check(args[i], m_scope, (first + i).ToString()));
                 if (paramsElement != null && paramsElement.Kind != LuaKind.Any)
-                    cond.Add($"global::Corvel.Lua.LuaBind.AllMatch(s, L, {first + k}, static (s_, L_, j_) => {check(paramsElement, "s_", "L_", "j_")})");
+                    cond.Add($"global::Corvel.Lua.LuaBind.AllMatch({m_scope.S}, L, {first + k}, static (s_, L_, j_) => {check(paramsElement, CallbackScope.Lambda(), "j_")})");
                 b.Append("                if (").Append(string.Join(" && ", cond)).AppendLine(")");
                 b.AppendLine("                {");
                 EmitCall(c, first, k, withParams);
@@ -341,22 +346,54 @@ internal sealed class TypeEmitter
         }
         if (anyInstance)
             b.Append("                if (!(selfObj is ").Append(m_typeName).Append(")) global::Corvel.Lua.LuaBind.Self<").Append(m_typeName)
-             .Append(">(s, L, \"").Append(m_luaName).Append('.').Append(luaMember).AppendLine("\");");
+             .Append(">(").Append(m_scope.S).Append(", L, \"").Append(m_luaName).Append('.').Append(luaMember).AppendLine("\");");
         b.Append("                return global::Corvel.Lua.LuaBind.NoMatch(L, \"").Append(m_luaName).Append('.').Append(luaMember).Append("\", ")
          .Append(anyInstance && overloads.All(o => !o.IsStatic) ? 2 : 1).AppendLine(");");
-        Footer();
+        if (overloads.Count == 1 && candidates.Count == 1 && Fast(overloads[0]) is { } fast)
+        {
+            WriteGuarded(fname + "_slow", native: false);
+            fast.Write(m_body, fname);
+        }
+        else Footer();
+    }
+
+    /// <summary>The fast path of a method taking and returning only plain values, or null when it has none.</summary>
+    private FastPath? Fast(Callable c)
+    {
+        if (c.IsCtor || c.Symbol == null || !FastOwner(c.Symbol)) return null;
+        if (c.Return != null && !c.Return.IsPlain) return null;
+        foreach (var p in c.Params)
+            if (p.IsOut || p.IsRef || p.IsParams || p.Symbol.IsOptional || p.Symbol.RefKind != RefKind.None || !p.Info.IsPlain) return null;
+        var fast = new FastPath(c.Symbol, m_typeName);
+        int first = c.IsStatic ? 1 : 2;
+        fast.Count(first - 1 + c.Params.Count);
+        var args = new List<string>();
+        for (int i = 0; i < c.Params.Count; i++) args.Add(fast.Argument(c.Params[i].Info, first + i));
+        var target = c.IsStatic ? c.Symbol.ContainingType.ToDisplayString(TypeClassifier.Format) : "self";
+        var invoke = target + "." + EscapeName(c.Symbol.Name) + "(" + string.Join(", ", args) + ")";
+        if (c.Return == null)
+        {
+            fast.Guarded(invoke + ";");
+            fast.Body.AppendLine("                    return 0;");
+            return fast;
+        }
+        fast.Body.Append("                    ").Append(c.Return.Name).AppendLine(" r;");
+        fast.Guarded("r = " + invoke + ";");
+        fast.Body.Append("                    ").Append(c.Return.Push(fast.Scope, "r")).AppendLine(";");
+        fast.Body.AppendLine("                    return 1;");
+        return fast;
     }
 
     private void EmitCall(Callable c, int first, int k, bool withParams)
     {
-        var b = m_body;
+        var b = m_cb;
         const string ind = "                    ";
         var args = new List<string>();
         int input = 0, outs = 0;
         var after = new List<string>();
         if (c.Symbol == null)
         {
-            b.Append(ind).Append("s.PushObject(L, new ").Append(m_typeName).AppendLine("());");
+            b.Append(ind).Append(m_scope.S).Append(".PushObject(L, new ").Append(m_typeName).AppendLine("());");
             b.Append(ind).AppendLine("return 1;");
             return;
         }
@@ -368,15 +405,15 @@ internal sealed class TypeEmitter
                 var v = "o" + outs++;
                 b.Append(ind).Append(t).Append(' ').Append(v).AppendLine(";");
                 args.Add("out " + v);
-                after.Add(p.Info.Push("s", "L", v));
+                after.Add(p.Info.Push(m_scope, v));
                 continue;
             }
             if (p.IsParams)
             {
                 if (!withParams) break;
                 var v = "a" + input;
-                b.Append(ind).Append("var ").Append(v).Append(" = global::Corvel.Lua.LuaBind.Params<").Append(p.Info.Name).Append(">(s, L, ")
-                 .Append(first + input).Append(", static (s_, L_, j_) => ").Append(p.Info.StrictRead("s_", "L_", "j_")).AppendLine(");");
+                b.Append(ind).Append("var ").Append(v).Append(" = global::Corvel.Lua.LuaBind.Params<").Append(p.Info.Name).Append(">(").Append(m_scope.S).Append(", L, ")
+                 .Append(first + input).Append(", static (s_, L_, j_) => ").Append(p.Info.StrictRead(CallbackScope.Lambda(), "j_")).AppendLine(");");
                 args.Add(v);
                 input++;
                 continue;
@@ -384,8 +421,8 @@ internal sealed class TypeEmitter
             if (input >= k) break;
             {
                 var v = "a" + input;
-                b.Append(ind).Append(t).Append(' ').Append(v).Append(" = ").Append(p.Info.Read("s", "L", (first + input).ToString())).AppendLine(";");
-                if (p.IsRef) { args.Add("ref " + v); after.Add(p.Info.Push("s", "L", v)); }
+                b.Append(ind).Append(t).Append(' ').Append(v).Append(" = ").Append(p.Info.Read(m_scope, (first + input).ToString())).AppendLine(";");
+                if (p.IsRef) { args.Add("ref " + v); after.Add(p.Info.Push(m_scope, v)); }
                 else args.Add(p.Symbol.RefKind == RefKind.In ? "in " + v : v);
                 input++;
             }
@@ -395,7 +432,7 @@ internal sealed class TypeEmitter
         if (c.IsCtor)
         {
             b.Append(ind).Append("var r = new ").Append(m_typeName).Append('(').Append(call).AppendLine(");");
-            b.Append(ind).AppendLine("s.PushObject(L, r);");
+            b.Append(ind).Append(m_scope.S).AppendLine(".PushObject(L, r);");
             results++;
         }
         else
@@ -411,14 +448,14 @@ internal sealed class TypeEmitter
             if (c.Return != null)
             {
                 b.Append(ind).Append("var r = ").Append(invoke).AppendLine(";");
-                if (IsStruct && !c.IsStatic) b.Append(ind).AppendLine("global::Corvel.Lua.LuaBind.StoreSelf(s, L, self);");
-                b.Append(ind).Append(c.Return.Push("s", "L", "r")).AppendLine(";");
+                if (IsStruct && !c.IsStatic) b.Append(ind).Append("global::Corvel.Lua.LuaBind.StoreSelf(").Append(m_scope.S).AppendLine(", L, self);");
+                b.Append(ind).Append(c.Return.Push(m_scope, "r")).AppendLine(";");
                 results++;
             }
             else
             {
                 b.Append(ind).Append(invoke).AppendLine(";");
-                if (IsStruct && !c.IsStatic) b.Append(ind).AppendLine("global::Corvel.Lua.LuaBind.StoreSelf(s, L, self);");
+                if (IsStruct && !c.IsStatic) b.Append(ind).Append("global::Corvel.Lua.LuaBind.StoreSelf(").Append(m_scope.S).AppendLine(", L, self);");
             }
         }
         foreach (var a in after) b.Append(ind).Append(a).AppendLine(";");
@@ -428,30 +465,37 @@ internal sealed class TypeEmitter
     private static string EscapeName(string name) =>
         SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None ? "@" + name : name;
 
+    private const string UnmanagedAttribute =
+        "        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]";
+
+    /// <summary>Starts a callback: its body goes to <see cref="m_cb"/>, written with a fresh scope.</summary>
     private void Header(string fname)
     {
-        m_body.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
-        m_body.Append("        private static int ").Append(fname).AppendLine("(nint L)");
+        m_fname = fname;
+        m_scope = new CallbackScope();
+        m_cb.Clear();
+    }
+
+    /// <summary>Writes the callback begun by <see cref="Header"/> as a native entry point with its whole body guarded.</summary>
+    private void Footer() => WriteGuarded(m_fname, native: true);
+
+    /// <summary>
+    /// Writes the body in <see cref="m_cb"/> inside one exception guard: as the native entry point itself, or
+    /// (behind a fast path) as the plain method the entry point falls back to.
+    /// </summary>
+    private void WriteGuarded(string name, bool native)
+    {
+        if (native) m_body.AppendLine(UnmanagedAttribute);
+        m_body.Append("        private static int ").Append(name).AppendLine("(nint L)");
         m_body.AppendLine("        {");
         m_body.AppendLine("            try");
         m_body.AppendLine("            {");
-        m_body.AppendLine(StateMarker);
-    }
-
-    private const string StateMarker = "                //@state";
-    private static readonly System.Text.RegularExpressions.Regex s_usesState = new(@"(?<![\w.])s(?=[.,)])");
-
-    private void Footer()
-    {
+        // the state lookup is only written when an expression of the body asked for it (plain number calls do not)
+        if (m_scope.UsesState) m_body.AppendLine("                var s = global::Corvel.Lua.LuaBind.State(L);");
+        m_body.Append(m_cb);
         m_body.AppendLine("            }");
         m_body.AppendLine("            catch (global::System.Exception e) { return global::Corvel.Lua.LuaBind.Fail(L, e); }");
         m_body.AppendLine("        }");
-        // the state lookup is only emitted when the body uses it (plain number calls do not)
-        var text = m_body.ToString();
-        int at = text.LastIndexOf(StateMarker, StringComparison.Ordinal);
-        var rest = text.Substring(at + StateMarker.Length);
-        var line = s_usesState.IsMatch(rest) ? "                var s = global::Corvel.Lua.LuaBind.State(L);" : "";
-        m_body.Clear().Append(text.Substring(0, at)).Append(line).Append(rest);
     }
 
     private string Owner(ISymbol m) => m.IsStatic ? m.ContainingType.ToDisplayString(TypeClassifier.Format) : "self";
@@ -459,18 +503,35 @@ internal sealed class TypeEmitter
     private void SelfLine(ISymbol m)
     {
         if (!m.IsStatic)
-            m_body.Append("                var self = global::Corvel.Lua.LuaBind.Self<").Append(m_typeName).Append(">(s, L, \"")
-                  .Append(m_luaName).Append('.').Append(LuaMemberName(m)).AppendLine("\");");
+            m_cb.Append("                var self = global::Corvel.Lua.LuaBind.Self<").Append(m_typeName).Append(">(").Append(m_scope.S).Append(", L, \"")
+                .Append(m_luaName).Append('.').Append(LuaMemberName(m)).AppendLine("\");");
     }
+
+    /// <summary>
+    /// Whether a member of this type can have a fast path: static, or an instance member of a class (a struct's
+    /// copy must be written back, which boxes).
+    /// </summary>
+    private bool FastOwner(ISymbol m) => m.IsStatic || !IsStruct;
 
     private void EmitGetter(ISymbol m, LuaTypeInfo info)
     {
         var fname = "g_" + Mangle(m.Name) + "_" + m_counter++;
+        var target = Owner(m) + "." + EscapeName(m.Name);
         Header(fname);
         SelfLine(m);
-        m_body.Append("                ").Append(info.Push("s", "L", Owner(m) + "." + EscapeName(m.Name))).AppendLine(";");
-        m_body.AppendLine("                return 1;");
-        Footer();
+        m_cb.Append("                ").Append(info.Push(m_scope, target)).AppendLine(";");
+        m_cb.AppendLine("                return 1;");
+        if (info.IsPlain && FastOwner(m))
+        {
+            WriteGuarded(fname + "_slow", native: false);
+            var fast = new FastPath(m, m_typeName);
+            fast.Body.Append("                    ").Append(info.Name).AppendLine(" r;");
+            fast.Guarded("r = " + target + ";");
+            fast.Body.Append("                    ").Append(info.Push(fast.Scope, "r")).AppendLine(";");
+            fast.Body.AppendLine("                    return 1;");
+            fast.Write(m_body, fname);
+        }
+        else Footer();
         m_bind.Append("            b.").Append(m.IsStatic ? "StaticGetter" : "Getter").Append("(\"").Append(LuaMemberName(m)).Append("\", &").Append(fname).AppendLine(");");
     }
 
@@ -479,16 +540,26 @@ internal sealed class TypeEmitter
         if (IsStruct && !m.IsStatic && m_type.IsReadOnly) return;
         var fname = "p_" + Mangle(m.Name) + "_" + m_counter++;
         var idx = m.IsStatic ? "1" : "2";
+        var target = Owner(m) + "." + EscapeName(m.Name);
         Header(fname);
         SelfLine(m);
         if (info.Kind != LuaKind.Any)
-            m_body.Append("                if (!(").Append(info.LenientCheck("s", "L", idx)).Append(")) throw new global::Corvel.Lua.LuaBindException(\"bad value for ")
-                  .Append(m_luaName).Append('.').Append(LuaMemberName(m)).Append(" (").Append(info.Annotation(m_luaNameOf)).Append(" expected, got \" + global::Corvel.Lua.LuaState.TypeName(L, ")
-                  .Append(idx).AppendLine(") + \")\");");
-        m_body.Append("                ").Append(Owner(m)).Append('.').Append(EscapeName(m.Name)).Append(" = ").Append(info.Read("s", "L", idx)).AppendLine(";");
-        if (IsStruct && !m.IsStatic) m_body.AppendLine("                global::Corvel.Lua.LuaBind.StoreSelf(s, L, self);");
-        m_body.AppendLine("                return 0;");
-        Footer();
+            m_cb.Append("                if (!(").Append(info.LenientCheck(m_scope, idx)).Append(")) throw new global::Corvel.Lua.LuaBindException(\"bad value for ")
+                .Append(m_luaName).Append('.').Append(LuaMemberName(m)).Append(" (").Append(info.Annotation(m_luaNameOf)).Append(" expected, got \" + global::Corvel.Lua.LuaState.TypeName(L, ")
+                .Append(idx).AppendLine(") + \")\");");
+        m_cb.Append("                ").Append(target).Append(" = ").Append(info.Read(m_scope, idx)).AppendLine(";");
+        if (IsStruct && !m.IsStatic) m_cb.Append("                global::Corvel.Lua.LuaBind.StoreSelf(").Append(m_scope.S).AppendLine(", L, self);");
+        m_cb.AppendLine("                return 0;");
+        if (info.IsPlain && FastOwner(m))
+        {
+            WriteGuarded(fname + "_slow", native: false);
+            var fast = new FastPath(m, m_typeName);
+            var value = fast.Argument(info, int.Parse(idx));
+            fast.Guarded(target + " = " + value + ";");
+            fast.Body.AppendLine("                    return 0;");
+            fast.Write(m_body, fname);
+        }
+        else Footer();
         m_bind.Append("            b.").Append(m.IsStatic ? "StaticSetter" : "Setter").Append("(\"").Append(LuaMemberName(m)).Append("\", &").Append(fname).AppendLine(");");
     }
 
@@ -497,7 +568,7 @@ internal sealed class TypeEmitter
         var info = m_classifier.Classify(p.Type);
         if (info.Kind == LuaKind.Unbindable) { Skip(p, info.Reason); return; }
         bool canGet = p.GetMethod is { DeclaredAccessibility: Accessibility.Public };
-        bool canSet = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
+        bool canSet = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && info.Kind != LuaKind.ValueSpan;
         if (canGet) EmitGetter(p, info);
         if (canSet) EmitSetter(p, p.Type, info);
         if (canGet || canSet) FieldStub(LuaMemberName(p), info);
@@ -523,16 +594,16 @@ internal sealed class TypeEmitter
         SelfLine(e);
         var target = e.IsStatic ? $"typeof({m_typeName})" : "self";
         var owner = Owner(e);
-        m_body.Append("                s.PushObject(L, new global::Corvel.Lua.LuaEvent(").Append(target).Append(", \"").Append(e.Name)
+        m_cb.Append("                ").Append(m_scope.S).Append(".PushObject(L, new global::Corvel.Lua.LuaEvent(").Append(target).Append(", \"").Append(e.Name)
               .Append("\", f => { var d = ").Append(info.DelegateFactory).Append("(f); ").Append(owner).Append('.').Append(EscapeName(e.Name)).Append(" += d; return d; }, d => ")
               .Append(owner).Append('.').Append(EscapeName(e.Name)).Append(" -= (").Append(info.Name).AppendLine(")d));");
-        m_body.AppendLine("                return 1;");
+        m_cb.AppendLine("                return 1;");
         Footer();
         var p = "p_" + Mangle(e.Name) + "_" + m_counter++;
         Header(p);
         var idx = e.IsStatic ? "1" : "2";
-        m_body.Append("                if (s.Objects.ToObject(L, ").Append(idx).AppendLine(") is global::Corvel.Lua.LuaEvent) return 0;");
-        m_body.Append("                throw new global::Corvel.Lua.LuaBindException(\"event ").Append(m_luaName).Append('.').Append(e.Name)
+        m_cb.Append("                if (").Append(m_scope.S).Append(".Objects.ToObject(L, ").Append(idx).AppendLine(") is global::Corvel.Lua.LuaEvent) return 0;");
+        m_cb.Append("                throw new global::Corvel.Lua.LuaBindException(\"event ").Append(m_luaName).Append('.').Append(e.Name)
               .Append(" is changed with '").Append(e.Name).Append(" = ").Append(e.Name).Append(" + f' or ':Add(f)'\");").AppendLine();
         Footer();
         var kind = e.IsStatic ? "Static" : "";

@@ -14,8 +14,9 @@ internal static class ConsoleLog
     {
         if (Environment.GetEnvironmentVariable("CORVEL_LOG") != "1") return;
         var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
-        EngineLog.Message += (level, text) =>
+        EngineLog.Written += (level, category, text) =>
         {
+            if (category.Length > 0) text = "[" + category + "] " + text;
             var ms = (long)(DateTime.UtcNow - started).TotalMilliseconds;
             Console.Error.WriteLine($"[{ms,6} ms] {level}: {text}");
         };

@@ -9,6 +9,7 @@ public static class PlayerHost
 {
     public static int Run(string[] args)
     {
+        HostLog.Attach(Console.Out, Console.Error, Environment.GetEnvironmentVariable("CORVEL_LOG_LEVELS"));
         PlayerOptions options;
         try { options = PlayerOptions.Parse(args); }
         catch (FormatException ex)
@@ -78,6 +79,7 @@ public static class PlayerHost
             loop.FrameDone += n =>
             {
                 bool last = (options.Frames > 0 && n >= options.Frames) || (options.Seconds > 0 && clock.Elapsed.TotalSeconds >= options.Seconds);
+                if (n == 1) EngineLog.Info($"corvel-player: first frame on {backend.Name}");
                 if (options.Screenshot is { } file && !shot && (last || !bounded))
                 {
                     shot = true;

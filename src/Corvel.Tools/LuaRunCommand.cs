@@ -32,6 +32,8 @@ public sealed class LuaRunCommand : IToolCommand
                 LegacyCodecs = parse.GetValue(legacy),
                 Frames = parse.GetValue(frames),
                 Seconds = parse.GetValue(seconds),
+                Output = Console.Out,
+                Errors = Console.Error,
             });
         });
         return cmd;

@@ -5,7 +5,6 @@ public class FrameLoopTests
     private sealed class Watcher : Component
     {
         public readonly List<string> Events = new();
-        public HeadlessBackend? Backend;
         public Action<int>? OnFrame;
         protected internal override void Update() => OnFrame?.Invoke(Time.frameCount);
         protected internal override void OnApplicationFocus(bool f) => Events.Add($"focus {f}@{Time.frameCount}");

@@ -154,6 +154,7 @@ public class SceneLifecycleTests
         Assert.True(engine.QuitRequested);
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void AFailingCallbackDoesNotStopTheOthers()
     {

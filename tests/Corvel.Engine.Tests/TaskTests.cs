@@ -166,6 +166,7 @@ public class TaskTests
         Assert.Equal(new[] { "start@0", "after0@0" }, otherLog);
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void ATaskThatThrowsIsLoggedAndEnds()
     {

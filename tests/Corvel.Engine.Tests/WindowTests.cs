@@ -23,8 +23,8 @@ public sealed class WindowFixture : IDisposable
     public void Dispose() => m_backend?.Dispose();
 }
 
-/// <summary>Every test class that draws in the window shares the one window.</summary>
-[CollectionDefinition("window")]
+/// <summary>Every test class that draws in the window shares the one window; they run apart from the rest.</summary>
+[CollectionDefinition("window", DisableParallelization = true)]
 public sealed class WindowCollection : ICollectionFixture<WindowFixture>;
 
 [Collection("window")]

@@ -37,16 +37,8 @@ public sealed class GeneratorDiagnosticsTests
 
     private static (ImmutableArray<Diagnostic> Diagnostics, string Generated) Run(string source)
     {
-        var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
-            .Select(p => MetadataReference.CreateFromFile(p))
-            .Append(MetadataReference.CreateFromFile(typeof(LuaExportAttribute).Assembly.Location))
-            .ToList();
-        var compilation = CSharpCompilation.Create("Demo", new[] { CSharpSyntaxTree.ParseText(source) }, references,
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true));
-        var driver = CSharpGeneratorDriver.Create(new LuaExportGenerator()).RunGenerators(compilation);
-        var result = driver.GetRunResult();
-        var generated = string.Join("\n", result.GeneratedTrees.Select(t => t.ToString()));
-        return (result.Diagnostics, generated);
+        var (diagnostics, sources, _) = GeneratorRun.Run(source);
+        return (diagnostics, string.Join("\n", sources.Select(t => t.SourceText.ToString())));
     }
 
     [Fact]
@@ -61,8 +53,9 @@ public sealed class GeneratorDiagnosticsTests
             m => Assert.StartsWith("Tools.Same is not bound into Lua: generic method", m));
         // the warning points at the member, so the build log names the line to fix
         var peek = skipped.Single(d => d.GetMessage().StartsWith("Tools.Peek"));
-        var line = peek.Location.GetLineSpan().StartLinePosition.Line;
-        Assert.Contains("Peek(int* p)", peek.Location.SourceTree!.GetText().Lines[line].ToString());
+        var at = peek.Location.GetLineSpan();
+        Assert.Equal("Demo.cs", at.Path);
+        Assert.Contains("Peek(int* p)", Source.Split('\n')[at.StartLinePosition.Line]);
     }
 
     [Fact]

@@ -1,2 +1,5 @@
-// The engine, the Lua runtime and the facade are process-wide: test classes run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// The engine, the Lua runtime, the facade and the log are process-wide, so test classes share one
+// collection and run one at a time. A class that only drives child processes names its own collection
+// ([Collection(nameof(ThatClass))]) and runs beside the others.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly, MaxParallelThreads = -1)]
+[assembly: EngineErrorGuard]

@@ -31,6 +31,27 @@ public sealed class ErrorTests : LuaTestBase
         Assert.Contains("site:2:", e.LuaTraceback);
     }
 
+    // Plain number and boolean members run a checked-once fast path; whatever it does not take falls through
+    // to the guarded slow path, so the errors are the same as for any other member.
+    [Theory]
+    [InlineData("local n = Calc.Checked(-1, true)", "site:1: ArgumentOutOfRangeException: negative (Parameter 'a')", typeof(ArgumentOutOfRangeException))]
+    [InlineData("local c = Counter.New(6) local n = c:Ratio(0)", "site:1: DivideByZeroException: by zero", typeof(DivideByZeroException))]
+    [InlineData("local n = Calc.Checked('1', true)", "site:1: no overload of 'Calc.Checked' takes (string, boolean)", null)]
+    [InlineData("local n = Calc.Checked(1, 0)", "site:1: no overload of 'Calc.Checked' takes (number, number)", null)]
+    [InlineData("local n = Calc.Checked(2^40, true)", "site:1: bad argument #1 (number 1099511627776 does not fit int)", null)]
+    [InlineData("local c = Counter.New() local n = c.Ratio(2)", "site:1: 'Counter.Ratio' needs an object of type Counter as self (call it with ':'), got number", null)]
+    [InlineData("local c = Counter.New() local n = c:Ratio('x')", "site:1: no overload of 'Counter.Ratio' takes (string)", null)]
+    [InlineData("local c = Counter.New() c.Value = 'x'", "site:1: bad value for Counter.Value (number expected, got string)", null)]
+    public void Fast_path_members_raise_clear_errors(string chunk, string message, Type? inner)
+    {
+        var e = Assert.Throws<LuaException>(() => Lua.DoString(chunk, "=site"));
+        Assert.Equal(message, e.Message);
+        if (inner == null) Assert.Null(e.InnerException);
+        else Assert.IsType(inner, e.InnerException);
+        // and the same members still work afterwards
+        Assert.Equal(new object[] { 5.0, 3.0 }, Lua.DoString("local c = Counter.New(6) return Calc.Checked(5, true), c:Ratio(2)"));
+    }
+
     [Fact]
     public void Lua_code_can_catch_CSharp_exceptions_with_pcall()
     {

@@ -36,6 +36,7 @@ public static class Calc
     public static string? NullName() => null;
     public static bool IsNull(object? o) => o == null;
     public static int Ignore(int x) => x;
+    public static int Checked(int a, bool strict) => strict && a < 0 ? throw new ArgumentOutOfRangeException(nameof(a), "negative") : a;
     public static double Excute(double x) => -x;
     public static int Frame;
 
@@ -82,6 +83,7 @@ public class Counter
     public static void Announce(string s) => Announced?.Invoke(s);
     public void Each(Action<int> f) { foreach (var h in History) f(h); }
     public void Boom() => throw new ArgumentException("bad counter");
+    public double Ratio(double by) => by == 0 ? throw new DivideByZeroException("by zero") : Value / by;
     public override string ToString() => $"Counter({m_value})";
 }
 

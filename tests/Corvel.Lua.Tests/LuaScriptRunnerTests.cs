@@ -11,12 +11,12 @@ public sealed class LuaScriptRunnerTests : IDisposable
         var path = Path.Combine(m_dir, "main.lua");
         File.WriteAllText(path, script);
         File.WriteAllText(Path.Combine(m_dir, "helper.lua"), "return { name = 'helper' }");
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
         var (o, e) = (new StringWriter(), new StringWriter());
-        Console.SetOut(o);
-        Console.SetError(e);
-        try { return (LuaScriptRunner.Run(path, args, options), o.ToString(), e.ToString()); }
-        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
+        var code = LuaScriptRunner.Run(path, args, new LuaRunOptions
+        {
+            LegacyCodecs = options.LegacyCodecs, Frames = options.Frames, Seconds = options.Seconds, Output = o, Errors = e,
+        });
+        return (code, o.ToString(), e.ToString());
     }
 
     [Fact]
@@ -57,8 +57,11 @@ public sealed class LuaScriptRunnerTests : IDisposable
     {
         var (code, output, err) = Run(Timers + "\nLateUpdateBeat:Add(function() if frames == 5 then report() end end)", new LuaRunOptions { Frames = 5 });
         Assert.True(code == 0, err);
-        // five frames: the handlers ran five times and the last line came from the fifth frame
-        Assert.StartsWith("5 0 ", output.Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]);
+        // five frames: the handlers ran five times and the last line came from the fifth frame; the 0.2 s
+        // timer ticked no more often than the real time those frames took allows
+        var five = output.Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1].Split(' ');
+        Assert.Equal("5", five[0]);
+        Assert.InRange(int.Parse(five[1]), 0, (int)Math.Floor(double.Parse(five[2], System.Globalization.CultureInfo.InvariantCulture) / 0.2 + 0.5));
 
         (code, output, err) = Run(Timers + "\nLateUpdateBeat:Add(function() if elapsed >= 0.7 and not shown then shown = true report() end end)", new LuaRunOptions { Seconds = 1 });
         Assert.True(code == 0, err);

@@ -78,6 +78,7 @@ return M";
         Assert.Empty(m_errors);
     }
 
+    [ExpectsEngineErrors]
     [Theory]
     [InlineData("function M.Word() return 'v2' ", "'end' expected")]
     [InlineData("error('broken on load') function M.Word() return 'v2' end", "broken on load")]
@@ -114,6 +115,7 @@ function GameModule.Word() return 'v1' end");
             Lua.DoString("return keep == GameModule, GameModule.started, GameModule.Word(), Speed, Level"));
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void A_failing_OnReload_is_reported_but_the_new_code_stays()
     {

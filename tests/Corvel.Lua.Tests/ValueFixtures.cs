@@ -13,6 +13,12 @@ public static class Geometry
     public static string Kind(Vector3 v) => "vector3 " + v.X + "," + v.Y + "," + v.Z;
     public static float Length2(Vector2 v) => v.Length();
     public static Vector2[] Path() => new[] { new Vector2(1, 2), new Vector2(3, 4) };
+    private static readonly Vector2[] s_route = { new(1, 2), new(3, 4), new(5, 6) };
+    private static readonly Vector3[] s_corners = { new(1, 2, 3), new(4, 5, 6) };
+    /// <summary>A span over a buffer C# keeps (and changes after the call): Lua keeps its own copy.</summary>
+    public static ReadOnlySpan<Vector2> Route(int n) => s_route.AsSpan(0, n);
+    public static Span<Vector3> Corners() => s_corners;
+    public static object Back(object o) => o;
     public static float SumAll(Vector2[] points) => points.Sum(p => p.X + p.Y);
     public static Quaternion Euler(float x, float y, float z) => EulerAngles.To(new Vector3(x, y, z));
     public static Vector3 Rotate(Quaternion q, Vector3 v) => Vector3.Transform(v, q);

@@ -28,6 +28,37 @@ public sealed class ValueTypeTests : LuaTestBase
         Assert.Equal(expected, Eval(chunk));
 
     [Theory]
+    [InlineData("local p = Geometry.Route(3) return #p, p.Length, p.Count", new object[] { 3.0, 3.0, 3.0 })]
+    [InlineData("local p = Geometry.Route(3) return p[0].x, p[2].y, p[3], p[-1], p.x", new object?[] { 1.0, 6.0, null, null, null })]
+    [InlineData("local p = Geometry.Route(0) return #p, p[0]", new object?[] { 0.0, null })]
+    [InlineData("local p = Geometry.Corners() return p[1].z, getmetatable(p[1]) == getmetatable(Vector3.zero)", new object[] { 6.0, true })]
+    [InlineData("local p = Geometry.Route(2) p[1] = Vector2.New(9, 8) return p[1].x, p[1].y, Geometry.Route(2)[1].x", new object[] { 9.0, 8.0, 3.0 })]
+    [InlineData("local p = Geometry.Route(2) p[0] = { x = 7, y = 1 } return Geometry.SumAll(p)", new object[] { 15.0 })]
+    [InlineData("return tostring(Geometry.Route(2)), tostring(Geometry.Corners())", new object[] { "Vector2[2]", "Vector3[2]" })]
+    public void A_span_result_is_a_copy_Lua_reads_like_an_array(string chunk, object?[] expected) =>
+        Assert.Equal(expected, Lua.DoString(chunk));
+
+    [Fact]
+    public void A_span_result_stays_as_it_was_when_the_CSharp_buffer_changes_and_comes_back_as_an_array()
+    {
+        // Route(1) after Route(3) reuses nothing Lua holds: the first copy keeps its three points
+        var r = Lua.DoString("local a = Geometry.Route(3) local b = Geometry.Route(1) return #a, a[2].x, #b, Geometry.Back(a)");
+        Assert.Equal(new object[] { 3.0, 5.0, 1.0 }, r[..3]);
+        Assert.Equal(new[] { new Vector2(1, 2), new Vector2(3, 4), new Vector2(5, 6) }, Assert.IsType<Vector2[]>(r[3]));
+        Assert.Equal(new[] { new Vector3(1, 2, 3), new Vector3(4, 5, 6) }, Assert.IsType<Vector3[]>(Eval("return Geometry.Corners()")));
+    }
+
+    [Theory]
+    [InlineData("local p = Geometry.Route(2) p[2] = Vector2.zero", "site:1: index 2 out of range (count 2)")]
+    [InlineData("local p = Geometry.Route(2) p[0] = 5", "site:1: vector expected, got number")]
+    [InlineData("local n = Geometry.SumAll(Geometry.Corners())", "site:1: no overload of 'Geometry.SumAll' takes (userdata)")]
+    public void Span_copies_refuse_what_does_not_fit(string chunk, string message)
+    {
+        var e = Assert.Throws<LuaException>(() => Lua.DoString(chunk, "=site"));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Theory]
     [InlineData("return (Vector3.New(1, 2, 3) + Vector3.New(1, 1, 1)).z", 4.0)]
     [InlineData("return (Vector3.New(1, 2, 3) - Vector3.one).y", 1.0)]
     [InlineData("return (Vector3.New(1, 2, 3) * 2).z", 6.0)]

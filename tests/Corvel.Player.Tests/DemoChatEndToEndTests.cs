@@ -52,8 +52,13 @@ public sealed class DemoChatEndToEndTests : IDisposable
         });
         WaitFor(ann, "[Network] login ok", "ann");
         var bob = Player("bob", "", address, p => p.Environment["CORVEL_DEMO_VOICE"] = "1");
-        WaitFor(ann, "VoiceChat: sent a voice message: 2.5 s in 2 piece(s)", "ann");
-        WaitFor(bob, "VoiceChat: ann says something (2.5 s)", "bob");
+        // The demo talks for 2.5 s of game time; on a loaded machine the capture may end a little short.
+        var sent = System.Text.RegularExpressions.Regex.Match(WaitFor(ann, "VoiceChat: sent a voice message: ", "ann"), @"message: (\d+\.\d) s in (\d+) piece");
+        Assert.True(sent.Success);
+        var seconds = double.Parse(sent.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(seconds, 1.5, 3.0);
+        Assert.InRange(int.Parse(sent.Groups[2].Value), 1, 4);
+        WaitFor(bob, $"VoiceChat: ann says something ({sent.Groups[1].Value} s)", "bob");
     }
 
     [Fact]

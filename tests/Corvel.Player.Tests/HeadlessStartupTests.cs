@@ -4,6 +4,7 @@ using Corvel.TestSupport;
 namespace Corvel.Player.Tests;
 
 /// <summary>Starts the real player in its own process against the demo game and a fresh data directory.</summary>
+[Collection(nameof(HeadlessStartupTests))]
 public sealed class HeadlessStartupTests : IDisposable
 {
     private readonly string m_root = Path.Combine(Path.GetTempPath(), "corvel-player-" + Guid.NewGuid().ToString("N"));

@@ -103,9 +103,14 @@ public class PlayerRunTests
         psi.ArgumentList.Add(typeof(PlayerHost).Assembly.Location);
         psi.ArgumentList.Add("--headless");
         psi.ArgumentList.Add("--sample");
+        psi.Environment["CORVEL_LOG"] = "1";
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
-        Thread.Sleep(1500); // let it start and run some frames
+        // The console log shows the first frame once the loop, and with it the signal handlers, runs.
+        string? line;
+        while ((line = p.StandardError.ReadLine()) != null && !line.Contains("corvel-player: first frame")) { }
+        Assert.NotNull(line);
+        var stderr = p.StandardError.ReadToEndAsync();
         using (var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString() })) kill.WaitForExit();
         Assert.True(p.WaitForExit(30_000), "the player did not stop on SIGTERM");
         Assert.Equal(0, p.ExitCode);

@@ -9,6 +9,7 @@ namespace Corvel.Player.Tests;
 /// The developer's loop in the real player: scripts edited while the headless player runs take effect
 /// without a restart, and a broken edit leaves the running code alone.
 /// </summary>
+[Collection(nameof(ScriptReloadTests))]
 public sealed class ScriptReloadTests : IDisposable
 {
     private readonly string m_root = Path.Combine(Path.GetTempPath(), "corvel-reload-" + Guid.NewGuid().ToString("N"));

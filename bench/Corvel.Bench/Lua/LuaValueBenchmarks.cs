@@ -13,6 +13,8 @@ public static class BenchValues
     public static string Pick(int a) => "int";
     public static string Pick(float a) => "float";
     public static Vector3 Offset(Vector3 v) => new(v.X + 1, v.Y, v.Z);
+    public static float Length(Vector2 v) => v.Length();
+    public static bool And(bool a, bool b) => a && b;
 }
 
 /// <summary>

@@ -108,7 +108,7 @@ public static unsafe partial class LuaBind
     public static bool IsArray<T>(LuaState s, nint L, int i)
     {
         int t = LuaApi.lua_type(L, i);
-        return t == LuaApi.LUA_TTABLE || t == LuaApi.LUA_TNIL || s.Objects.ToObject(L, i) is T[];
+        return t == LuaApi.LUA_TTABLE || t == LuaApi.LUA_TNIL || s.Objects.ToObject(L, i) is T[] || LuaValueArrays.Is<T>(L, i);
     }
 
     public static string? ToStr(nint L, int i) => LuaApi.lua_tostring(L, i);
@@ -146,7 +146,7 @@ public static unsafe partial class LuaBind
     {
         int t = LuaApi.lua_type(L, i);
         if (t == LuaApi.LUA_TNIL) return null;
-        if (t != LuaApi.LUA_TTABLE) return s.Objects.ToObject(L, i) as T[];
+        if (t != LuaApi.LUA_TTABLE) return s.Objects.ToObject(L, i) as T[] ?? LuaValueArrays.ToArray<T>(L, i);
         int n = (int)LuaApi.lua_objlen(L, i);
         var a = new T[n];
         for (int k = 0; k < n; k++)

@@ -42,7 +42,7 @@ internal static unsafe class LuaBuiltinClasses
             var list = LuaBind.Self<IList>(s, L, "[]");
             int i = (int)LuaApi.lua_tonumber(L, 2);
             if (i < 0 || i >= list.Count) { LuaApi.lua_pushnil(L); return 1; }
-            s.PushAny(L, list[i]);
+            if (!LuaValues.TryPushElement(s, L, list, i)) s.PushAny(L, list[i]);
             return 1;
         }
         catch (Exception e) { return LuaBind.Fail(L, e); }

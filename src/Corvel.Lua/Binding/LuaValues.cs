@@ -11,7 +11,7 @@ namespace Corvel.Lua;
 /// <c>Vector3.zero</c> ...). Generated wrappers push and read them here; a plain table with the fields is
 /// accepted too, and a vector parameter also takes a vector of another size (missing fields read as 0).
 /// </summary>
-public static unsafe class LuaValues
+public static unsafe partial class LuaValues
 {
     internal const int Vector2Kind = 0, Vector3Kind = 1, Vector4Kind = 2, QuaternionKind = 3, ColorKind = 4;
     private static readonly string[] s_names = { "Vector2", "Vector3", "Vector4", "Quaternion", "Color" };

@@ -1,3 +1,4 @@
+using Corvel.Engine;
 using System.Collections.Concurrent;
 using System.Reflection;
 using Corvel.Lua.Native;
@@ -70,8 +71,11 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Finds script files for <see cref="DoFile"/> and <c>require</c>.</summary>
     public LuaFileLoader Loader { get; set; }
 
-    /// <summary>Where Lua's <c>print</c> goes; standard output by default.</summary>
-    public Action<string> Print { get; set; } = s => Console.Out.WriteLine(s);
+    /// <summary>Where <c>print</c> of new states goes; the engine log by default, standard output in the player.</summary>
+    public static Action<string> DefaultPrint { get; set; } = EngineLog.Info;
+
+    /// <summary>Where Lua's <c>print</c> goes; <see cref="DefaultPrint"/> when the state was made.</summary>
+    public Action<string> Print { get; set; } = DefaultPrint;
 
     /// <summary>Errors raised inside frame handlers and coroutines, which have no caller to throw to.</summary>
     public event Action<string>? ErrorReported;
@@ -135,6 +139,7 @@ public sealed unsafe partial class LuaState : IDisposable
         objects.ListMeta = LuaBuiltinClasses.BindList(this);
         LuaBuiltinClasses.BindEvent(this);
         LuaValues.Open(this);
+        LuaValueArrays.Open(this);
     }
 
     /// <summary>Appends a native <c>require</c> searcher (wrapped so that its failures raise in Lua).</summary>

@@ -7,4 +7,7 @@ public sealed partial class LuaState
 
     // The registry references of the field names x y z w r g b a.
     internal int[]? ValueKeys;
+
+    // The metatable of vector spans copied into Lua (LuaValueArrays).
+    internal int ValueArrayMeta;
 }

@@ -56,7 +56,7 @@ public sealed unsafe partial class LuaState
             case LuaApi.LUA_TSTRING: return LuaApi.lua_tostring(L, idx);
             case LuaApi.LUA_TTABLE: return LuaValues.ToBoxed(this, L, idx) ?? new LuaTable(this, RefValue(L, idx));
             case LuaApi.LUA_TFUNCTION: return new LuaFunction(this, RefValue(L, idx));
-            case LuaApi.LUA_TUSERDATA: return Objects.ToObject(L, idx) ?? (object)LuaApi.lua_touserdata(L, idx);
+            case LuaApi.LUA_TUSERDATA: return Objects.ToObject(L, idx) ?? LuaValueArrays.ToArray(L, idx) ?? (object)LuaApi.lua_touserdata(L, idx);
             case LuaApi.LUA_TLIGHTUSERDATA: return LuaApi.lua_touserdata(L, idx);
             default: return null;
         }

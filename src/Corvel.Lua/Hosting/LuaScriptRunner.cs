@@ -15,6 +15,12 @@ public sealed class LuaRunOptions
     /// <summary>Run frames for this many seconds of real time after the script returns (0: no limit by time).</summary>
     public double Seconds { get; init; }
 
+    /// <summary>Where Lua's <c>print</c> goes.</summary>
+    public TextWriter Output { get; init; } = TextWriter.Null;
+
+    /// <summary>Where errors, tracebacks and the error count go.</summary>
+    public TextWriter Errors { get; init; } = TextWriter.Null;
+
     /// <summary>Frames or seconds were asked for: the pump runs to those limits instead of until the waits end.</summary>
     public bool RunsFrames => Frames > 0 || Seconds > 0;
 }
@@ -25,25 +31,24 @@ public sealed class LuaRunOptions
 /// After the main chunk, the frame pump runs: for the frames or seconds asked for, at the target frame rate
 /// in real time (so timers, coroutine waits and the network behave as in the game), or, without either,
 /// until no coroutine waits any more. Returns 0; or 1 when the script raised (the error and traceback go
-/// to standard error) or any Lua error happened while frames ran.
+/// to <see cref="LuaRunOptions.Errors"/>) or any Lua error happened while frames ran.
 /// </summary>
 public static class LuaScriptRunner
 {
-    public static int Run(string file, string[] args, bool legacyCodecs = false) =>
-        Run(file, args, new LuaRunOptions { LegacyCodecs = legacyCodecs });
-
     public static int Run(string file, string[] args, LuaRunOptions options)
     {
         bool legacyCodecs = options.LegacyCodecs;
+        var (output, errorsOut) = (options.Output, options.Errors);
         var path = Path.GetFullPath(file);
         if (!File.Exists(path))
         {
-            Console.Error.WriteLine($"corvel lua: cannot open {file}: No such file or directory");
+            errorsOut.WriteLine($"corvel lua: cannot open {file}: No such file or directory");
             return 1;
         }
         var engine = Corvel.Engine.Engine.Create();
         using var lua = new LuaState(new LuaStateOptions { OpenLegacyCodecs = legacyCodecs });
-        lua.ErrorReported += m => Console.Error.WriteLine(m);
+        lua.Print = output.WriteLine;
+        lua.ErrorReported += m => errorsOut.WriteLine(m);
         int errors = 0;
         lua.ErrorRaised += _ => errors++;
         lua.BindAll();
@@ -61,7 +66,7 @@ public static class LuaScriptRunner
         }
         catch (LuaException e)
         {
-            Console.Error.WriteLine("lua: " + e.Message);
+            errorsOut.WriteLine("lua: " + e.Message);
             return 1;
         }
         try
@@ -80,16 +85,16 @@ public static class LuaScriptRunner
                     last = now;
                 }
             }
-            Console.Out.Flush();
-            if (errors > 0) Console.Error.WriteLine($"lua: {errors} Lua error{(errors == 1 ? "" : "s")} while the script ran");
+            output.Flush();
+            if (errors > 0) errorsOut.WriteLine($"lua: {errors} Lua error{(errors == 1 ? "" : "s")} while the script ran");
             return errors > 0 ? 1 : 0;
         }
         catch (LuaException e)
         {
-            Console.Out.Flush();
-            Console.Error.WriteLine("lua: " + e.Message);
-            if (e.LuaTraceback.Length > 0) Console.Error.WriteLine(e.LuaTraceback);
-            if (e.InnerException != null) Console.Error.WriteLine(e.InnerException);
+            output.Flush();
+            errorsOut.WriteLine("lua: " + e.Message);
+            if (e.LuaTraceback.Length > 0) errorsOut.WriteLine(e.LuaTraceback);
+            if (e.InnerException != null) errorsOut.WriteLine(e.InnerException);
             return 1;
         }
     }

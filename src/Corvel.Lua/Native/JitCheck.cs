@@ -32,7 +32,7 @@ internal static class JitCheck
                     .AppendLine($"  LD_PRELOAD={LuaLibrary.LoadedPath} <command>")
                     .AppendLine("(scripts/test-env sets this; corvel-player and corvel re-run themselves with it)")
                     .Append("==================================================================");
-                Console.Error.WriteLine(msg.ToString());
+                Corvel.Engine.EngineLog.Warning(msg.ToString());
             }
         }
         if (s_result == 2) state.DoString("jit.off() jit.flush()", "=corvel.jitoff");

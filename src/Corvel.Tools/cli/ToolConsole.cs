@@ -10,6 +10,7 @@ public static class ToolConsole
 {
     public static void Configure()
     {
+        HostLog.Attach(Console.Out, Console.Error, Environment.GetEnvironmentVariable("CORVEL_LOG_LEVELS"));
         bool plain = Console.IsOutputRedirected || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("NO_COLOR"));
         AnsiConsole.Console = AnsiConsole.Create(new AnsiConsoleSettings
         {

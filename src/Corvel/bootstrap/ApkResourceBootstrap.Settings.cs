@@ -47,6 +47,19 @@ public static partial class ApkResourceBootstrap
         s_critical_qvlds = null;
     }
 
+    /// <summary>Puts every switch and status back to its start value and forgets the resolved settings.</summary>
+    internal static void Reset()
+    {
+        ShowSplash = false;
+        Status = "";
+        DownloadProgress = -1f;
+        CdnBaseUrl = "";
+        DesktopPackageName = "package.zip";
+        ProfileOverride = null;
+        BatchDeadlineSec = 20;
+        ForgetResolvedSettings();
+    }
+
     private static string WithSlash(string url) => url.EndsWith('/') ? url : url + "/";
 
     private static string ConfigValue(byte[] xml, string key)

@@ -13,7 +13,7 @@ internal static class BrowserLauncher
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            EngineLog.Warning("OpenWeb refused a non-web address: " + url);
+            Logs.Util.Warning("OpenWeb refused a non-web address: " + url);
             return false;
         }
         if (Override != null) { Override(uri.AbsoluteUri); return true; }
@@ -26,7 +26,7 @@ internal static class BrowserLauncher
         }
         catch (Exception ex)
         {
-            EngineLog.Warning("OpenWeb could not start a browser: " + ex.Message);
+            Logs.Util.Warning("OpenWeb could not start a browser: " + ex.Message);
             return false;
         }
     }

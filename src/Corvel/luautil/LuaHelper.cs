@@ -43,13 +43,13 @@ public static class LuaHelper
     public static void OnCallLuaFunc(byte[]? data, LuaFunction? func)
     {
         func?.Call(data);
-        EngineLog.Warning("OnCallLuaFunc length:>>" + (data?.Length ?? 0));
+        Logs.Util.Warning("OnCallLuaFunc length:>>" + (data?.Length ?? 0));
     }
 
     /// <summary>Logs a JSON text, then hands it to a Lua function.</summary>
     public static void OnJsonCallFunc(string? data, LuaFunction? func)
     {
-        EngineLog.Warning("OnJsonCallback data:>>" + data + " lenght:>>" + (data?.Length ?? 0));
+        Logs.Util.Warning("OnJsonCallback data:>>" + data + " lenght:>>" + (data?.Length ?? 0));
         func?.Call(data);
     }
 

@@ -10,7 +10,7 @@ public static partial class Util
     public static void Log(string msg)
     {
         if (AppConst.IOSAlphaState) return;
-        EngineLog.Info(msg);
+        Logs.Util.Info(msg);
     }
 
     /// <summary>
@@ -21,7 +21,7 @@ public static partial class Util
     public static void ThrowLuaException(string error, object? exception = null, int skip = 1)
     {
         if (AppFacade.Instance.GetManager<LogManager>("Log") != null) LogManager.LuaLogError(error);
-        else EngineLog.Error(error);
+        else Logs.Util.Error(error);
     }
 
     /// <summary>Calls the Lua function module.func with the arguments; empty when Lua is not running.</summary>
@@ -43,8 +43,8 @@ public static partial class Util
     /// <summary>The game's first screen is up: the loading view and the start-up machine go.</summary>
     public static void ClosePreLoadView()
     {
-        EngineLog.Info("ClosePreLoadView: the game's first screen is up");
-        AppFacade.Instance.SendMessageCommand("GOINTO_GAME", GameConfig.Instance.GetValue("EnterGame"));
+        Logs.Util.Info("ClosePreLoadView: the game's first screen is up");
+        AppFacade.Instance.SendMessageCommand("GOINTO_GAME", GameConfig.Instance.Get(ConfigKeys.EnterGame));
         LoopManager.Instance?.DestoryStateMachine();
     }
 
@@ -80,13 +80,13 @@ public static partial class Util
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            if (AppConst.OpenDownloadLog) EngineLog.Info(string.Format("res md5 not same, res path not exist:{0}", path));
+            if (AppConst.OpenDownloadLog) Logs.Util.Info(string.Format("res md5 not same, res path not exist:{0}", path));
             return false;
         }
         var m = DigestText(bytes, full);
         if (m == file_md5) return true;
         if (AppConst.OpenDownloadLog)
-            EngineLog.Info(string.Format("res md5 not same, res path:{0},self md5:{1},check md5:{2}", path, m, file_md5));
+            Logs.Util.Info(string.Format("res md5 not same, res path:{0},self md5:{1},check md5:{2}", path, m, file_md5));
         return false;
     }
 

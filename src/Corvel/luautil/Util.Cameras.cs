@@ -24,7 +24,7 @@ public static partial class Util
         }
         catch (UnsafePathException ex)
         {
-            EngineLog.Warning("MakeCameraImage refused the path " + save_path + ": " + ex.Message);
+            Logs.Util.Warning("MakeCameraImage refused the path " + save_path + ": " + ex.Message);
             return false;
         }
         var src = shot.GetPixels32();

@@ -70,7 +70,7 @@ public static partial class Util
         try { return Texture2D.FromFile(fileName); }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            EngineLog.Warning("texture not loaded: " + fileName + " " + ex.Message);
+            Logs.Util.Warning("texture not loaded: " + fileName + " " + ex.Message);
             return null;
         }
     }

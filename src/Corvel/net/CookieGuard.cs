@@ -121,7 +121,7 @@ internal static unsafe class CookieGuard
 
     internal static void Warn(string text)
     {
-        EngineLog.Warning(text);
+        Logs.Net.Warning(text);
         Logged?.Invoke(text);
     }
 

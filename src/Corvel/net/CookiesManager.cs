@@ -31,7 +31,7 @@ public class CookiesManager : Manager
         m_lua_state = StateSource?.Invoke();
         if (m_lua_state == null)
         {
-            EngineLog.Error("CookiesManager.Init: there is no Lua state yet");
+            Logs.Net.Error("CookiesManager.Init: there is no Lua state yet");
             return false;
         }
         m_make_empty?.Dispose();
@@ -131,7 +131,7 @@ public class CookiesManager : Manager
             };
             (key as IDisposable)?.Dispose();
             if (name == null) continue;
-            EngineLog.Warning("WriteCookieAll :" + name);
+            Logs.Net.Warning("WriteCookieAll :" + name);
             WriteCookie(name, name, ext_path);
         }
     }
@@ -146,7 +146,7 @@ public class CookiesManager : Manager
     private bool ReadCookie(string table_name, string? ext_path, bool textOnly)
     {
         var relative = RelativePath(table_name, ext_path);
-        EngineLog.Info("Read Cookie Path :" + relative);
+        Logs.Net.Info("Read Cookie Path :" + relative);
         var file = FilePath(table_name, ext_path);
         byte[] bytes;
         try
@@ -159,7 +159,7 @@ public class CookiesManager : Manager
         catch (UnauthorizedAccessException) { bytes = Array.Empty<byte>(); }
         if (bytes.Length == 0)
         {
-            EngineLog.Warning("Read Cookie Failed! : " + relative);
+            Logs.Net.Warning("Read Cookie Failed! : " + relative);
             return false;
         }
 
@@ -177,11 +177,11 @@ public class CookiesManager : Manager
         }
         catch (FormatException e)
         {
-            EngineLog.Error($"cookie file {relative} is damaged: {e.Message}");
+            Logs.Net.Error($"cookie file {relative} is damaged: {e.Message}");
         }
         catch (LuaException e)
         {
-            EngineLog.Error($"cookie file {relative} failed to run: {e.Message}");
+            Logs.Net.Error($"cookie file {relative} failed to run: {e.Message}");
         }
         return true;
     }
@@ -205,7 +205,7 @@ public class CookiesManager : Manager
         var prefix = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
         if (Path.IsPathRooted(relative) || !full.StartsWith(prefix, StringComparison.Ordinal))
         {
-            EngineLog.Error("cookie path leaves the data directory: " + relative);
+            Logs.Net.Error("cookie path leaves the data directory: " + relative);
             return null;
         }
         return full.Replace('\\', '/');
@@ -228,7 +228,7 @@ public class CookiesManager : Manager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error("Can't create local resource" + file + " (" + e.Message + ")");
+            Logs.Net.Error("Can't create local resource" + file + " (" + e.Message + ")");
             try { File.Delete(temp); } catch (Exception) { }
             return false;
         }

@@ -182,7 +182,7 @@ public class HTTPRequest
         }
         catch (Exception e)
         {
-            EngineLog.Exception(e, $"HTTP callback of {url}");
+            Logs.Net.Exception(e, $"HTTP callback of {url}");
         }
         return true;
     }

@@ -84,7 +84,7 @@ public class NetworkManager : Manager
             delivered++;
         }
         if (delivered == MaxEventsPerFrame && QueuedCount > 0)
-            Corvel.Engine.EngineLog.Warning($"network events keep arriving while handled: {QueuedCount} left for the next frame after {MaxEventsPerFrame}");
+            Logs.Net.Warning($"network events keep arriving while handled: {QueuedCount} left for the next frame after {MaxEventsPerFrame}");
         m_curr_read_buff = null;
         socket.Update();
     }

@@ -25,7 +25,7 @@ public sealed partial class SocketClient
         catch (Exception e)
         {
             OnClose();
-            EngineLog.Error("network connect error:" + e.Message);
+            Logs.Net.Error("network connect error:" + e.Message);
         }
     }
 
@@ -147,7 +147,7 @@ public sealed partial class SocketClient
             OutboundFrame.Write(buffer.WrittenSpan, all);
         SentNow(all.ToBytes());
         if (AppConst.OpenSocketLog)
-            EngineLog.Info("use WriteMutilpleMessage count:" + buffer_list.Count);
+            Logs.Net.Info("use WriteMutilpleMessage count:" + buffer_list.Count);
         foreach (var buffer in buffer_list) buffer.Close();
         buffer_list.Clear();
     }

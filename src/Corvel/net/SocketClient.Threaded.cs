@@ -38,7 +38,7 @@ public sealed partial class SocketClient
         {
             CloseSocket();
             ReleaseThread();
-            EngineLog.Error("network connect error:" + e.Message);
+            Logs.Net.Error("network connect error:" + e.Message);
         }
     }
 
@@ -190,7 +190,7 @@ public sealed partial class SocketClient
     {
         if (thread == null || thread == Thread.CurrentThread) return;
         if (!thread.Join(JoinTimeoutMs))
-            EngineLog.Warning($"network: {thread.Name} thread did not stop within {JoinTimeoutMs} ms");
+            Logs.Net.Warning($"network: {thread.Name} thread did not stop within {JoinTimeoutMs} ms");
     }
 
     private static void ShutdownQuietly(Socket sock)

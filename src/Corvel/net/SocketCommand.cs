@@ -20,7 +20,7 @@ public class SocketCommand : ControllerCommand
             catch (LuaException e)
             {
                 // One failing handler must not hold back the events queued behind it.
-                EngineLog.Error("Network.OnSocket: " + e.Message);
+                Logs.Net.Error("Network.OnSocket: " + e.Message);
             }
         }
     }

@@ -22,9 +22,9 @@ public sealed class AppPackContext : PackContext
     public override bool OpenNoneImportResVersionSave { get => AppConst.OpenNoneImportResVersionSave; set => AppConst.OpenNoneImportResVersionSave = value; }
     public override int UpdateFileTimeout { get => AppConst.UpdateFileTimeout; set => AppConst.UpdateFileTimeout = value; }
     public override string CdnUrl { get => AppConst.CdnUrl; set => AppConst.CdnUrl = value; }
-    public override long MemoryRequestLimit { get => MegabytesOr("MemoryRequestLimitMB", base.MemoryRequestLimit); set => base.MemoryRequestLimit = value; }
-    public override long FileDownloadLimit { get => MegabytesOr("FileDownloadLimitMB", base.FileDownloadLimit); set => base.FileDownloadLimit = value; }
-    public override int HeadListLimit { get => (int)MegabytesOr("HeadListLimitMB", base.HeadListLimit); set => base.HeadListLimit = value; }
+    public override long MemoryRequestLimit { get => MegabytesOr(ConfigKeys.MemoryRequestLimitMB, base.MemoryRequestLimit); set => base.MemoryRequestLimit = value; }
+    public override long FileDownloadLimit { get => MegabytesOr(ConfigKeys.FileDownloadLimitMB, base.FileDownloadLimit); set => base.FileDownloadLimit = value; }
+    public override int HeadListLimit { get => (int)MegabytesOr(ConfigKeys.HeadListLimitMB, base.HeadListLimit); set => base.HeadListLimit = value; }
     public override uint SystemMemoryType { get => AppConst.SystemMemoryType; set => AppConst.SystemMemoryType = value; }
 
     public override PackPlatform Platform

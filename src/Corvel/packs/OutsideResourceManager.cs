@@ -11,7 +11,7 @@ namespace Corvel;
 /// is answered: with the object, or with nothing when the file cannot be had.
 /// </summary>
 [LuaExport]
-public class OutsideResourceManager : Manager
+public partial class OutsideResourceManager : Manager
 {
     /// <summary>A loaded file: the engine object (sprite or texture), its name, or its bytes.</summary>
     public sealed class LoadObjectInfo
@@ -44,15 +44,9 @@ public class OutsideResourceManager : Manager
 
     // ---- requests ----
 
-    public void LoadTexture(string asset_path, LuaFunction? LuaFunc, OutSideFileType fileType) =>
-        LoadAsset(asset_path, LuaFunc, null, null, fileType, (uint)AssetsLoadLevel.HIGHT);
-
     [LuaHide]
     public void LoadTexture(string asset_path, Action<object?>? sharpFunc, OutSideFileType fileType) =>
         LoadAsset(asset_path, null, sharpFunc, null, fileType, (uint)AssetsLoadLevel.HIGHT);
-
-    public void LoadTextAsset(string asset_path, LuaFunction? LuaFunc, OutSideFileType fileType) =>
-        LoadAsset(asset_path, LuaFunc, null, null, fileType, (uint)AssetsLoadLevel.HIGHT);
 
     public void LoadAudioClip(string asset_path, Action<object?>? sharpFunc, OutSideFileType fileType) =>
         LoadAsset(asset_path, null, sharpFunc, null, fileType, (uint)AssetsLoadLevel.HIGHT);

@@ -30,6 +30,9 @@ public class PackContext
 
     public virtual void SetConfig(string key, string value) => m_config[key] = value;
 
+    /// <summary>The value of a catalogued configuration key; its default when missing or unreadable.</summary>
+    public T Get<T>(ConfigKey<T> key) => key.Read(Config(key.Name));
+
     // Run switches.
     public virtual bool UpdateMode { get; set; }
     public virtual string? UseAssetBundlePre { get; set; }
@@ -65,10 +68,9 @@ public class PackContext
     /// <summary>Largest inflated head list a pack accepts, bytes.</summary>
     public virtual int HeadListLimit { get; set; } = 64 * 1024 * 1024;
 
-    /// <summary>A size limit from a configuration value in megabytes (1 to 2047), or <paramref name="fallback"/>.</summary>
-    protected long MegabytesOr(string key, long fallback) =>
-        int.TryParse(Config(key), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var mb) && mb is >= 1 and <= 2047
-            ? mb * 1024L * 1024 : fallback;
+    /// <summary>A size limit from a configuration value in megabytes, or <paramref name="fallback"/>.</summary>
+    protected long MegabytesOr(NumberKey key, long fallback) =>
+        key.TryRead(Config(key.Name), out var mb) ? mb * 1024L * 1024 : fallback;
 
     private static readonly System.Diagnostics.Stopwatch s_clock = System.Diagnostics.Stopwatch.StartNew();
 

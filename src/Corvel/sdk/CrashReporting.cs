@@ -57,7 +57,7 @@ public static class CrashReporting
         }
         catch (ArgumentException ex)
         {
-            EngineLog.Error("crash reporting is off: " + ex.Message);
+            Logs.Sdk.Error("crash reporting is off: " + ex.Message);
             s_sdk = null;
             return;
         }

@@ -51,7 +51,7 @@ public sealed class DesktopChannelSdk : IChannelSdk, IDisposable
         if (string.IsNullOrWhiteSpace(url)) return null;
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) || !IsAllowed(uri))
         {
-            EngineLog.Error("SDK service address refused (https, or http on this machine): " + url);
+            Logs.Sdk.Error("SDK service address refused (https, or http on this machine): " + url);
             return null;
         }
         return new DesktopChannelSdk(uri);

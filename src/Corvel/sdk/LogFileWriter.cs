@@ -1,3 +1,4 @@
+using Corvel.Engine;
 using System.Collections.Concurrent;
 using System.Text;
 
@@ -90,7 +91,7 @@ public sealed class LogFileWriter : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"log file {path} cannot be opened: {ex.Message}");
+            EngineLog.Fallback?.WriteLine($"log file {path} cannot be opened: {ex.Message}");
             return null;
         }
     }
@@ -150,7 +151,7 @@ public sealed class LogFileWriter : IDisposable
         {
             // Not through the engine log: that would queue the failure back into this file.
             if (Interlocked.Increment(ref m_write_failures) == 1)
-                Console.Error.WriteLine("write game log error :" + ex.Message);
+                EngineLog.Fallback?.WriteLine("write game log error :" + ex.Message);
         }
     }
 
@@ -162,7 +163,7 @@ public sealed class LogFileWriter : IDisposable
         catch (Exception ex) when (ex is IOException or ObjectDisposedException)
         {
             if (Interlocked.Increment(ref m_write_failures) == 1)
-                Console.Error.WriteLine("write game log error :" + ex.Message);
+                EngineLog.Fallback?.WriteLine("write game log error :" + ex.Message);
         }
     }
 

@@ -13,8 +13,8 @@ public sealed class LogHandler : Component
 {
     public const string FileName = "out_put.txt";
 
-    // Engine lines went to standard error before the file existed; warnings and errors still do, unless
-    // the player's own console log (CORVEL_LOG=1) prints every line already.
+    // Engine lines went to the host's fallback writer (standard error) before the file existed; warnings
+    // and errors still do, unless the player's own console log (CORVEL_LOG=1) prints every line already.
     private static readonly bool s_echo_errors = Environment.GetEnvironmentVariable("CORVEL_LOG") != "1";
     private static LogHandler? s_current;
     private LogFileWriter? m_writer;
@@ -34,7 +34,7 @@ public sealed class LogHandler : Component
         output_path = Util.DataPath.TrimEnd('/') + "/log/" + FileName;
         m_writer = new LogFileWriter(output_path);
         LogManager.log_callback += AddMessage;
-        EngineLog.Message += OnEngineLog;
+        EngineLog.Written += OnEngineLog;
     }
 
     /// <summary>Queues one line for the file; callable from any thread.</summary>
@@ -45,9 +45,10 @@ public sealed class LogHandler : Component
             LogManager.QueueWarnStack(new StackTrace(1, true).ToString());
     }
 
-    private void OnEngineLog(LogLevel level, string text)
+    private void OnEngineLog(LogLevel level, string category, string text)
     {
-        if (s_echo_errors && level != LogLevel.Info) Console.Error.WriteLine($"[{level}] {text}");
+        if (category.Length > 0) text = "[" + category + "] " + text;
+        if (s_echo_errors && level != LogLevel.Info) EngineLog.Fallback?.WriteLine($"[{level}] {text}");
         AddMessage(text, level switch { LogLevel.Error => LogType.Error, LogLevel.Warning => LogType.Warning, _ => LogType.Log });
     }
 
@@ -63,7 +64,7 @@ public sealed class LogHandler : Component
     {
         if (s_current == this) s_current = null;
         LogManager.log_callback -= AddMessage;
-        EngineLog.Message -= OnEngineLog;
+        EngineLog.Written -= OnEngineLog;
         m_writer?.Dispose();
         m_writer = null;
     }

@@ -10,7 +10,7 @@ namespace Corvel;
 /// Lua error callback are only ever called on the main thread, from <see cref="Update"/>.
 /// </summary>
 [LuaExport]
-public class LogManager : Manager
+public partial class LogManager : Manager
 {
     /// <summary>How many lines may wait for the Lua log callback; later lines are dropped and counted.</summary>
     public const int LuaLogQueueCapacity = 4096;
@@ -45,23 +45,6 @@ public class LogManager : Manager
     protected override void Awake()
     {
         if (GetComponent<LogManagerFrame>() == null) gameObject.AddComponent<LogManagerFrame>();
-    }
-
-    /// <summary>Lines of the framework log go to <paramref name="func"/>(message, type) on the main thread.</summary>
-    public static void RegisterLogCallback(LuaFunction? func)
-    {
-        var old = s_lua_log_callback;
-        s_lua_log_callback = func;
-        if (func == null) s_lua_lines.Clear();
-        if (old != null && !ReferenceEquals(old, func)) old.Dispose();
-    }
-
-    /// <summary>Queued Lua errors go to <paramref name="func"/>(message, "LuaLogError", Error), one per frame.</summary>
-    public static void RegisterLuaCallback(LuaFunction? func)
-    {
-        var old = lua_callback;
-        lua_callback = func;
-        if (old != null && !ReferenceEquals(old, func)) old.Dispose();
     }
 
     public static void Log(string message)

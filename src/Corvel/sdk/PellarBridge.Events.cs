@@ -18,7 +18,7 @@ public sealed partial class PellarBridge
     {
         var text = string.IsNullOrEmpty(message) ? "Pellar initialization failed" : message;
         Callback("LoginRequest", SdkJson.Fields(("error", text)));
-        EngineLog.Error("Pellar init failed: " + text);
+        Logs.Sdk.Error("Pellar init failed: " + text);
     });
 
     public void OnLoginSuccess(ChannelUser? user) => Post(() => LoginSucceeded(user));
@@ -35,16 +35,16 @@ public sealed partial class PellarBridge
             : SdkJson.Fields(("cpOrderId", result.GameOrderNumber), ("orderId", result.SdkOrderNumber))));
 
     public void OnPayFailed(ChannelPayResult? result) => Post(() =>
-        EngineLog.Error("Pellar payment failed: " + Masked(result?.GameOrderNumber)));
+        Logs.Sdk.Error("Pellar payment failed: " + Masked(result?.GameOrderNumber)));
 
     public void OnPayCancel(ChannelPayResult? result) => Post(() =>
-        EngineLog.Info("Pellar payment cancelled: " + Masked(result?.GameOrderNumber)));
+        Logs.Sdk.Info("Pellar payment cancelled: " + Masked(result?.GameOrderNumber)));
 
     public void OnExitSuccess() => Post(Application.Quit);
 
     public void OnSuccess(string? text) { }
 
-    public void OnFailed(string? text) => Post(() => EngineLog.Error("Pellar: " + text));
+    public void OnFailed(string? text) => Post(() => Logs.Sdk.Error("Pellar: " + text));
 
     public void OnPrivacyAgreed() { }
 
@@ -52,7 +52,7 @@ public sealed partial class PellarBridge
 
     public void OnCallbackSuccess(string? text) { }
 
-    public void OnCallbackFailed(string? text) => Post(() => EngineLog.Error("Pellar callback: " + text));
+    public void OnCallbackFailed(string? text) => Post(() => Logs.Sdk.Error("Pellar callback: " + text));
 
     private void Post(Action e) => m_events.Enqueue(e);
 
@@ -75,7 +75,7 @@ public sealed partial class PellarBridge
     {
         var text = string.IsNullOrEmpty(message) ? "Pellar login failed" : message;
         Callback("LoginRequest", SdkJson.Fields(("error", text)));
-        EngineLog.Error("Pellar login failed: " + text);
+        Logs.Sdk.Error("Pellar login failed: " + text);
     }
 
     // Order numbers are payment details: only their last characters go to the log.

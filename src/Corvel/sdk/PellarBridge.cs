@@ -31,7 +31,7 @@ public sealed partial class PellarBridge : Component, IChannelSdkListener
     {
         SetManager(manager);
         var bridge = EnsureInstance();
-        EngineLog.Info("[Pellar] bridge ready initialized_wait=" + (bridge != null && !bridge.initialized ? "True" : "False"));
+        Logs.Sdk.Info("[Pellar] bridge ready initialized_wait=" + (bridge != null && !bridge.initialized ? "True" : "False"));
     }
 
     public static void SetManager(SDKManager? manager) => sdkManager = manager;
@@ -60,7 +60,7 @@ public sealed partial class PellarBridge : Component, IChannelSdkListener
     /// <summary>Where the host delivers requests.</summary>
     public void ReceiveGameCall(string json)
     {
-        EngineLog.Info("[Pellar] ReceiveGameCall " + SdkLogText.Redact(json));
+        Logs.Sdk.Info("[Pellar] ReceiveGameCall " + SdkLogText.Redact(json));
         Handle(json);
     }
 
@@ -70,7 +70,7 @@ public sealed partial class PellarBridge : Component, IChannelSdkListener
         var request = SdkJson.Parse(json, out var error);
         if (request == null)
         {
-            EngineLog.Error("Pellar: invalid SDKPlatform request: " + error);
+            Logs.Sdk.Error("Pellar: invalid SDKPlatform request: " + error);
             return false;
         }
         if (SdkJson.Text(request, "module") != Module) return false;
@@ -127,7 +127,7 @@ public sealed partial class PellarBridge : Component, IChannelSdkListener
         if (Sdk == null)
         {
             Callback("LoginRequest", SdkJson.Fields(("error", "no channel SDK is configured")));
-            EngineLog.Error("Pellar login failed: no channel SDK is configured");
+            Logs.Sdk.Error("Pellar login failed: no channel SDK is configured");
             return true;
         }
         if (initialized) Sdk.Login();
@@ -147,7 +147,7 @@ public sealed partial class PellarBridge : Component, IChannelSdkListener
         var order = SdkOrder.From(request, out var error);
         if (order == null)
         {
-            EngineLog.Error("Pellar: payment refused: " + error);
+            Logs.Sdk.Error("Pellar: payment refused: " + error);
             Callback("PayRequest", SdkJson.Fields(("error", error)));
             return false;
         }

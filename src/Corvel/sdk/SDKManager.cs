@@ -35,7 +35,7 @@ public class SDKManager : Manager
     public void CallSDKFunc(string data)
     {
         if (!AppConst.SupportSDKMode) return;
-        EngineLog.Info("CallSDKFunc:" + SdkLogText.Redact(data));
+        Logs.Sdk.Info("CallSDKFunc:" + SdkLogText.Redact(data));
         if (AppPlatform.IsMobile) return;  // the phone host's "GameCallInto" is not part of this build
         PellarBridge.EnsureInstance().ReceiveGameCall(data);
     }
@@ -63,7 +63,7 @@ public class SDKManager : Manager
 
     public void CallGameFunc(string func_data)
     {
-        EngineLog.Info("CallGameFunc:" + SdkLogText.Redact(func_data));
+        Logs.Sdk.Info("CallGameFunc:" + SdkLogText.Redact(func_data));
         GameFuncCalled?.Invoke(func_data);
         var callback = m_callback_func;
         if (callback != null)
@@ -75,7 +75,7 @@ public class SDKManager : Manager
         {
             receive_memory_warning_count++;
             if (receive_memory_warning_count > MemoryWarningsBeforeLowMemory
-                && GameConfig.Instance.GetValue("ShowMemoryWarning") == "1")
+                && GameConfig.Instance.Get(ConfigKeys.ShowMemoryWarning))
                 AppConst.IsLowMemoryState = true;
         }
     }

@@ -58,7 +58,7 @@ public sealed class ScreenShotManager : Component
         try { full = Reserve(path); }
         catch (ArgumentException ex)
         {
-            EngineLog.Error("Screenshot refused: " + ex.Message);
+            Logs.Sdk.Error("Screenshot refused: " + ex.Message);
             written?.Invoke(null);
             return null;
         }
@@ -70,7 +70,7 @@ public sealed class ScreenShotManager : Component
     public static void ScanFile(string path)
     {
         if (!AppPlatform.IsAndroid) return;
-        EngineLog.Info("ScanFile: no media scanner on this host: " + path);
+        Logs.Sdk.Info("ScanFile: no media scanner on this host: " + path);
     }
 
     /// <summary>Local year, month, day, hour, minute and second without leading zeros or separators.</summary>
@@ -84,7 +84,7 @@ public sealed class ScreenShotManager : Component
         if (HotKeyEnabled && AppPlatform.IsDesktopPlayer && Input.GetKeyDown(KeyCode.F12))
         {
             var file = Capture(null, null);
-            if (file != null) EngineLog.Info("Screenshot: " + file);
+            if (file != null) Logs.Sdk.Info("Screenshot: " + file);
         }
     }
 
@@ -93,7 +93,7 @@ public sealed class ScreenShotManager : Component
         yield return new WaitForEndOfFrame();
         var backend = Engine.Engine.Current.Backend;
         Task<bool>? save = null;
-        if (backend == null) EngineLog.Warning("Screenshot skipped: no backend is presenting frames.");
+        if (backend == null) Logs.Sdk.Warning("Screenshot skipped: no backend is presenting frames.");
         else
         {
             var pixels = backend.ReadPixels(out var w, out var h);
@@ -106,7 +106,7 @@ public sealed class ScreenShotManager : Component
         if (done != null)
         {
             try { done(); }
-            catch (LuaException ex) { EngineLog.Error("Screenshot callback failed: " + ex.Message); }
+            catch (LuaException ex) { Logs.Sdk.Error("Screenshot callback failed: " + ex.Message); }
         }
     }
 
@@ -120,7 +120,7 @@ public sealed class ScreenShotManager : Component
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            EngineLog.Error($"Screenshot '{path}' could not be written: {ex.Message}");
+            Logs.Sdk.Error($"Screenshot '{path}' could not be written: {ex.Message}");
             return false;
         }
     }

@@ -26,7 +26,7 @@ public class EffectMask : Mask
     public void SetMaskID(int mask_id)
     {
         int v = Math.Clamp(mask_id, 0, 255);
-        if (v != mask_id) EngineLog.Warning($"EffectMask '{gameObject.name}': mask id {mask_id} is outside 0-255; using {v}.");
+        if (v != mask_id) Logs.Ui.Warning($"EffectMask '{gameObject.name}': mask id {mask_id} is outside 0-255; using {v}.");
         if (v == m_mask_id) return;
         m_mask_id = v;
         c_MaskMaterial = c_UnmaskMaterial = null;

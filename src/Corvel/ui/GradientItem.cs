@@ -45,9 +45,9 @@ public class GradientItem : Component
         m_material.SetVector("_RectPos", new Vector4(left, right, top, bottom));
         foreach (var image in gameObject.GetComponentsInChildren<Image>())
             if (image.isActiveAndEnabled && image.mainTexture?.name != "KilnWhite") image.material = m_material;
-        EngineLog.Info("pos=:" + s);
-        EngineLog.Info("screenPos" + s + " rect " + rect);
-        EngineLog.Info("scale: " + k);
-        EngineLog.Info("four point:" + left + " " + right + " " + top + " " + bottom);
+        Logs.Ui.Info("pos=:" + s);
+        Logs.Ui.Info("screenPos" + s + " rect " + rect);
+        Logs.Ui.Info("scale: " + k);
+        Logs.Ui.Info("four point:" + left + " " + right + " " + top + " " + bottom);
     }
 }

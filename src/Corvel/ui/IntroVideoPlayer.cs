@@ -43,7 +43,7 @@ public sealed class IntroVideoPlayer : Component
             m_video = IntroVideo.TryOpen(m_path!, out var error);
             if (m_video == null)
             {
-                EngineLog.Warning("intro video not played: " + error);
+                Logs.Ui.Warning("intro video not played: " + error);
                 EndReached?.Invoke(this);
                 return;
             }
@@ -68,7 +68,7 @@ public sealed class IntroVideoPlayer : Component
         }
         catch (Exception ex)
         {
-            EngineLog.Warning("intro video frame " + index + " unreadable: " + ex.Message);
+            Logs.Ui.Warning("intro video frame " + index + " unreadable: " + ex.Message);
         }
     }
 

@@ -21,12 +21,11 @@ public sealed partial class LoopView
         }
         else
         {
-            var phone = Config("phone");
-            source = phone.Length > 0 ? Util.AppContentPath() + phone + "/" + bg_name + ".jpg" : Util.AppContentPath() + "phone/" + bg_name + ".jpg";
+            source = Util.AppContentPath() + Config(ConfigKeys.PhoneFolder) + "/" + bg_name + ".jpg";
         }
         if (!IsPlainName(bg_name))
         {
-            EngineLog.Warning("background name refused: " + bg_name);
+            Logs.Ui.Warning("background name refused: " + bg_name);
             bg_list.Add(null);
             yield break;
         }
@@ -37,7 +36,7 @@ public sealed partial class LoopView
         if (File.Exists(local))
         {
             try { picture = Texture2D.FromFile(local); }
-            catch (Exception ex) { EngineLog.Warning("background unreadable: " + local + " " + ex.Message); }
+            catch (Exception ex) { Logs.Ui.Warning("background unreadable: " + local + " " + ex.Message); }
         }
         picture ??= LoopViewPictures.Load(bg_name);
         bg_list.Add(picture);
@@ -46,8 +45,7 @@ public sealed partial class LoopView
     /// <summary>Copies the intro video into the data directory and plays it; a missing or broken one is skipped.</summary>
     public IEnumerator showEnterVideo(string video_name)
     {
-        var phone = Config("phone");
-        var source = phone.Length > 0 ? Util.AppContentPath() + phone + "/" + video_name : Util.AppContentPath() + "phone/" + video_name;
+        var source = Util.AppContentPath() + Config(ConfigKeys.PhoneFolder) + "/" + video_name;
         var local = Util.DataPath + "phone/" + video_name;
         Util.Log("video_file:" + source);
         Util.Log("video_out_file" + local);
@@ -89,8 +87,8 @@ public sealed partial class LoopView
             Directory.CreateDirectory(Path.GetDirectoryName(local)!);
             if (File.Exists(source)) File.Copy(source, local, overwrite: false);
         }
-        catch (IOException ex) { EngineLog.Warning("could not copy " + source + ": " + ex.Message); }
-        catch (UnauthorizedAccessException ex) { EngineLog.Warning("could not copy " + source + ": " + ex.Message); }
+        catch (IOException ex) { Logs.Ui.Warning("could not copy " + source + ": " + ex.Message); }
+        catch (UnauthorizedAccessException ex) { Logs.Ui.Warning("could not copy " + source + ": " + ex.Message); }
     }
 
     /// <summary>Configured picture and video names stay inside their folders.</summary>

@@ -113,15 +113,15 @@ public sealed partial class LoopView
     internal (string left, string right, string body) TipsTexts()
     {
         if (AppConst.IsLowMemoryState)
-            return (Or(Config("ReEnterGame"), "退出设置"), Or(Config("ContinueGame"), "继续游戏"),
-                Or(Config("LowMemoryState"), "您的手机打开应用程序过多，请及时清理后台程序，以免造成闪退！"));
+            return (Config(ConfigKeys.ReEnterGame), Config(ConfigKeys.ContinueGame),
+                Config(ConfigKeys.LowMemoryState));
         var body = window_content ?? "";
         return cur_msg_type switch
         {
-            "UPDATE_CDN_MSG" => (Config("UpdateCDNLeftText"), Config("UpdateCDNRightText"), body),
-            "UPDATE_RES_MD5_ERROR" => (Config("UpdateFileMd5ErrorLeft"), Config("UpdateFileMd5ErrorRight"), body),
-            LoopManager.StepFailedMessage => (Or(Config("UpdateRetryBtn"), Config("ConfirmBtn")), Or(Config("UpdateQuitBtn"), Config("CancelBtn")), body),
-            _ => (Config("ConfirmBtn"), Config("CancelBtn"), body),
+            "UPDATE_CDN_MSG" => (Config(ConfigKeys.UpdateCDNLeftText), Config(ConfigKeys.UpdateCDNRightText), body),
+            "UPDATE_RES_MD5_ERROR" => (Config(ConfigKeys.UpdateFileMd5ErrorLeft), Config(ConfigKeys.UpdateFileMd5ErrorRight), body),
+            LoopManager.StepFailedMessage => (Or(Config(ConfigKeys.UpdateRetryBtn), Config(ConfigKeys.ConfirmBtn)), Or(Config(ConfigKeys.UpdateQuitBtn), Config(ConfigKeys.CancelBtn)), body),
+            _ => (Config(ConfigKeys.ConfirmBtn), Config(ConfigKeys.CancelBtn), body),
         };
     }
 
@@ -139,8 +139,8 @@ public sealed partial class LoopView
     internal static string VersionText()
     {
         int number = AppConst.ShowEngineVersion != -1 ? AppConst.ShowEngineVersion : AppPlatform.IsMobile ? 19 : 107;
-        var scripts = Config("scriptsver");
-        return Config("ShowVer") + number.ToString(CultureInfo.InvariantCulture) + (scripts.Length > 0 ? "." + scripts : "");
+        var scripts = Config(ConfigKeys.ScriptsVersion);
+        return Config(ConfigKeys.ShowVer) + number.ToString(CultureInfo.InvariantCulture) + (scripts.Length > 0 ? "." + scripts : "");
     }
 
     /// <summary>The tips window's left button.</summary>

@@ -60,6 +60,15 @@ public sealed partial class LoopView : View
     /// <summary>Quits the application (tips window buttons).</summary>
     public static Action Quit { get; set; } = () => Engine.Engine.Current.Quit();
 
+    /// <summary>Puts the screen size, clock, painter and quit hooks back to the running engine's.</summary>
+    internal static void ResetHooks()
+    {
+        ScreenSize = () => (Screen.width, Screen.height);
+        NowMs = DefaultNowMs;
+        Painter = null;
+        Quit = () => Engine.Engine.Current.Quit();
+    }
+
     protected override void Awake()
     {
         StartCoroutine(LoadBg("update"));
@@ -121,7 +130,7 @@ public sealed partial class LoopView : View
             case "CONFIRM_IOS_ALPHA":
                 if (body == "1")
                 {
-                    var video = Config("ShowEnterVideo");
+                    var video = Config(ConfigKeys.ShowEnterVideo);
                     if (video.Length == 0) InitAlphaBg();
                     else StartCoroutine(showEnterVideo(video));
                 }
@@ -145,14 +154,13 @@ public sealed partial class LoopView : View
     /// <summary>Starts the background slideshow that the configuration describes.</summary>
     public void InitAlphaBg()
     {
-        slideshow.health_in_bg_list = Config("HealthInBgList") == "1";
-        var list = Config("BgList").Trim();
-        if (list.Length == 0) return;
-        var names = list.Split(',');
-        var playTime = Config("BgListPlayTime").Trim();
+        slideshow.health_in_bg_list = Config(ConfigKeys.HealthInBgList);
+        var names = Config(ConfigKeys.BgList);
+        if (names.Length == 0) return;
+        var playTime = Config(ConfigKeys.BgListPlayTime).Trim();
         if (playTime.Length > 0 && float.TryParse(playTime, NumberStyles.Float, CultureInfo.InvariantCulture, out var t))
             total_play_bg_time = t;
-        foreach (var name in names) StartCoroutine(LoadBg(name.Trim()));
+        foreach (var name in names) StartCoroutine(LoadBg(name));
         if (total_play_bg_time > 0) slideshow.time_gap_ms = total_play_bg_time / (names.Length + 1) * 1000f;
     }
 
@@ -179,5 +187,5 @@ public sealed partial class LoopView : View
         LoopServices.Current.StartGame(loop?.GetGameMgr() ?? facade.GetManager<GameManager>("GameManager"));
     }
 
-    internal static string Config(string key) => GameConfig.Instance.GetValue(key);
+    internal static T Config<T>(ConfigKey<T> key) => GameConfig.Instance.Get(key);
 }

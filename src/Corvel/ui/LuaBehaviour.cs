@@ -63,6 +63,6 @@ public class LuaBehaviour : View
     protected override void OnDestroy()
     {
         ClearClick();
-        EngineLog.Info("~" + gameObject.name + " was destroy!");
+        Logs.Ui.Info("~" + gameObject.name + " was destroy!");
     }
 }

@@ -32,6 +32,6 @@ public class UIFontDirty : Component
         if (font == null) return;
         foreach (var c in Corvel.Engine.Engine.Current.AllComponents)
             if (c is Text t && !t.IsDestroyed && t.resolvedFont == font) t.FontTextureChanged();
-        EngineLog.Info("textureRebuilt -->> " + font.name);
+        Logs.Ui.Info("textureRebuilt -->> " + font.name);
     }
 }

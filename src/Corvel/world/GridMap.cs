@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Corvel.Engine;
 using Corvel.Lua;
 
@@ -120,17 +121,35 @@ public abstract class GridMap
 
     /// <summary>
     /// Searches a path between two positions and returns its turning points; the cell twice when
-    /// both lie in one cell, one zero vector when there is no path.
+    /// both lie in one cell, one zero vector when there is no path. This is <c>FindWay</c> for Lua:
+    /// the points stay in a buffer the map reuses (valid until its next search) and Lua receives its
+    /// own copy, so a query from Lua allocates nothing managed.
     /// </summary>
-    public Vector2[] FindWay(Vector2 start, Vector2 end, float range)
+    [LuaName("FindWay")]
+    public ReadOnlySpan<Vector2> FindWayPoints(Vector2 start, Vector2 end, float range)
     {
         var s = new Point(ToCell(start.X), ToCell(start.Y));
         var e = new Point(ToCell(end.X), ToCell(end.Y));
-        if (s == e) return new[] { new Vector2(s.x, s.y), new Vector2(e.x, e.y) };
-        List<Vector2>? list = new List<Vector2>();
-        if (!FindWay(s, e, ref list, range)) return new[] { Vector2.Zero };
-        return list!.ToArray();
+        List<Vector2>? list = m_wayPoints ??= new List<Vector2>();
+        list.Clear();
+        if (s == e)
+        {
+            list.Add(new Vector2(s.x, s.y));
+            list.Add(new Vector2(e.x, e.y));
+        }
+        else if (!FindWay(s, e, ref list, range))
+        {
+            list!.Clear();
+            list.Add(Vector2.Zero);
+        }
+        return CollectionsMarshal.AsSpan(list);
     }
+
+    /// <summary>The turning points of <see cref="FindWayPoints"/> as an array of their own.</summary>
+    [LuaHide]
+    public Vector2[] FindWay(Vector2 start, Vector2 end, float range) => FindWayPoints(start, end, range).ToArray();
+
+    private List<Vector2>? m_wayPoints;
 
     // ---- ray marches ----
 

@@ -2,7 +2,6 @@ using System.Diagnostics;
 
 namespace Corvel.Engine.Tests;
 
-[Collection("microphone")]
 public class MicrophoneTests
 {
     private static long WaitForSamples(long count, string? device = null)

@@ -2,7 +2,6 @@ using System.Collections;
 
 namespace Corvel.Engine.Tests.Bundles;
 
-[Collection("engine")]
 public class AssetBundleLifecycleTests : BundleTestBase
 {
     private static byte[] Bundle(string name) => new AssetBundleWriter(name)
@@ -11,6 +10,7 @@ public class AssetBundleLifecycleTests : BundleTestBase
         .AddTemplate("obj", new TemplateNode("Obj"))
         .ToArray();
 
+    [ExpectsEngineErrors]
     [Fact]
     public void ABundleCannotBeLoadedTwiceUntilItIsUnloaded()
     {
@@ -38,6 +38,7 @@ public class AssetBundleLifecycleTests : BundleTestBase
         Assert.Equal("hello", bundle.LoadAsset<TextAsset>("readme")!.text);
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void MissingFilesGiveNullWithTheReason()
     {
@@ -45,6 +46,7 @@ public class AssetBundleLifecycleTests : BundleTestBase
         Assert.True(Logged(LogLevel.Error, "absent.qvrd"));
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void UnloadKeepingObjectsLeavesLoadedAssetsUsable()
     {
@@ -67,6 +69,7 @@ public class AssetBundleLifecycleTests : BundleTestBase
         Assert.True(Logged(LogLevel.Error, "'keep' has been unloaded"));
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void UnloadWithObjectsDestroysThemButNotSceneInstances()
     {
@@ -127,6 +130,7 @@ public class AssetBundleLifecycleTests : BundleTestBase
         Assert.Equal("hello", loader.Result!.LoadAsset<TextAsset>("readme")!.text);
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void AsyncLoadsReportFailuresOnTheMainThreadInsteadOfThrowing()
     {

@@ -1,6 +1,5 @@
 namespace Corvel.Engine.Tests.Bundles;
 
-[Collection("engine")]
 public class AssetBundleManifestTests : BundleTestBase
 {
     /// <summary>Builds a manifest from "a:b,c" style lines.</summary>

@@ -3,7 +3,6 @@ using System.Numerics;
 namespace Corvel.Engine.Tests.Bundles;
 
 /// <summary>Damaged payloads behind a valid checksum: the reader may accept or reject, never fail otherwise.</summary>
-[Collection("engine")]
 public class BundleFuzzTests : BundleTestBase
 {
     private static byte[] RichPayload()
@@ -30,6 +29,7 @@ public class BundleFuzzTests : BundleTestBase
 
     public static IEnumerable<object[]> Seeds() => Enumerable.Range(0, 200).Select(i => new object[] { i });
 
+    [ExpectsEngineErrors]
     [Theory]
     [MemberData(nameof(Seeds))]
     public void DamagedPayloadsAreAcceptedOrRejectedCleanly(int seed)

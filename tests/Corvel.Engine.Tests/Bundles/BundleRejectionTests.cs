@@ -3,7 +3,6 @@ using System.Numerics;
 
 namespace Corvel.Engine.Tests.Bundles;
 
-[Collection("engine")]
 public class BundleRejectionTests : BundleTestBase
 {
     private static byte[] SmallBundle(bool compress) => new AssetBundleWriter("rdata/small.qvrd") { Compress = compress }

@@ -3,7 +3,6 @@ using System.Text;
 
 namespace Corvel.Engine.Tests.Bundles;
 
-[Collection("engine")]
 public class BundleRoundTripTests : BundleTestBase
 {
     private static AssetBundleWriter EveryKind(string name, bool compress, byte[] font)
@@ -87,6 +86,7 @@ public class BundleRoundTripTests : BundleTestBase
         Assert.Equal("ABCD", manifest.GetAssetBundleHash("rdata/a.qvrd"));
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void UndecodableContentGivesNullAndALoggedError()
     {
@@ -106,6 +106,7 @@ public class BundleRoundTripTests : BundleTestBase
         Assert.NotNull(bundle.LoadAsset<Texture2D>("ok"));
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void ReferencesResolveThroughLoadedDependencies()
     {

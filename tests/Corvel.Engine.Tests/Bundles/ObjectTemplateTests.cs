@@ -56,7 +56,6 @@ public sealed class TemplateMarker : Component
     protected internal override void Awake() => awoken = true;
 }
 
-[Collection("engine")]
 public class ObjectTemplateTests : BundleTestBase
 {
     private static TemplateNode Hero()

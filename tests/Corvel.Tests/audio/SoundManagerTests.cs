@@ -73,6 +73,7 @@ public class SoundManagerTests
         Assert.False(f.Sound.soundPoolMgr.ContainsKey("click"));
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void ABrokenPooledEffectIsReplacedByAFreshLoad()
     {

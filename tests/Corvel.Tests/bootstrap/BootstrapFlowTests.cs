@@ -144,6 +144,7 @@ public class BootstrapFlowTests
         Assert.Contains(rig.Log, l => l.Contains("listed but not in the package: assets/client/androidres/ldata/bWlzc2luZw==.qvld"));
     }
 
+    [ExpectsEngineErrors]
     [Theory]
     [InlineData("not a zip at all")]
     [InlineData(null)]

@@ -58,6 +58,7 @@ public class SpriteSheetAndBillboardTests
         Assert.Equal(new[] { 0f, 0.25f, 0.5f, 0.75f }, seen.Distinct());
     }
 
+    [ExpectsEngineErrors]
     [Theory]
     [InlineData(0, 2)]
     [InlineData(4, 0)]

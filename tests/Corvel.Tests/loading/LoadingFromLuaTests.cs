@@ -12,6 +12,7 @@ public class LoadingFromLuaTests
         return lua;
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void Lua_loads_cancels_by_content_and_a_raising_callback_does_not_stop_the_others()
     {

@@ -49,6 +49,7 @@ public class OnDemandDownloadTests
         Assert.Equal(1, f.Update.Server.Hits("/" + Util.GetAssetsBundlePath("rdata/ui/bag.qvrd")));
     }
 
+    [ExpectsEngineErrors]
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

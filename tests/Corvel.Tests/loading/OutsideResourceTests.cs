@@ -62,6 +62,7 @@ public class OutsideResourceTests
         Assert.Empty(outside.m_LoadRequests);
     }
 
+    [ExpectsEngineErrors]
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

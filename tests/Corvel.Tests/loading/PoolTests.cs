@@ -4,6 +4,7 @@ namespace Corvel.Tests.Loading;
 
 public class PoolTests
 {
+    [ExpectsEngineErrors]
     [Fact]
     public void A_scene_pool_hands_out_its_objects_then_none_and_takes_back_only_its_own()
     {
@@ -48,6 +49,7 @@ public class PoolTests
         Assert.Equal(1, pools.GetPool("text")!.Count);
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void A_generic_pool_reports_a_double_release_and_an_empty_get()
     {

@@ -62,6 +62,7 @@ public class ResourceManagerTests
         Assert.True(f.Logged("assetsbundle is not exist:rdata/ui/none.qvrd"));
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void Failed_loads_free_their_slots_and_answer_every_callback_with_nil()
     {
@@ -85,6 +86,7 @@ public class ResourceManagerTests
         Assert.Equal(0, f.Res.LoadingResCount());
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void A_failed_dependency_or_a_dependency_cycle_fails_those_loads_and_the_rest_load()
     {

@@ -151,6 +151,7 @@ public class CookiesManagerTests : IDisposable
         Assert.Contains(Refused, m_log); // the empty table is guarded too
     }
 
+    [ExpectsEngineErrors]
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -174,6 +175,7 @@ public class CookiesManagerTests : IDisposable
         Assert.Equal("table", Eval("type(os)")); // the game's own globals are untouched
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void Failed_write_leaves_the_old_file_whole()
     {
@@ -204,6 +206,7 @@ public class CookiesManagerTests : IDisposable
         Assert.Equal("newer", Eval("Cookies.common.v"));
     }
 
+    [ExpectsEngineErrors]
     [Theory]
     [InlineData("../../", "escape")]
     [InlineData("/tmp/", "abs")]
@@ -239,6 +242,7 @@ public class CookiesManagerTests : IDisposable
         Assert.Equal("cookies/", Eval("cm:GetCookiePath()"));
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void Damaged_file_is_reported_and_loading_still_succeeds()
     {

@@ -6,6 +6,7 @@ namespace Corvel.Tests.Net;
 /// The game server with a map: moves go one open cell at a time, not past a wall's corner, not faster
 /// than walking; a refused mover hears why and where it stands, and the others hear nothing.
 /// </summary>
+[Collection(nameof(DemoGameServerMapTests))]
 public sealed class DemoGameServerMapTests : IDisposable
 {
     // 64 x 64 open cells with a short wall east of the start (32, 32): cells (33, 28) to (33, 32).

@@ -2,6 +2,7 @@ using System.Net;
 
 namespace Corvel.Tests.Net;
 
+[Collection(nameof(DemoGameServerTests))]
 public class DemoGameServerTests : IDisposable
 {
     private DemoServerProcess m_server = null!;

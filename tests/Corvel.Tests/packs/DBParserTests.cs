@@ -37,6 +37,7 @@ public class DBParserTests
         }
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void FailuresReturnFalseAndParsersStillComeBack()
     {

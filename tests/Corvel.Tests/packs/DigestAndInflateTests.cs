@@ -25,6 +25,7 @@ public class DigestAndInflateTests
         Assert.Equal(body, result);
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void CorruptStreamReturnsWhatWasProduced()
     {
@@ -39,6 +40,7 @@ public class DigestAndInflateTests
         Assert.Equal(body.AsSpan(0, 90_000).ToArray(), result.AsSpan(0, 90_000).ToArray());
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void MissingZlibHeaderIsRejected()
     {

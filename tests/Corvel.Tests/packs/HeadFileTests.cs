@@ -30,6 +30,7 @@ public class HeadFileTests
         Assert.Empty(map);
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void ShorterBodyKeepsTheEntriesThatCanBeRead()
     {
@@ -51,6 +52,7 @@ public class HeadFileTests
         Assert.All(partial.Values, e => Assert.Equal(int.Parse(e.file_name[2..^4]) * 10, e.data_len));
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void BadZlibStreamYieldsNoEntries()
     {

@@ -133,6 +133,7 @@ public class PackReconcileTests : IDisposable
         pack.CloseGameDataBase();
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void TraversalInAHeadPathIsRefusedAtOpen()
     {

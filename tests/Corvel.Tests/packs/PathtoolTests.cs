@@ -29,6 +29,7 @@ public class PathtoolTests
         Assert.Equal("abc"u8.ToArray(), back);
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void FailuresReturnFalse()
     {

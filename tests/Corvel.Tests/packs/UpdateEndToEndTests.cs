@@ -72,6 +72,7 @@ public class UpdateEndToEndTests
         AssertInstalled(f);
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public async Task FaultsAreRetriedUntilEveryFileIsIn()
     {
@@ -82,6 +83,7 @@ public class UpdateEndToEndTests
         Assert.True(f.Server.Hits("/scripts/d0/f0.bin") >= 2);
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public async Task CorruptBodiesAreRetriedWithAFreshQuery()
     {
@@ -103,6 +105,7 @@ public class UpdateEndToEndTests
         }
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public async Task SecondDigestMismatchStopsTheUpdate()
     {
@@ -117,6 +120,7 @@ public class UpdateEndToEndTests
         Assert.DoesNotContain(f.Rows("scripts"), r => r.file_name == "/scripts/d0/f0.bin");
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public async Task AcceptingMismatchesWhenConfigured()
     {
@@ -127,6 +131,7 @@ public class UpdateEndToEndTests
         Assert.Equal(1, f.Server.Hits("/scripts/d0/f0.bin"));
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public async Task AMismatchAcceptedByTheSwitchIsNotInstalledAndTheNextRunRepairsIt()
     {
@@ -147,6 +152,7 @@ public class UpdateEndToEndTests
         AssertInstalled(f);
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public async Task BodiesCutShortWithoutALengthAreRetriedUntilWhole()
     {
@@ -169,6 +175,7 @@ public class UpdateEndToEndTests
         { "answering 500 three times", null },
     };
 
+    [ExpectsEngineErrors]
     [Theory]
     [MemberData(nameof(RefusedVersionLists))]
     public async Task ARefusedVersionListIsAFailureTheRetryRecoversFrom(string name, string? content)
@@ -190,6 +197,7 @@ public class UpdateEndToEndTests
         Assert.Null(manager.Failure);
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public async Task AnUnreadablePackDatabaseIsSetAsideOnRetryAndTheUpdateCompletes()
     {
@@ -219,6 +227,7 @@ public class UpdateEndToEndTests
         AssertInstalled(f);
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public async Task MissingHeadFileOnTheCdnIsAnError()
     {
@@ -228,6 +237,7 @@ public class UpdateEndToEndTests
         Assert.Contains("zipped_main.dwelk could not be fetched", f.LastManager!.Failure);
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public async Task FileWritingKindOnAWorkerThread()
     {
@@ -246,6 +256,7 @@ public class UpdateEndToEndTests
         }
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public async Task ClosingMidUpdateRecordsEveryFileAlreadyIn()
     {

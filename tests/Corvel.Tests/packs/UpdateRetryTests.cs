@@ -32,6 +32,7 @@ public class UpdateRetryTests
         }
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public async Task A_CDN_answering_500_for_a_minute_gets_a_few_requests_then_the_user_is_asked()
     {
@@ -65,6 +66,7 @@ public class UpdateRetryTests
         manager.Close();
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public async Task One_failing_file_waits_for_the_retry_clock_and_holds_no_other_file()
     {

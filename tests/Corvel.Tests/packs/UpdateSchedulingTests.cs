@@ -48,6 +48,7 @@ public class UpdateSchedulingTests
         Assert.Equal(0, manager.GetFileVersion("/other/thing.bin"));
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public async Task StartsOnePerFrameNewestFirstWithinTheLimit()
     {
@@ -72,6 +73,7 @@ public class UpdateSchedulingTests
         manager.Close();
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public async Task ConfiguredStartsPerFrameStayWithinTheLimit()
     {

@@ -72,6 +72,13 @@ public sealed class CrashReportingTests
         CrashReporting.Flush(TimeSpan.FromSeconds(2));
         var cache = s.Box.Data("crash");
         Assert.True(FakeSentry.Eventually(() => Directory.Exists(cache) && Directory.EnumerateFiles(cache, "*", SearchOption.AllDirectories)
-            .Any(f => File.ReadAllText(f).Contains("offline failure"))));
+            .Any(f => ReadIfStillThere(f).Contains("offline failure"))));
+    }
+
+    // The crash reporter moves envelopes between its cache folders while it retries sending them.
+    private static string ReadIfStillThere(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return ""; }
     }
 }

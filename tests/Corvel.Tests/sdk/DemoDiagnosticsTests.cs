@@ -15,6 +15,7 @@ public class DemoDiagnosticsTests
         box.Engine.Step(1f / 60f);
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void F9RaisesALuaErrorThatReachesTheErrorCallbackOnceTheLogFileAndACrashReport()
     {

@@ -57,6 +57,7 @@ public class LogManagerTests
         Assert.Equal("warn2,err0", s.Eval("table.concat(lines, ',')"));
     }
 
+    [ExpectsEngineErrors]
     [Theory]
     [InlineData(0, LogLevel.Error, false, false, true)]
     [InlineData(2, LogLevel.Warning, false, true, true)]
@@ -127,6 +128,7 @@ public class LogManagerTests
         Assert.Equal(2.0, s.Eval("count"));
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void AnOutOfRangeLineFromAWorkerThreadReachesCatchWarnLogOnTheMainThread()
     {

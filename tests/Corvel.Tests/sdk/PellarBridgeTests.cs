@@ -84,6 +84,7 @@ public sealed class PellarBridgeTests : IDisposable
         { "none", """{"module":"SDKPlatform","func":"LoginRequest","data":{"error":"Pellar returned incomplete login data"}}""" },
     };
 
+    [ExpectsEngineErrors]
     [Theory]
     [MemberData(nameof(LoginResults))]
     public void LoginResultsBecomeLoginRequestEvents(string user, string? expected)
@@ -107,6 +108,7 @@ public sealed class PellarBridgeTests : IDisposable
         { "paid-empty", """{"module":"SDKPlatform","func":"PayRequest","data":{"error":"Pellar returned an empty payment result"}}""", null },
     };
 
+    [ExpectsEngineErrors]
     [Theory]
     [MemberData(nameof(SdkEvents))]
     public void SdkEventsBecomeCompactJsonEvents(string e, string expected, string? error)
@@ -128,6 +130,7 @@ public sealed class PellarBridgeTests : IDisposable
         else Assert.Empty(m_errors);
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void FailedAndCancelledPaymentsAreOnlyLoggedWithTheOrderNumberMasked()
     {
@@ -155,6 +158,7 @@ public sealed class PellarBridgeTests : IDisposable
         Assert.Equal(("Ann", "3", "0", "default"), (m_sdk.LastRole!.RoleName, m_sdk.LastRole.Vip, m_sdk.LastRole.ServerId, m_sdk.LastRole.ServerName));
     }
 
+    [ExpectsEngineErrors]
     [Theory]
     [InlineData("\"sixty\"")]
     [InlineData("null")]
@@ -195,6 +199,7 @@ public sealed class PellarBridgeTests : IDisposable
         Assert.Equal(call == null ? [] : [call], m_sdk.Calls);
     }
 
+    [ExpectsEngineErrors]
     [Theory]
     [InlineData("{not json")]
     [InlineData("[1,2]")]

@@ -37,6 +37,7 @@ public sealed class ScreenShotManagerTests : IDisposable
         Assert.Equal(3, done);
     }
 
+    [ExpectsEngineErrors]
     [Theory]
     [InlineData("../outside.png")]
     [InlineData("/tmp/elsewhere.png")]

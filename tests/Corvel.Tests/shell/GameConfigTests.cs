@@ -32,6 +32,7 @@ public class GameConfigTests
         Assert.Equal("", config.GetValue("Missing"));
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void RemoteKeysOverridePackagedOnesAndMalformedRemoteChangesNothing()
     {
@@ -123,6 +124,7 @@ public class GameConfigTests
         Assert.True(File.Exists(box.Data("phone/config.cfg")));
     }
 
+    [ExpectsEngineErrors]
     [Theory]
     [InlineData(null)]
     [InlineData("<config><DataVersion>x1</DataVersion></config>")]

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text;
 using Corvel.Engine;
 
@@ -7,12 +6,10 @@ namespace Corvel.Tests.Shell;
 /// <summary>
 /// A fresh engine, facade and data directory for one start-up run, with staged remote answers, a
 /// scripted update manager and a record of every facade message the loading view would receive.
-/// Restores the process-wide switches when disposed.
+/// The process-wide state starts fresh and is put back to its start values when disposed.
 /// </summary>
 public sealed class LoopFixture : IDisposable
 {
-    private readonly Dictionary<FieldInfo, object?> m_switches = new();
-    private readonly LoopServices m_previous_services = LoopServices.Current;
 
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "corvel-loop-" + Guid.NewGuid().ToString("N")[..10]) + "/";
     public string Data => Root + "data/";
@@ -31,17 +28,14 @@ public sealed class LoopFixture : IDisposable
 
     public LoopFixture()
     {
-        foreach (var f in typeof(AppConst).GetFields(BindingFlags.Public | BindingFlags.Static))
-            if (!f.IsLiteral && !f.IsInitOnly) m_switches[f] = f.GetValue(null);
+        ProcessState.Reset();
         Directory.CreateDirectory(Data);
         Directory.CreateDirectory(Content);
-        Engine = Corvel.Engine.Engine.Create();
-        AppFacade.Reset();
+        Engine = Corvel.Engine.Engine.Current;
         AppPlatform.Kind = AppPlatformKind.LinuxPlayer;
         AppPlatform.DataDirectoryOverride = Data;
         AppPlatform.ApplicationDataPath = Root + "app";
         Util.ResetPathCaches();
-        new GameConfig().Init();
         LoopServices.Current = Services;
         LoopManager.ResetInstance();
         EngineLog.Message += OnLog;
@@ -96,16 +90,7 @@ public sealed class LoopFixture : IDisposable
     {
         EngineLog.Message -= OnLog;
         if (Loop != null && !Loop.Finished) Loop.DestoryStateMachine();
-        LoopManager.ResetInstance();
-        foreach (var (f, v) in m_switches) f.SetValue(null, v);
-        LoopServices.Current = m_previous_services;
-        AppFacade.Reset();
-        AppPlatform.DataDirectoryOverride = null;
-        LoopView.ScreenSize = () => (Screen.width, Screen.height);
-        LoopView.Painter = null;
-        AppPlatform.Kind = AppPlatform.DetectDesktop();
-        Util.ResetPathCaches();
-        new GameConfig().Init();
+        ProcessState.Reset();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

@@ -30,6 +30,7 @@ public class LuaManagerTests
         Assert.NotEqual(0, lua.GetStatePtr());
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public void AMissingMainFunctionIsSkippedAndAMissingScriptIsReported()
     {

@@ -30,6 +30,7 @@ public class StartTaskTests
         Assert.False(ApkResourceBootstrap.ShowSplash);
     }
 
+    [ExpectsEngineErrors]
     [Theory]
     [InlineData(AppPlatformKind.Android)]
     [InlineData(AppPlatformKind.IPhonePlayer)]

@@ -20,6 +20,7 @@ public class StartUpFailureTests
         return fx;
     }
 
+    [ExpectsEngineErrors]
     [Theory]
     [InlineData(MainLoopStateType.VersionFile)]
     [InlineData(MainLoopStateType.UpdateRes)]
@@ -98,6 +99,7 @@ public class StartUpFailureTests
         { "a chain that never repeats", Enumerable.Range(1, 50).Select(i => $"http://hop{i}/cfg.xml").ToArray() },
     };
 
+    [ExpectsEngineErrors]
     [Theory]
     [MemberData(nameof(RedirectChains))]
     public void A_redirect_loop_of_the_remote_configuration_ends_on_the_error_window(string name, string[] chain)

@@ -8,6 +8,7 @@ namespace Corvel.Tools.Tests.Cli;
 /// Bad command lines and bad inputs, run through the built tool: each ends in one clear line on
 /// standard error and a non-zero exit, never a stack trace.
 /// </summary>
+[Collection(nameof(CommandErrorTests))]
 public class CommandErrorTests : IDisposable
 {
     private readonly string m_dir = Directory.CreateTempSubdirectory("corvel-cli-").FullName;

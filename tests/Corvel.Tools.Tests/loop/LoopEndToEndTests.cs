@@ -50,6 +50,7 @@ public class LoopEndToEndTests
         second.Loop.Close();
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public async Task A_CDN_outage_ends_on_the_network_error_text_and_the_retry_works_once_it_is_back()
     {
@@ -70,6 +71,7 @@ public class LoopEndToEndTests
 
 public class HostileCdnEndToEndTests
 {
+    [ExpectsEngineErrors]
     [Fact]
     public async Task After_one_corrupted_download_the_game_still_starts_and_a_relaunch_against_a_good_CDN_repairs_it()
     {
@@ -94,6 +96,7 @@ public class HostileCdnEndToEndTests
         second.Loop.Close();
     }
 
+    [ExpectsEngineErrors]
     [Fact]
     public async Task A_refused_version_list_shows_the_retry_window_and_the_retry_goes_on_once_it_is_fixed()
     {

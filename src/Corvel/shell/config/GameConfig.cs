@@ -43,9 +43,25 @@ public class GameConfig
         m_config_map[key] = value;
     }
 
+    /// <summary>The value of a catalogued key; its default when the key is missing or does not read.</summary>
+    [LuaHide] public T Get<T>(ConfigKey<T> key) => TryGet(key, out var value) ? value : key.Default;
+
+    /// <summary>Reads a catalogued key; false when it is missing or does not read (the latter is logged).</summary>
+    [LuaHide]
+    public bool TryGet<T>(ConfigKey<T> key, out T value)
+    {
+        var text = GetValue(key.Name);
+        if (key.TryRead(text, out value)) return true;
+        if (text.Length > 0) EngineLog.Warning($"configuration value of {key.Name} does not read: {text}");
+        value = key.Default;
+        return false;
+    }
+
+    [LuaHide] public void Set(ConfigKey<string> key, string value) => SetValue(key.Name, value);
+
     public bool Finish() => m_load_succeed;
 
-    public string GetAppUrl() => GetValue("AppUrl");
+    public string GetAppUrl() => Get(ConfigKeys.AppUrl);
 
     /// <summary>Copies the packaged configuration into the data directory and reads it; a task stepped per frame.</summary>
     public IEnumerator Load()

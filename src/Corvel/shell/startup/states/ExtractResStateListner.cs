@@ -21,7 +21,7 @@ public sealed class ExtractResStateListner : LoopStateListner
     public override void OnStateEnter(GameState state)
     {
         Log("enter ExtractResStateListner");
-        Send("UpdateMessage", Config("GameResExtract"));
+        Send("UpdateMessage", Config(ConfigKeys.GameResExtract));
         if (AppConst.DebugMode)
         {
             m_finish_state = true;
@@ -42,7 +42,7 @@ public sealed class ExtractResStateListner : LoopStateListner
         var contentPath = Util.AppContentPath();
         Directory.CreateDirectory(dataPath);
 
-        var name = Config("FireTxt");
+        var name = Config(ConfigKeys.FireTxt);
         var source = contentPath + name;
         var output = dataPath + name;
         if (name.Length == 0 || !IsConfined(dataPath, output))
@@ -76,7 +76,7 @@ public sealed class ExtractResStateListner : LoopStateListner
         foreach (var entry in lines)
         {
             float p = (float)Math.Ceiling(m_file_count * 100.0 / total);
-            Send("UpdateMessage", Config("GameResExtract") + p + "%");
+            Send("UpdateMessage", Config(ConfigKeys.GameResExtract) + p + "%");
             Send("UpdateProgress", p);
 
             var entryOutput = dataPath + entry;
@@ -102,7 +102,7 @@ public sealed class ExtractResStateListner : LoopStateListner
             if (m_file_count >= lines.Length)
             {
                 m_finish_state = true;
-                Send("UpdateMessage", Config("ExractResSuc"));
+                Send("UpdateMessage", Config(ConfigKeys.ExractResSuc));
             }
         }
     }

@@ -13,7 +13,7 @@ public sealed class UpdateResStateListner : LoopStateListner
         m_last_process = 0;
         m_finish_state = false;
         Log("enter UpdateResStateListner");
-        Send("UpdateMessage", Config("UpdateDetection"));
+        Send("UpdateMessage", Config(ConfigKeys.UpdateDetection));
         if (Loop.Updater is { } updater) Loop.TaskHost.StartCoroutine(updater.CheckVersionFile());
     }
 
@@ -32,7 +32,7 @@ public sealed class UpdateResStateListner : LoopStateListner
         int pct = (int)Math.Ceiling(p * 100f - 1e-4f);
         if (pct >= 2 && updater.GetNeedUpdateCount() != 0)
         {
-            Send("UpdateMessage", Config("HightResUpdate") + "," + updater.GetCurDownloadFileInfo() + "," + updater.GetCurDownloadSpeedInfo() + "," + pct + " %");
+            Send("UpdateMessage", Config(ConfigKeys.HightResUpdate) + "," + updater.GetCurDownloadFileInfo() + "," + updater.GetCurDownloadSpeedInfo() + "," + pct + " %");
             if (pct <= 100 && pct >= m_last_process)
             {
                 m_last_process = pct;
@@ -44,7 +44,7 @@ public sealed class UpdateResStateListner : LoopStateListner
         if (m_finish_state)
         {
             m_last_process = 0;
-            Send("UpdateMessage", Config("UpdateSuccess"));
+            Send("UpdateMessage", Config(ConfigKeys.UpdateSuccess));
             Send("UpdateProgress", 100);
             Loop.ChangeTo(MainLoopStateType.PreRes);
             return;

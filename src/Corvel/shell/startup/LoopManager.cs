@@ -131,8 +131,8 @@ public sealed class LoopManager : Manager
     {
         EngineLog.Error("start-up step " + step + " cannot go on: " + reason);
         m_step_retry = retry;
-        var text = Config("UpdateStepError");
-        Send(StepFailedMessage, text.Length > 0 ? text : Config("NetWorkError"));
+        var text = Config(ConfigKeys.UpdateStepError);
+        Send(StepFailedMessage, text.Length > 0 ? text : Config(ConfigKeys.NetWorkError));
     }
 
     /// <summary>The loading view's retry button after a step failed: the step tries again.</summary>
@@ -166,7 +166,7 @@ public sealed class LoopManager : Manager
         if (m_state_machine == null) return;
         m_state_machine.UpdateNow(elapsed);
         if (AppPlatform.IsAndroid && Services.BackKeyPressed())
-            Send("SHOW_MESSAGE", Config("Exitgame"));
+            Send("SHOW_MESSAGE", Config(ConfigKeys.Exitgame));
     }
 
     /// <summary>Ends start-up: the machine and its states go, and the loading view with them.</summary>
@@ -202,7 +202,7 @@ public sealed class LoopManager : Manager
     /// <summary>Forgets the instance (tests and a restarted engine).</summary>
     internal static void ResetInstance() => Instance = null;
 
-    internal static string Config(string key) => GameConfig.Instance?.GetValue(key) ?? "";
+    internal static T Config<T>(ConfigKey<T> key) => GameConfig.Instance is { } config ? config.Get(key) : key.Default;
 
     internal static void Send(string name, object body) => AppFacade.Instance.SendMessageCommand(name, body);
 

@@ -9,15 +9,15 @@ public sealed class UpdateVersionFileStateListner : LoopStateListner
 
     public override void OnStateEnter(GameState state)
     {
-        m_blocked = Config("ResUpdateCDN") == "1" && Config("IngoreCDNFlag") != "1";
+        m_blocked = Config(ConfigKeys.ResUpdateCDN) && !Config(ConfigKeys.IngoreCDNFlag);
         if (m_blocked)
         {
             // Maintenance: the view only offers to quit.
-            Send("UPDATE_CDN_MSG", Config("UpdateCDNText"));
+            Send("UPDATE_CDN_MSG", Config(ConfigKeys.UpdateCDNText));
             return;
         }
         Log("enter UpdateVersionFileStateListner");
-        Send("UpdateMessage", Config("DetectionVersionFile"));
+        Send("UpdateMessage", Config(ConfigKeys.DetectionVersionFile));
         foreach (var dir in new[] { "mdata/", "rdata/", "ldata/" })
             Directory.CreateDirectory(Util.DataPath + dir);
         Loop.Updater?.DownLoadVersionFile();

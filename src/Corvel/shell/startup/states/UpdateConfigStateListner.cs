@@ -25,34 +25,34 @@ public sealed class UpdateConfigStateListner : LoopStateListner
     {
         var config = GameConfig.Instance!;
         m_finish_state = false;
-        m_alpha_plat_version = config.GetValue("AlphaPlatVersion");
-        config.SetValue("AppAlphaPlatVersion", m_alpha_plat_version);
+        m_alpha_plat_version = config.Get(ConfigKeys.AlphaPlatVersion);
+        config.Set(ConfigKeys.AppAlphaPlatVersion, m_alpha_plat_version);
 
-        if (config.GetValue("IgnoreShowVersion") == "1")
+        if (config.Get(ConfigKeys.IgnoreShowVersion))
         {
             AppConst.IgnoreShowVersion = true;
             Log("IgnoreShowVersion true");
         }
-        if (TryInt(config.GetValue("ShowEngineVersion"), out var shown)) AppConst.ShowEngineVersion = shown;
+        if (config.TryGet(ConfigKeys.ShowEngineVersion, out var shown)) AppConst.ShowEngineVersion = shown;
 
-        var baseUrl = config.GetValue("ResUrl");
-        config.SetValue("AppResUrl", baseUrl);
-        if (Loop.backupUrlState == BackUpUrlState.RUN) baseUrl = config.GetValue("BackUpUrl");
+        var baseUrl = config.Get(ConfigKeys.ResUrl);
+        config.Set(ConfigKeys.AppResUrl, baseUrl);
+        if (Loop.backupUrlState == BackUpUrlState.RUN) baseUrl = config.Get(ConfigKeys.BackUpUrl);
 
-        var address = baseUrl + config.GetValue("ConfigUrl") + "?v=" + Util.GetTimeStamp();
+        var address = baseUrl + config.Get(ConfigKeys.ConfigUrl) + "?v=" + Util.GetTimeStamp();
         if (Loop.backupUrlState != BackUpUrlState.NEW)
         {
             m_redirect_chain.Clear();
-            m_redirect_chain.Add(AddressKey(baseUrl + config.GetValue("ConfigUrl")));
+            m_redirect_chain.Add(AddressKey(baseUrl + config.Get(ConfigKeys.ConfigUrl)));
         }
         if (Loop.backupUrlState == BackUpUrlState.NEW)
         {
-            address = config.GetValue("NewCdnUrl") + "?v=" + Util.GetTimeStamp();
-            config.SetValue("NewCdnUrl", "");
+            address = config.Get(ConfigKeys.NewCdnUrl) + "?v=" + Util.GetTimeStamp();
+            config.Set(ConfigKeys.NewCdnUrl, "");
             Loop.backupUrlState = BackUpUrlState.None;
         }
 
-        Send("UpdateMessage", Config("GetServerConfig"));
+        Send("UpdateMessage", Config(ConfigKeys.GetServerConfig));
         Log("download file:" + address);
         int generation = ++m_request_generation;
         Loop.Services.RequestMemory(address, (ok, bytes) =>
@@ -72,15 +72,15 @@ public sealed class UpdateConfigStateListner : LoopStateListner
             Retry();
             return;
         }
-        var redirect = config.GetValue("NewCdnUrl");
+        var redirect = config.Get(ConfigKeys.NewCdnUrl);
         if (redirect.Length > 0)
         {
             if (RedirectLoops(redirect))
             {
-                config.SetValue("NewCdnUrl", "");
+                config.Set(ConfigKeys.NewCdnUrl, "");
                 Loop.backupUrlState = BackUpUrlState.None;
                 Loop.CleanTryLoadConfig();
-                Send("TRY_LOAD_CONFIG", Config("NetWorkError"));
+                Send("TRY_LOAD_CONFIG", Config(ConfigKeys.NetWorkError));
                 return;
             }
             Loop.backupUrlState = BackUpUrlState.NEW;
@@ -90,9 +90,9 @@ public sealed class UpdateConfigStateListner : LoopStateListner
         if (Loop.backupUrlState == BackUpUrlState.RUN)
         {
             Loop.backupUrlState = BackUpUrlState.None;
-            config.SetValue("ResUrl", config.GetValue("BackUpUrl"));
+            config.Set(ConfigKeys.ResUrl, config.Get(ConfigKeys.BackUpUrl));
         }
-        m_alpha_cdn_url = config.GetValue("AlphaCdnUrl");
+        m_alpha_cdn_url = config.Get(ConfigKeys.AlphaCdnUrl);
         m_finish_state = true;
     }
 
@@ -129,11 +129,11 @@ public sealed class UpdateConfigStateListner : LoopStateListner
         Log("request remote config error");
         if (Loop.ConfigTryLoadCount() > 1)
         {
-            if (Config("BackUpUrl").Length == 0 || Loop.backupUrlState != BackUpUrlState.None)
+            if (Config(ConfigKeys.BackUpUrl).Length == 0 || Loop.backupUrlState != BackUpUrlState.None)
             {
                 Loop.CleanTryLoadConfig();
                 Loop.backupUrlState = BackUpUrlState.None;
-                Send("TRY_LOAD_CONFIG", Config("NetWorkError"));
+                Send("TRY_LOAD_CONFIG", Config(ConfigKeys.NetWorkError));
                 return;
             }
             Loop.backupUrlState = BackUpUrlState.RUN;
@@ -153,10 +153,10 @@ public sealed class UpdateConfigStateListner : LoopStateListner
 
         if (AppPlatform.IsIOS) ApplyReviewCheck(config);
 
-        AppConst.IsIOSShowFromal = !AppConst.IOSAlphaState || config.GetValue("ShowLoadingBar") == "1";
+        AppConst.IsIOSShowFromal = !AppConst.IOSAlphaState || config.Get(ConfigKeys.ShowLoadingBar);
         Send("CONFIRM_IOS_ALPHA", AppConst.IsIOSShowFromal ? "0" : "1");
 
-        AppConst.CdnUrl = config.GetValue("ResUrl");
+        AppConst.CdnUrl = config.Get(ConfigKeys.ResUrl);
         Log("AppConst.CdnUrl:" + AppConst.CdnUrl);
 
         ApplySwitches(config);
@@ -169,12 +169,12 @@ public sealed class UpdateConfigStateListner : LoopStateListner
     /// <summary>A package older than the platform version under review runs in review mode against the review CDN.</summary>
     private void ApplyReviewCheck(GameConfig config)
     {
-        var cur = config.GetValue("CurPlatVersion");
+        var cur = config.Get(ConfigKeys.CurPlatVersion);
         if (m_alpha_plat_version.Length == 0 || m_alpha_cdn_url.Length == 0 || cur.Length == 0) return;
         if (TryInt(cur, out var curVersion) && TryInt(m_alpha_plat_version, out var alphaVersion) && curVersion < alphaVersion)
         {
             AppConst.IOSAlphaState = true;
-            config.SetValue("ResUrl", m_alpha_cdn_url);
+            config.Set(ConfigKeys.ResUrl, m_alpha_cdn_url);
         }
     }
 
@@ -182,29 +182,29 @@ public sealed class UpdateConfigStateListner : LoopStateListner
     internal static void ApplySwitches(GameConfig config)
     {
         bool review = AppConst.IOSAlphaState;
-        if (review && config.GetValue("IgnoreUpdateState") == "1")
+        if (review && config.Get(ConfigKeys.IgnoreUpdateState))
         {
             AppConst.IgnoreUpdateState = true;
             Log("IgnoreUpdateState Start");
         }
-        if (review && config.GetValue("IgnoreGameUpdateState") == "1") AppConst.IgnoreGameUpdateState = true;
-        if (config.GetValue("IgnoreShowVersion") != "1")
+        if (review && config.Get(ConfigKeys.IgnoreGameUpdateState)) AppConst.IgnoreGameUpdateState = true;
+        if (!config.Get(ConfigKeys.IgnoreShowVersion))
         {
             AppConst.IgnoreShowVersion = false;
             Log("IgnoreShowVersion false");
         }
-        if (TryInt(config.GetValue("ShowEngineVersion"), out var shown)) AppConst.ShowEngineVersion = shown;
-        if (config.GetValue("OpenDownloadLog") == "1") AppConst.OpenDownloadLog = true;
-        if (config.GetValue("OpenUpdateFinishNoCheckMode") == "0") AppConst.OpenUpdateFinishNoCheckMode = false;
-        var customDir = config.GetValue("CustomAppResDir");
+        if (config.TryGet(ConfigKeys.ShowEngineVersion, out var shown)) AppConst.ShowEngineVersion = shown;
+        if (config.Get(ConfigKeys.OpenDownloadLog)) AppConst.OpenDownloadLog = true;
+        if (!config.Get(ConfigKeys.OpenUpdateFinishNoCheckMode)) AppConst.OpenUpdateFinishNoCheckMode = false;
+        var customDir = config.Get(ConfigKeys.CustomAppResDir);
         if (review && customDir.Length > 0) AppConst.CustomAppResDir = customDir;
-        if (TryInt(config.GetValue("UpdateFileTimeout"), out var timeout)) AppConst.UpdateFileTimeout = timeout;
-        if (config.GetValue("UseUpdateNewMode") == "0") AppConst.UseUpdateNewMode = false;
-        if (AppPlatform.IsIOS) AppConst.UseUpdateNewMode = config.GetValue("UseUpdateNewMode") == "1";
-        if (config.GetValue("UseUpdatOriMode") == "1") AppConst.UseUpdatOriMode = true;
-        if (config.GetValue("UseUpdatOriThreadMode") == "1") AppConst.UseUpdatOriThreadMode = true;
-        if (config.GetValue("UseDeleteRequestMode") == "0") AppConst.UseDeleteRequestMode = false;
-        var pre = config.GetValue("UseAssetBundlePre");
+        if (config.TryGet(ConfigKeys.UpdateFileTimeout, out var timeout)) AppConst.UpdateFileTimeout = timeout;
+        if (!config.Get(ConfigKeys.UseUpdateNewMode)) AppConst.UseUpdateNewMode = false;
+        if (AppPlatform.IsIOS) AppConst.UseUpdateNewMode = config.TryGet(ConfigKeys.UseUpdateNewMode, out var newMode) && newMode;
+        if (config.Get(ConfigKeys.UseUpdatOriMode)) AppConst.UseUpdatOriMode = true;
+        if (config.Get(ConfigKeys.UseUpdatOriThreadMode)) AppConst.UseUpdatOriThreadMode = true;
+        if (!config.Get(ConfigKeys.UseDeleteRequestMode)) AppConst.UseDeleteRequestMode = false;
+        var pre = config.Get(ConfigKeys.UseAssetBundlePre);
         if (pre.Length > 0) AppConst.UseAssetBundlePre = pre;
     }
 

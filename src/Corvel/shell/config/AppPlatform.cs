@@ -48,6 +48,15 @@ public static class AppPlatform
     /// <summary>When set, the writable data directory is exactly this folder, whatever the mode.</summary>
     public static string? DataDirectoryOverride { get; set; }
 
+    /// <summary>Forgets every override; the platform and its folders come from the engine again.</summary>
+    internal static void Reset()
+    {
+        s_kind = null;
+        s_app_path = null;
+        s_persistent_path = null;
+        DataDirectoryOverride = null;
+    }
+
     public static bool IsMobile => Kind is AppPlatformKind.Android or AppPlatformKind.IPhonePlayer;
     public static bool IsAndroid => Kind == AppPlatformKind.Android;
     public static bool IsIOS => Kind == AppPlatformKind.IPhonePlayer;

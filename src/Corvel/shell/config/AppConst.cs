@@ -61,6 +61,47 @@ public static class AppConst
     public static bool OpenSocketLog = false;
     public static object? androidObj = null;
 
+    /// <summary>Puts every switch back to its compiled-in value (<see cref="ProcessState.Reset"/>).</summary>
+    internal static void Reset()
+    {
+        DebugMode = true;
+        UpdateMode = false;
+        StandaloneDebugMode = false;
+        LuaBundleMode = false;
+        StreamingAssets = "StreamingAssets";
+        CdnUrl = "";
+        SocketPort = 0;
+        SocketAddress = "";
+        WindowDataPath = AppName;
+        SupportSDKMode = true;
+        OpenDownloadLog = false;
+        IOSAlphaState = false;
+        IsIOSShowFromal = false;
+        SilentAssetsUpdate = false;
+        IsLowMemoryState = false;
+        NoBlockState = false;
+        IgnoreUpdateState = false;
+        IgnoreGameUpdateState = false;
+        IgnoreShowVersion = false;
+        ShowEngineVersion = -1;
+        LuaMainFile = "GameModule";
+        CustomAppResDir = null;
+        OpenUpdateFinishNoCheckMode = true;
+        OpenNoneImportResVersionSave = false;
+        SystemMemoryType = SystemMemoryLevel.HIGHT;
+        LoadResWaitNextFrame = true;
+        Is64BitLibMode = true;
+        UpdateFileTimeout = 5;
+        UseUpdateNewMode = true;
+        UseUpdatOriMode = false;
+        UseUpdatOriModeReal = false;
+        UseUpdatOriThreadMode = false;
+        UseDeleteRequestMode = true;
+        UseAssetBundlePre = null;
+        OpenSocketLog = false;
+        androidObj = null;
+    }
+
     private const string DevTreeAppPath = "kdx/app/localTest/ClientApp_Data";
 
     /// <summary>

@@ -13,7 +13,7 @@ public sealed class CheckAppUpdateStateListner : LoopStateListner
         if (AppPlatform.IsAndroid && GameConfig.Instance!.IsAppChange())
         {
             // The view offers to fetch the new package or to go on (which moves to "LoadBg").
-            Send("UPDATE_APP_MESSAGE", Config("UpdateApp"));
+            Send("UPDATE_APP_MESSAGE", Config(ConfigKeys.UpdateApp));
             return;
         }
         m_finish_state = true;

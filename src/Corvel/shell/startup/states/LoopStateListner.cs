@@ -10,7 +10,7 @@ public abstract class LoopStateListner : IGameStateListner
     /// <summary>While the device reports memory pressure no state hands over to the next.</summary>
     protected static bool Held => AppConst.IsLowMemoryState;
 
-    protected static string Config(string key) => LoopManager.Config(key);
+    protected static T Config<T>(ConfigKey<T> key) => LoopManager.Config(key);
     protected static void Send(string name, object body) => LoopManager.Send(name, body);
     protected static void Log(string text) => LoopManager.Log(text);
 

@@ -15,7 +15,7 @@ public sealed class PreResStateListner : LoopStateListner
         }
         if (AppConst.IsIOSShowFromal) Loop.Services.StartGame(Loop.GetGameMgr());
         else Send("ENTER_PRE_RES_STATE", "");
-        Send("UpdateMessage", Config("EnterGame"));
+        Send("UpdateMessage", Config(ConfigKeys.EnterGame));
         if (AppConst.UpdateMode && AppConst.UseAssetBundlePre == null)
         {
             // A file that counts as done but is not installed keeps the marker at "update": the next

@@ -1,0 +1,15 @@
+using Corvel.Engine;
+
+namespace Corvel;
+
+/// <summary>
+/// The log categories of the framework's subsystems; each one's lines start with its name in brackets
+/// and its level can be set on its own (<c>CORVEL_LOG_LEVELS=net=Warning</c>).
+/// </summary>
+internal static class Logs
+{
+    public static readonly LogCategory Net = EngineLog.Category("net");
+    public static readonly LogCategory Ui = EngineLog.Category("ui");
+    public static readonly LogCategory Sdk = EngineLog.Category("sdk");
+    public static readonly LogCategory Util = EngineLog.Category("util");
+}
