@@ -40,6 +40,11 @@ public static class Program
             Environment.ExitCode = RichTextBench.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "paths")
+        {
+            Environment.ExitCode = World.PathsBench.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "lua-calls")
         {
             Environment.ExitCode = Lua.LuaCallRatios.Run(args[1..]);

@@ -9,16 +9,21 @@ namespace Corvel.Bench.World;
 public sealed class BreadthFirstFlood
 {
     private readonly PathGrids m_grids;
-    private readonly int[] m_queue = new int[PathGrids.Size * PathGrids.Size];
-    private readonly int[] m_seen = new int[PathGrids.Size * PathGrids.Size];
+    private readonly int[] m_queue;
+    private readonly int[] m_seen;
     private int m_stamp;
 
-    public BreadthFirstFlood(PathGrids grids) => m_grids = grids;
+    public BreadthFirstFlood(PathGrids grids)
+    {
+        m_grids = grids;
+        m_queue = new int[grids.Size * grids.Size];
+        m_seen = new int[grids.Size * grids.Size];
+    }
 
     /// <summary>Whether the end is reachable; returns the number of cells reached.</summary>
     public int Flood(Point start, Point end)
     {
-        const int n = PathGrids.Size;
+        int n = m_grids.Size;
         var flags = m_grids.Flags;
         int stamp = ++m_stamp;
         int head = 0, tail = 0, endKey = end.x * n + end.y;

@@ -15,7 +15,7 @@ public sealed class StraightforwardAStar
     /// <summary>The path's cells from the end back to the start, or null when there is none.</summary>
     public List<Point>? FindPath(Point start, Point end)
     {
-        const int n = PathGrids.Size;
+        int n = m_grids.Size;
         var g = new Dictionary<int, long>();
         var parent = new Dictionary<int, int>();
         var dirOf = new Dictionary<int, int>();

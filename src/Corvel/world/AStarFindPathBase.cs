@@ -33,8 +33,26 @@ public abstract class AStarFindPathBase
     public int m_mask_width;
     public int m_mask_height;
     public Point m_start_point;
-    /// <summary>The current search's target; after a failed search, where the search gave up.</summary>
-    public Point m_end_point;
+
+    /// <summary>
+    /// The current search's target; after a failed search, where the search gave up (the last
+    /// expanded cell). When the component labels answered a query without a search, that cell is
+    /// found by running the skipped search the first time this is read (or before the grid
+    /// changes), so what reads here is the same either way.
+    /// </summary>
+    public Point m_end_point
+    {
+        get
+        {
+            if (m_end_deferred) RunDeferredSearch();
+            return m_end_value;
+        }
+        set
+        {
+            m_end_deferred = false;
+            m_end_value = value;
+        }
+    }
     public bool m_is_init;
     public bool m_is_last_straight;
 
@@ -43,6 +61,13 @@ public abstract class AStarFindPathBase
     /// leaving <see cref="m_end_point"/> at the last expanded cell). 0 or less means the grid size.
     /// </summary>
     public int MaxExpandedCells;
+
+    /// <summary>
+    /// Whether a target outside the start's connected component is answered from the component
+    /// labels (on by default). Off, every such query searches the whole component as the search
+    /// rules read; the results are the same.
+    /// </summary>
+    internal bool UseComponents { get; set; } = true;
 
     internal char[] m_v = Array.Empty<char>();
     internal ushort[] m_h = Array.Empty<ushort>();
@@ -57,7 +82,7 @@ public abstract class AStarFindPathBase
     // BLOCKED_STATE (never enterable), 2s + 1 (closed), 2s (reached, cost valid), anything lower
     // (untouched by this search). A slot's parent follows from its direction code; only the
     // target's parent is kept apart. Each search bumps s instead of clearing the tables.
-    private const int BLOCKED_STATE = int.MaxValue;
+    internal const int BLOCKED_STATE = int.MaxValue;
     internal PointInfo[] m_map = Array.Empty<PointInfo>();
     // Per grid cell: how many blocking areas cover it.
     private int[] m_dyn_count = Array.Empty<int>();
@@ -65,6 +90,14 @@ public abstract class AStarFindPathBase
     private int m_search;
     private int m_end_slot = -1;
     private int m_end_parent = -1;
+
+    // Connected components of the enterable slots; built on first use and kept current by every
+    // change of a slot's blocking.
+    private CellComponents? m_components;
+    private Point m_end_value;
+    // A query answered from the labels leaves its search to be run when the end point is read.
+    private bool m_end_deferred;
+    private int m_deferred_limit;
 
     /// <summary>Cells expanded by the last search.</summary>
     public int LastExpandedCells { get; private set; }
@@ -86,6 +119,7 @@ public abstract class AStarFindPathBase
         // table is rejected before anything is allocated.
         reader.Require(cells * (HasHeights ? 3UL : 1UL), "the cell table");
 
+        if (m_end_deferred) RunDeferredSearch();
         int n = (int)cells;
         var v = new char[n];
         var h = HasHeights ? new ushort[n] : Array.Empty<ushort>();
@@ -110,6 +144,7 @@ public abstract class AStarFindPathBase
         m_h = h;
         m_map = records;
         m_dyn_count = new int[n];
+        m_components = null;
         m_search = 0;
         m_end_slot = -1;
         m_open_list.Clear();
@@ -150,13 +185,37 @@ public abstract class AStarFindPathBase
         int count = m_dyn_count[index] += delta;
         int x = index / m_mask_height, y = index - x * m_mask_height;
         bool blocked = count > 0 || FlagsBlockSearch(m_v[index]);
+        int slot = Slot(x, y);
+        bool was = m_map[slot].state == BLOCKED_STATE;
+        if (was == blocked) return;
+        // The search a query skipped runs on the grid the query saw.
+        if (m_end_deferred) RunDeferredSearch();
         // An opened slot reads as untouched; a search in progress never sees this change.
-        m_map[Slot(x, y)].state = blocked ? BLOCKED_STATE : 0;
+        m_map[slot].state = blocked ? BLOCKED_STATE : 0;
+        if (m_components is { } components)
+        {
+            if (blocked) components.Blocked(slot);
+            else components.Opened(slot);
+        }
     }
+
+    /// <summary>Ends a batch of blocking changes: labels that a change left stale are relabelled now.</summary>
+    internal void FinishBlockChanges() => m_components?.Refresh();
+
+    /// <summary>
+    /// Labels the connected components now rather than on the first search (the maps do this as
+    /// they finish loading, after their blocking areas are applied).
+    /// </summary>
+    internal CellComponents Components => m_components ??= new CellComponents(m_map, m_stride);
+
+    /// <summary>Whether the component labels join two enterable grid cells.</summary>
+    internal bool SameComponent(Point a, Point b) => Components.Connected(Slot(a.x, a.y), Slot(b.x, b.y));
 
     /// <summary>Drops the cell tables; the object reads as not loaded afterwards.</summary>
     public void Clear()
     {
+        if (m_end_deferred) RunDeferredSearch();
+        m_components = null;
         m_v = Array.Empty<char>();
         m_h = Array.Empty<ushort>();
         m_map = Array.Empty<PointInfo>();
@@ -182,7 +241,11 @@ public abstract class AStarFindPathBase
         m_open_list.Clear();
     }
 
-    public int CalH(int x, int y) => Math.Abs(x - m_end_point.x) + Math.Abs(y - m_end_point.y);
+    public int CalH(int x, int y)
+    {
+        var end = m_end_point;
+        return Math.Abs(x - end.x) + Math.Abs(y - end.y);
+    }
 
     /// <summary>Scales a vector to unit length when its length is positive; returns the length.</summary>
     public static float normalise(ref Vector2 v)
@@ -196,7 +259,7 @@ public abstract class AStarFindPathBase
     /// Searches a path between two cells. False when not loaded, an endpoint is outside the grid,
     /// the start is blocked (the target then reads as the start), the target is blocked, both are
     /// the same cell, or no path exists within the expansion bound (the target then reads as the
-    /// last expanded cell).
+    /// last expanded cell). A target in another connected component is answered without a search.
     /// </summary>
     public bool FindWay(Point start, Point end)
     {
@@ -217,7 +280,14 @@ public abstract class AStarFindPathBase
         }
         if (m_map[endSlot].state == BLOCKED_STATE || startSlot == endSlot) return false;
 
-        int last = Expand(startSlot, endSlot, out bool found);
+        if (UseComponents && !Components.Connected(startSlot, endSlot))
+        {
+            m_deferred_limit = MaxExpandedCells;
+            m_end_deferred = true;
+            return false;
+        }
+
+        int last = Expand(startSlot, endSlot, MaxExpandedCells, out bool found);
         if (found)
         {
             m_end_slot = endSlot;
@@ -229,14 +299,28 @@ public abstract class AStarFindPathBase
     }
 
     /// <summary>
+    /// Runs the search a query left to the component labels, to find where it gives up. Its target
+    /// lies in another component, so it fails; its records are those a failed search leaves.
+    /// </summary>
+    private void RunDeferredSearch()
+    {
+        m_end_deferred = false;
+        var start = m_start_point;
+        var end = m_end_value;
+        Reset();
+        int last = Expand(Slot(start.x, start.y), Slot(end.x, end.y), m_deferred_limit, out _);
+        m_end_value = new Point(last / m_stride - 1, last % m_stride - 1);
+    }
+
+    /// <summary>
     /// The search loop. Returns the slot of the last expanded cell; <paramref name="found"/> tells
     /// whether the target was reached from it.
     /// </summary>
-    private int Expand(int startSlot, int endSlot, out bool found)
+    private int Expand(int startSlot, int endSlot, int maxExpanded, out bool found)
     {
         int stride = m_stride;
         int reached = m_search * 2, closed = reached + 1;
-        int limit = MaxExpandedCells > 0 ? MaxExpandedCells : m_mask_width * m_mask_height;
+        int limit = maxExpanded > 0 ? maxExpanded : m_mask_width * m_mask_height;
         int ex = endSlot / stride, ey = endSlot - ex * stride;
         var open = m_open_list;
         ref PointInfo records = ref MemoryMarshal.GetArrayDataReference(m_map);

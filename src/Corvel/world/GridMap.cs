@@ -96,6 +96,7 @@ public abstract class GridMap
             int x = unchecked((int)(uint)(key >> 32)), y = unchecked((int)(uint)key);
             if (search.InGrid(x, y)) search.ChangeDynamicBlock(search.Index(x, y), delta);
         }
+        search.FinishBlockChanges();
     }
 
     /// <summary>Applies the cover of every blocking area to freshly loaded search tables.</summary>
@@ -103,6 +104,12 @@ public abstract class GridMap
     {
         foreach (var area in m_areas.Values)
             if (area.type == AreaInfo.BLOCKING_TYPE) CoverCells(area, 1);
+    }
+
+    /// <summary>Labels the connected components of freshly loaded, covered search tables.</summary>
+    private protected void LabelComponents()
+    {
+        if (Search.m_is_init) _ = Search.Components;
     }
 
     // ---- path search ----

@@ -76,6 +76,7 @@ public sealed class Map : GridMap
         m_areas.Clear();
         foreach (var area in areas) m_areas[area.id] = area;
         CoverAllBlockingAreas();
+        LabelComponents();
         LoadedByteCount = reader.Position;
     }
 

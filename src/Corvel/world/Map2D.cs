@@ -86,6 +86,7 @@ public sealed class Map2D : GridMap
         findWayObj = search;
         foreach (var area in loaded) m_areas[area.id] = area;
         CoverAllBlockingAreas();
+        LabelComponents();
         LoadedByteCount = reader.Position;
     }
 

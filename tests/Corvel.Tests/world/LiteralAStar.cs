@@ -5,8 +5,8 @@ namespace Corvel.Tests.World;
 
 /// <summary>
 /// The search rules written out the plain way, as a yardstick for the real search: one object
-/// per record, fresh records every query, a list-based heap with the same tie rules. Static
-/// blocking only (no areas).
+/// per record, fresh records every query, a list-based heap with the same tie rules. Blocking is
+/// the flags' block bit, or whatever rule the caller gives (areas, jump cells).
 /// </summary>
 internal sealed class LiteralAStar
 {
@@ -19,16 +19,18 @@ internal sealed class LiteralAStar
     }
 
     private readonly int m_w, m_h;
-    private readonly byte[] m_flags;
+    private readonly Func<int, int, bool> m_no_walk;
 
-    public LiteralAStar(int w, int h, byte[] flags)
+    public LiteralAStar(int w, int h, byte[] flags) : this(w, h, (x, y) => (flags[x * h + y] & 1) != 0) { }
+
+    public LiteralAStar(int w, int h, Func<int, int, bool> noWalk)
     {
         m_w = w;
         m_h = h;
-        m_flags = flags;
+        m_no_walk = noWalk;
     }
 
-    private bool NoWalk(int x, int y) => (m_flags[x * m_h + y] & 1) != 0;
+    private bool NoWalk(int x, int y) => m_no_walk(x, y);
 
     /// <summary>The turning points, or null on failure (with the moved end point).</summary>
     public List<Vector2>? FindWay(Point s, Point e, float range, out Point movedEnd)
