@@ -45,6 +45,11 @@ public static class Program
             Environment.ExitCode = World.PathsBench.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "idle")
+        {
+            Environment.ExitCode = IdleClientBench.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "lua-calls")
         {
             Environment.ExitCode = Lua.LuaCallRatios.Run(args[1..]);

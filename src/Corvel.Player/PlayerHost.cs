@@ -19,6 +19,13 @@ public static class PlayerHost
         }
         if (options.Help) { Console.WriteLine(PlayerOptions.Usage); return 0; }
 
+        // Ctrl+C and a polite kill end the loop between frames, so components hear OnApplicationQuit
+        // and can save what they hold before the process exits; one that comes while the player is
+        // still starting stops the loop before its first frame.
+        var stop = new StopRequest();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; stop.Request(); });
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop.Request(); });
+
         string? appDir = options.AppDir;
         if (!options.Sample)
         {
@@ -45,7 +52,11 @@ public static class PlayerHost
         if (!options.Sample) ClientStartup.ApplyLuaDevelopment(options);
 
         IRenderBackend backend;
-        if (options.Headless) backend = new HeadlessBackend(options.Width, options.Height);
+        if (options.Headless)
+        {
+            backend = new HeadlessBackend(options.Width, options.Height);
+            if (!options.Audio) AudioDevice.KeepClosed();
+        }
         else
         {
             if (!DisplayProbe.HasDisplay(out var reason))
@@ -61,16 +72,18 @@ public static class PlayerHost
             }
         }
 
+        EngineLog.Info($"player: {backend.Name} backend ready ({backend.Width}x{backend.Height})");
         using (backend)
         {
             var engine = Corvel.Engine.Engine.Create();
+            // Headless, frames are only looked at through a screenshot: without one nothing is drawn.
+            engine.DrawFrames = !options.Headless || options.Screenshot != null;
+            // Nor is there a pointer to send the UI events from.
+            engine.PointerEvents = !options.Headless;
             // Headless frames keep to the target frame rate like windowed ones, so "--seconds 30" or a
             // screenshot at frame 300 sees what a player would; --unpaced steps simulated time back to back.
             var loop = new FrameLoop(engine, backend) { MaxFrames = options.Frames, RealTime = backend.HasWindow || !options.Unpaced };
-            // Ctrl+C and a polite kill end the loop between frames, so components hear OnApplicationQuit
-            // and can save what they hold before the process exits.
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; loop.Stop(); });
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; loop.Stop(); });
+            stop.Attach(loop);
             int status = 0;
             Main? main = null;
             bool shot = false, reported = false;

@@ -15,6 +15,8 @@ public sealed class PlayerOptions
     public double Seconds { get; private set; }
     /// <summary>Headless frames run back to back with simulated frame time instead of at the target frame rate.</summary>
     public bool Unpaced { get; private set; }
+    /// <summary>Open the sound device when headless too (a headless run plays silently otherwise).</summary>
+    public bool Audio { get; private set; }
     public string? Screenshot { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
@@ -29,11 +31,12 @@ public sealed class PlayerOptions
     public string? Debugger { get; private set; }
 
     public const string Usage =
-        "usage: corvel-player [--headless] [--frames N] [--seconds S] [--unpaced] [--screenshot FILE] [--width W] [--height H] [--app DIR] [--data-dir DIR] [--sample]\n" +
+        "usage: corvel-player [--headless] [--frames N] [--seconds S] [--unpaced] [--audio] [--screenshot FILE] [--width W] [--height H] [--app DIR] [--data-dir DIR] [--sample]\n" +
         "  --headless         run without a window (drawing is recorded; screenshots render on the CPU)\n" +
         "  --frames N         exit after N frames\n" +
         "  --seconds S        exit after S seconds of wall-clock time (whichever of --frames and --seconds comes first)\n" +
         "  --unpaced          headless: run frames back to back with simulated frame time (default: at the target frame rate)\n" +
+        "  --audio            headless: open the sound device anyway (by default a headless run plays silently)\n" +
         "  --screenshot FILE  save the last frame as PNG (with neither --frames nor --seconds: the first frame)\n" +
         "  --width/--height   window or screen size in pixels (default 1280x720)\n" +
         "  --app DIR          the application folder (default: Corvel_Data beside the player, else the demo laid out by ./scripts/demo-app)\n" +
@@ -64,6 +67,7 @@ public sealed class PlayerOptions
                 case "--frames": o.Frames = Whole(arg, Value(), 0, int.MaxValue); break;
                 case "--seconds": o.Seconds = Duration(arg, Value()); break;
                 case "--unpaced": o.Unpaced = true; break;
+                case "--audio": o.Audio = true; break;
                 case "--screenshot": o.Screenshot = Path.GetFullPath(Value()); break;
                 case "--width": o.Width = Whole(arg, Value(), 1, MaxSide); break;
                 case "--height": o.Height = Whole(arg, Value(), 1, MaxSide); break;

@@ -108,6 +108,30 @@ public static class MeshScenes
         Element<Image>(shaped.gameObject, "round inner", new Rect(-50, -50, 300, 300)).color = new Color(1f, 0.8f, 0.2f, 1f);
     }
 
+    /// <summary>
+    /// Meshes large enough to go to the GPU as one buffer: a canvas of 1,200 coloured tiles (quads as two triangles
+    /// in the UI's order) and a spreading burst of 400 untextured particles (quads in the particle order).
+    /// </summary>
+    public static void Bulk()
+    {
+        new GameObject("cam").AddComponent<Camera>().backgroundColor = new Color(0.1f, 0.1f, 0.2f);
+        var canvas = new GameObject("canvas").AddComponent<Canvas>();
+        Element<Tiles>(canvas.gameObject, "tiles", new Rect(0, 0, 320, 110)); // over the top of the burst
+        var go = new GameObject("burst");
+        go.transform.position = new Vector3(160, 120, 0);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.randomSeed = 7;
+        ps.maxParticles = ps.burstCount = 400;
+        ps.emissionRate = 0;
+        ps.startLifetime = 100f;
+        ps.startSpeed = 1500f;
+        ps.startSize = 10f;
+        ps.endSize = 1f;
+        ps.startColor = new Color(1f, 0.9f, 0.2f, 1f);
+        ps.endColor = new Color(0.2f, 0.9f, 1f, 1f);
+        ps.sortingOrder = 5;
+    }
+
     /// <summary>How many pixels differ by more than <paramref name="tolerance"/> in some channel.</summary>
     public static int Differences(Color32[] a, Color32[] b, int tolerance)
     {
@@ -137,5 +161,29 @@ public sealed class MeshImage : RawImage
             new UIVertex(new Vector3(r.xMax, r.yMax, 0), c, new Vector2(1, 1)),
             new UIVertex(new Vector3(r.xMax, r.yMin, 0), c, new Vector2(1, 0)),
         });
+    }
+}
+
+/// <summary>A grid of 40 x 30 tiles of changing colour, each its own quad.</summary>
+public sealed class Tiles : Graphic
+{
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        var r = GetPixelAdjustedRect();
+        float w = r.width / 40f, h = r.height / 30f;
+        for (int y = 0; y < 30; y++)
+            for (int x = 0; x < 40; x++)
+            {
+                var c = new Color(x / 39f, y / 29f, (x + y) % 3 / 2f, 1f);
+                int i = vh.currentVertCount;
+                float x0 = r.xMin + x * w + 1, y0 = r.yMin + y * h + 1, x1 = x0 + w - 2, y1 = y0 + h - 2;
+                vh.AddVert(new Vector3(x0, y0, 0), c, default);
+                vh.AddVert(new Vector3(x1, y0, 0), c, default);
+                vh.AddVert(new Vector3(x1, y1, 0), c, default);
+                vh.AddVert(new Vector3(x0, y1, 0), c, default);
+                vh.AddTriangle(i, i + 1, i + 2);
+                vh.AddTriangle(i + 2, i + 3, i);
+            }
     }
 }

@@ -8,12 +8,13 @@ public class WindowMeshTests
 
     public WindowMeshTests(WindowFixture window) => m_window = window;
 
-    public static TheoryData<string> Scenes => new() { "meshes", "masks", "texture masks" };
+    public static TheoryData<string> Scenes => new() { "meshes", "masks", "texture masks", "bulk" };
 
     private static void Build(string scene)
     {
         if (scene == "meshes") MeshScenes.Meshes();
         else if (scene == "texture masks") MeshScenes.TextureMasks();
+        else if (scene == "bulk") MeshScenes.Bulk();
         else MeshScenes.NestedMasks(4);
     }
 
@@ -71,5 +72,37 @@ public class WindowMeshTests
             Assert.Equal(new Color32(0, 255, 255, 255), px[10 * w + 10]);    // not flipped: red stays at the top
         }
         finally { Graphics.postProcess.Clear(); }
+    }
+
+    [WindowFact]
+    public void BlitsRunTheShaderPassTheyNameAndReplaceTheTargetsPixels()
+    {
+        var window = m_window.Backend;
+        var engine = Engine.Create();
+        engine.Backend = window;
+        var passes = new Material(new Shader("Test/Passes", null,
+            "#version 330\nin vec2 fragTexCoord; in vec4 fragColor; uniform sampler2D texture0; uniform float _Pass; out vec4 finalColor;\n" +
+            "void main() { int p = int(_Pass + 0.5); finalColor = p == 1 ? vec4(1, 0, 0, 1) : p == 2 ? vec4(0, 1, 0, 1) : vec4(0, 0, 1, 0.5); }"));
+        var source = Texture2D.Solid(4, 4, new Color32(255, 255, 255, 255));
+        var (red, green, half) = (new RenderTexture(8, 8), new RenderTexture(8, 8), new RenderTexture(8, 8));
+        engine.RenderPass = () =>
+        {
+            Graphics.Blit(source, red, passes, 1);
+            Graphics.Blit(source, green, passes, 2);
+            Graphics.Blit(source, half, passes, 0);
+            window.Present(Color.black, engine.Draw.TakeSorted());
+        };
+        // Two frames: the second one's blits land on the first one's pixels and must replace them.
+        engine.Step(0.016f);
+        engine.Step(0.016f);
+        Assert.All(window.ReadPixels(red), p => Assert.Equal(new Color32(255, 0, 0, 255), p));
+        Assert.All(window.ReadPixels(green), p => Assert.Equal(new Color32(0, 255, 0, 255), p));
+        // Translucent output comes out as over a cleared target: colour times alpha, alpha squared.
+        Assert.All(window.ReadPixels(half), p =>
+        {
+            Assert.Equal((0, 0), (p.r, p.g));
+            Assert.InRange(p.b, 126, 129);
+            Assert.InRange(p.a, 62, 66);
+        });
     }
 }

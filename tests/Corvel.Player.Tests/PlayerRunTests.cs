@@ -122,6 +122,8 @@ public class PlayerRunTests
     {
         var o = PlayerOptions.Parse(new[] { "--headless", "--frames=7", "--width", "640", "--app", "rel/app" });
         Assert.True(o.Headless);
+        Assert.False(o.Audio);
+        Assert.True(PlayerOptions.Parse(new[] { "--headless", "--audio" }).Audio);
         Assert.Equal((7, 640, 720), (o.Frames, o.Width, o.Height));
         Assert.Equal(Path.GetFullPath("rel/app"), o.AppDir);
     }

@@ -9,8 +9,9 @@ namespace Corvel.Bench;
 /// <summary>
 /// In the window at 1280x720: one frame of a sprite scene (a ground, 300 sprites, 8 lamps) with bloom and height
 /// fog off and on, and one frame of 10,000 live particles against the same 10,000 quads drawn by raw raylib calls.
-/// Prints milliseconds per frame, fps, the cost of bloom and fog, and the particle ratio.
-/// Usage: effects-frame [frames] (needs a display: run under xvfb-run without one).
+/// Prints milliseconds per frame, fps, the cost of bloom and fog, and the particle ratio, for each of a few rounds
+/// (both sides of each figure measured back to back), then the median and spread over the rounds.
+/// Usage: effects-frame [frames] [rounds] (needs a display: run under xvfb-run without one).
 /// </summary>
 public static class EffectsFrameBench
 {
@@ -19,35 +20,61 @@ public static class EffectsFrameBench
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 200;
+        int rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? Math.Max(1, r) : 3;
         if (!DisplayProbe.HasDisplay(out var reason))
         {
             Console.WriteLine($"effects-frame: needs a window ({reason})");
             return 1;
         }
-        Console.WriteLine($"effects-frame: {frames} frames at {Width}x{Height}, {SystemInfo.graphicsDeviceName}");
+        Console.WriteLine($"effects-frame: {frames} frames at {Width}x{Height}, {rounds} rounds, load average {LoadAverage()}");
         using var window = new RaylibBackend(Width, Height, "corvel effects bench", resizable: false);
-
-        double off = SpriteScene(window, frames, effects: false);
-        double on = SpriteScene(window, frames, effects: true);
-        Console.WriteLine($"sprites, bloom and fog off : {off:0.000} ms/frame ({1000.0 / off:0} fps)");
-        Console.WriteLine($"sprites, bloom and fog on  : {on:0.000} ms/frame ({1000.0 / on:0} fps)");
-        Console.WriteLine($"bloom + fog cost           : {on - off:0.000} ms/frame");
-
         var spark = Spark();
         double cpu = ParticleScene(new HeadlessBackend(Width, Height), frames, spark);
         Console.WriteLine($"{Particles} particles, headless (simulation and drawing list): {cpu:0.000} ms/frame");
-        double engine = ParticleScene(window, frames, spark);
-        double raw = RawQuads(frames, spark);
-        double empty = EmptyFrame(window, frames);
-        double rawEmpty = RawEmpty(frames);
-        Console.WriteLine($"{Particles} particles, engine : {engine:0.000} ms/frame ({1000.0 / engine:0} fps)");
-        Console.WriteLine($"{Particles} quads, raw raylib : {raw:0.000} ms/frame ({1000.0 / raw:0} fps)");
-        Console.WriteLine($"ratio particles / raw      : {engine / raw:0.00}");
-        // The engine draws every frame off-screen and then shows it: a fixed cost per frame that raw drawing to the
-        // back buffer does not pay. Net of each side's empty frame, the ratio compares the particle drawing itself.
-        Console.WriteLine($"empty frame, engine / raw  : {empty:0.000} / {rawEmpty:0.000} ms/frame");
-        Console.WriteLine($"ratio net of empty frames  : {(engine - empty) / Math.Max(1e-6, raw - rawEmpty):0.00}");
+
+        // Each round measures both sides back to back, so a change in the machine's load hits both alike.
+        var cost = new List<double>();
+        var ratio = new List<double>();
+        var net = new List<double>();
+        for (int round = 1; round <= rounds; round++)
+        {
+            double off = SpriteScene(window, frames, effects: false);
+            double on = SpriteScene(window, frames, effects: true);
+            double engine = ParticleScene(window, frames, spark);
+            double raw = RawQuads(frames, spark);
+            double empty = EmptyFrame(window, frames);
+            double rawEmpty = RawEmpty(frames);
+            cost.Add(on - off);
+            ratio.Add(engine / raw);
+            net.Add((engine - empty) / Math.Max(1e-6, raw - rawEmpty));
+            Console.WriteLine($"round {round} (load {LoadAverage()}):");
+            Console.WriteLine($"  sprites, bloom and fog off : {off:0.000} ms/frame ({1000.0 / off:0} fps)");
+            Console.WriteLine($"  sprites, bloom and fog on  : {on:0.000} ms/frame ({1000.0 / on:0} fps)");
+            Console.WriteLine($"  bloom + fog cost           : {on - off:0.000} ms/frame");
+            Console.WriteLine($"  {Particles} particles, engine : {engine:0.000} ms/frame ({1000.0 / engine:0} fps)");
+            Console.WriteLine($"  {Particles} quads, raw raylib : {raw:0.000} ms/frame ({1000.0 / raw:0} fps)");
+            Console.WriteLine($"  ratio particles / raw      : {engine / raw:0.00}");
+            // The engine draws every frame off-screen and then shows it: a fixed cost per frame that raw drawing to
+            // the back buffer does not pay. Net of each side's empty frame, the ratio compares the particle drawing itself.
+            Console.WriteLine($"  empty frame, engine / raw  : {empty:0.000} / {rawEmpty:0.000} ms/frame");
+            Console.WriteLine($"  ratio net of empty frames  : {net[^1]:0.00}");
+        }
+        Console.WriteLine($"bloom + fog cost, median (min..max) : {Median(cost):0.000} ({cost.Min():0.000}..{cost.Max():0.000}) ms/frame");
+        Console.WriteLine($"ratio particles / raw, median (min..max) : {Median(ratio):0.00} ({ratio.Min():0.00}..{ratio.Max():0.00})");
+        Console.WriteLine($"ratio net of empty frames, median (min..max) : {Median(net):0.00} ({net.Min():0.00}..{net.Max():0.00})");
         return 0;
+    }
+
+    private static double Median(List<double> xs)
+    {
+        var s = xs.OrderBy(x => x).ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
     }
 
     private static double Time(int frames, Action frame)

@@ -76,7 +76,7 @@ public static class PathsBench
             search.UseComponents = true;
             for (int i = 0; i < grids.Starts.Length; i++)
             {
-                points.Clear();
+                points!.Clear();
                 long s = Stopwatch.GetTimestamp();
                 bool ok = map.FindWay(grids.Starts[i], grids.Ends[i], ref points, 0f);
                 times.Add(Us(Stopwatch.GetTimestamp() - s));
@@ -86,7 +86,7 @@ public static class PathsBench
             long full = 0, floods = 0;
             for (int i = 0; i < searched; i++)
             {
-                points.Clear();
+                points!.Clear();
                 long s = Stopwatch.GetTimestamp();
                 if (map.FindWay(grids.Starts[i], grids.Ends[i], ref points, 0f)) throw new InvalidOperationException("a path crossed the wall");
                 full += Stopwatch.GetTimestamp() - s;
@@ -132,14 +132,14 @@ public static class PathsBench
                 search.UseComponents = labelled;
                 for (int i = 0; i < n; i++)
                 {
-                    points.Clear();
+                    points!.Clear();
                     bool ok = map.FindWay(grids.Starts[i], grids.Ends[i], ref points, 0f);
                     if (!labelled)
                     {
                         found[i] = ok;
-                        paths[i] = new List<Vector2>(points);
+                        paths[i] = new List<Vector2>(points!);
                     }
-                    else warmSame &= ok == found[i] && (!ok || points.SequenceEqual(paths[i]));
+                    else warmSame &= ok == found[i] && (!ok || points!.SequenceEqual(paths[i]));
                 }
             }
             if (!warmSame) Console.WriteLine($"  {name,-18}   RESULTS DIFFER with labels on");
@@ -155,11 +155,11 @@ public static class PathsBench
                     foreach (bool labelled in (i + round) % 2 == 0 ? new[] { true, false } : new[] { false, true })
                     {
                         search.UseComponents = labelled;
-                        points.Clear();
+                        points!.Clear();
                         long s = Stopwatch.GetTimestamp();
                         bool ok = map.FindWay(grids.Starts[i], grids.Ends[i], ref points, 0f);
                         (labelled ? on : off)[i] = Stopwatch.GetTimestamp() - s;
-                        same &= ok == found[i] && (!ok || points.SequenceEqual(paths[i]));
+                        same &= ok == found[i] && (!ok || points!.SequenceEqual(paths[i]));
                     }
                 }
                 search.UseComponents = true;
@@ -300,10 +300,10 @@ public static class PathsBench
             List<Vector2>? points = new(4096);
             for (int i = 0; i < grids.Starts.Length; i++)
             {
-                points.Clear();
+                points!.Clear();
                 if (!map.FindWay(grids.Starts[i], grids.Ends[i], ref points, 0f)) continue;
                 double ours = 0;
-                for (int k = 1; k < points.Count; k++) ours += Vector2.Distance(points[k - 1], points[k]);
+                for (int k = 1; k < points!.Count; k++) ours += Vector2.Distance(points[k - 1], points[k]);
                 double shortest = lengths.Shortest(grids.Starts[i], grids.Ends[i]);
                 double turnOptimum = lengths.TurnPenaltyOptimum(grids.Starts[i], grids.Ends[i]);
                 excess.Add(ours / shortest - 1);

@@ -19,6 +19,21 @@ public static class AudioDevice
         get { Open(); return s_ready; }
     }
 
+    /// <summary>
+    /// Keeps the device closed for the rest of the process, as if there were none (a headless client has
+    /// nobody to hear it, and a device without a clock, such as ALSA's null one, keeps a thread busy
+    /// feeding it). Has no effect once the device was opened.
+    /// </summary>
+    public static void KeepClosed()
+    {
+        lock (s_lock)
+        {
+            if (s_tried) return;
+            s_tried = true;
+            s_ready = false;
+        }
+    }
+
     /// <summary>Opens the device once; later calls return the first result.</summary>
     public static bool Open()
     {

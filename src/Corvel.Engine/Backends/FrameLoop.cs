@@ -61,7 +61,7 @@ public sealed class FrameLoop
             m_engine.Step(dt);
             frames++;
             FrameDone?.Invoke(frames);
-            if (RealTime && rate > 0) WaitUntil(clock, last + 1.0 / rate);
+            if (RealTime && rate > 0) FrameWait.Until(clock, last + 1.0 / (Application.hurryFrames ? Math.Max(rate, Application.HurriedFrameRate) : rate));
         }
         if (!m_engine.QuitRequested) m_engine.Quit();
         return frames;
@@ -81,12 +81,5 @@ public sealed class FrameLoop
             m_paused = paused;
             m_engine.SendApplicationPause(paused);
         }
-    }
-
-    private static void WaitUntil(Stopwatch clock, double until)
-    {
-        double left = until - clock.Elapsed.TotalSeconds;
-        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
-        while (clock.Elapsed.TotalSeconds < until) Thread.SpinWait(64);
     }
 }

@@ -7,6 +7,9 @@ public sealed unsafe partial class RaylibBackend
     private const int TrianglesMode = 0x0004, QuadsMode = 0x0007;
     private const int MeshChunk = 3 * 1024;
 
+    /// <summary>True while the draw at hand uses raylib's default shader (no material shader, no mask shader).</summary>
+    private bool m_plain_shader;
+
     /// <summary>A triangle list through rlgl's immediate batch: one texture binding, vertex colours and coordinates as given.</summary>
     private void DrawMesh(in DrawCommand cmd)
     {
@@ -19,6 +22,11 @@ public sealed unsafe partial class RaylibBackend
             default: texture = RL.Rlgl.GetTextureIdDefault(); break;
         }
         var verts = cmd.Vertices;
+        if (m_plain_shader && !flipV && verts.Length >= BulkMeshVertices)
+        {
+            DrawBulkMesh(verts, texture);
+            return;
+        }
         for (int start = 0; start < verts.Length; start += MeshChunk)
         {
             int n = Math.Min(MeshChunk, verts.Length - start);

@@ -25,7 +25,6 @@ public sealed unsafe partial class RaylibBackend
     private StencilState m_gl_stencil;
     private readonly HashSet<RenderTexture> m_cleared_targets = new();
     private bool m_frame_cleared;
-    private RenderTexture? m_bound_target;
 
     /// <summary>
     /// A colour texture with a depth-stencil render buffer. raylib's own render textures have depth only,
@@ -75,18 +74,50 @@ public sealed unsafe partial class RaylibBackend
 
     /// <summary>
     /// Binds a target for drawing (null: the frame, which is the window itself while a frame is drawn straight
-    /// into it); its stencil is cleared the first time in a frame.
+    /// into it). Its stencil is cleared once a frame, when first needed: a colour clear takes it
+    /// along (one pass over the buffers instead of two), a draw that tests or writes the stencil clears it first,
+    /// and a frame that never uses it there does not clear it at all.
     /// </summary>
     private void BeginTarget(RenderTexture? target)
     {
         if (target != null || !m_on_screen) RL.Raylib.BeginTextureMode(target == null ? FrameTarget() : RenderTarget(target));
-        m_bound_target = target;
         RL.Rlgl.DisableBackfaceCulling(); // meshes come in either winding
-        if (target != null ? !m_cleared_targets.Add(target) : m_frame_cleared) return;
-        if (target == null) m_frame_cleared = true;
+        m_bound_target = target;
+        m_stencil_pending = target != null ? !m_cleared_targets.Contains(target) : !m_frame_cleared;
+    }
+
+    private RenderTexture? m_bound_target;
+    private bool m_stencil_pending;
+
+    private void StencilCleared()
+    {
+        m_stencil_pending = false;
+        if (m_bound_target != null) m_cleared_targets.Add(m_bound_target);
+        else m_frame_cleared = true;
+    }
+
+    /// <summary>Clears the bound target's stencil if that is still owed (before a draw sets its own stencil state).</summary>
+    private void ClearPendingStencil()
+    {
+        if (!m_stencil_pending) return;
+        StencilCleared();
+        RL.Rlgl.DrawRenderBatchActive();
         Gl.StencilMask(0xFF);
         Gl.ClearStencil(0);
         Gl.Clear(Gl.STENCIL_BUFFER_BIT);
+    }
+
+    /// <summary>Clears the bound target's colour (and depth), with its stencil when that is owed.</summary>
+    private void ClearColour(Color colour)
+    {
+        if (!m_stencil_pending) { RL.Raylib.ClearBackground(ToRl(colour)); return; }
+        StencilCleared();
+        RL.Rlgl.DrawRenderBatchActive();
+        Color32 c = colour;
+        RL.Rlgl.ClearColor(c.r, c.g, c.b, c.a);
+        Gl.StencilMask(0xFF);
+        Gl.ClearStencil(0);
+        Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT | Gl.STENCIL_BUFFER_BIT);
     }
 
     private void EndTarget()
@@ -128,31 +159,77 @@ public sealed unsafe partial class RaylibBackend
 
     private RL.RenderTexture2D m_post_a, m_post_b;
 
-    /// <summary>Runs each post-process material's shader over the frame, between two targets; the last result is shown.</summary>
-    private RL.Texture2D RunPostProcess(RL.Texture2D frame)
+    /// <summary>
+    /// Runs each post-process material's shader over the frame, between two targets, except the last one, which
+    /// the frame's showing runs on its way to the window (one full-screen pass fewer). Returns the texture that last
+    /// pass reads and its material (null when no pass is left: the texture is shown as it is).
+    /// </summary>
+    private (RL.Texture2D input, Material? last) RunPostProcess(RL.Texture2D frame)
     {
         var current = frame;
+        Material? pending = null;
         bool useA = true;
         foreach (var m in Graphics.postProcess.ToArray())
         {
-            if (m?.shader is not { } sh || Compile(sh, m) is not { } gpu) continue;
-            ref var target = ref useA ? ref m_post_a : ref m_post_b;
-            if (target.Id == 0 || target.Texture.Width != frame.Width || target.Texture.Height != frame.Height)
-            {
-                if (target.Id != 0) RL.Raylib.UnloadRenderTexture(target);
-                target = LoadStencilTarget(frame.Width, frame.Height);
-            }
-            RL.Raylib.BeginTextureMode(target);
-            RL.Raylib.ClearBackground(RL.Color.Blank);
-            RL.Raylib.BeginShaderMode(gpu.Shader);
-            RL.Raylib.DrawTexturePro(current, new RL.Rectangle(0, 0, current.Width, -current.Height),
-                new RL.Rectangle(0, 0, frame.Width, frame.Height), Vector2.Zero, 0f, RL.Color.White);
-            RL.Raylib.EndShaderMode();
-            RL.Raylib.EndTextureMode();
-            current = target.Texture;
-            useA = !useA;
+            if (m?.shader is not { } sh || !sh.isSupported) continue;
+            if (pending != null && PostPass(pending, current, frame, ref useA) is { } done) current = done;
+            pending = m;
         }
-        return current;
+        return (current, pending);
+    }
+
+    /// <summary>One post-process pass of <paramref name="input"/> into the next of the two targets; null when its shader fails.</summary>
+    private RL.Texture2D? PostPass(Material m, RL.Texture2D input, RL.Texture2D frame, ref bool useA)
+    {
+        if (Compile(m.shader!, m) is not { } gpu) return null;
+        ref var target = ref useA ? ref m_post_a : ref m_post_b;
+        if (target.Id == 0 || target.Texture.Width != frame.Width || target.Texture.Height != frame.Height)
+        {
+            if (target.Id != 0) RL.Raylib.UnloadRenderTexture(target);
+            target = LoadStencilTarget(frame.Width, frame.Height);
+        }
+        RL.Raylib.BeginTextureMode(target);
+        // The pass covers the whole target: drawn in replace mode it needs no clear first.
+        BeginReplace();
+        RL.Raylib.BeginShaderMode(gpu.Shader);
+        RL.Raylib.DrawTexturePro(input, new RL.Rectangle(0, 0, input.Width, -input.Height),
+            new RL.Rectangle(0, 0, frame.Width, frame.Height), Vector2.Zero, 0f, RL.Color.White);
+        RL.Raylib.EndShaderMode();
+        EndReplace();
+        RL.Raylib.EndTextureMode();
+        useA = !useA;
+        return target.Texture;
+    }
+
+    /// <summary>
+    /// Shows <paramref name="input"/> in the window: through <paramref name="last"/>'s shader in replace mode (the
+    /// window's colours come out as over a cleared window, without clearing it), or unshaded as a plain copy.
+    /// </summary>
+    private void Show(RL.Texture2D input, Material? last)
+    {
+        RL.Raylib.BeginDrawing();
+        var gpu = last?.shader is { } sh ? Compile(sh, last) : null;
+        // Unshaded, the frame is copied as it is (as screenshots read it): blended or in replace mode, its own alpha
+        // (below 1 where translucent things were drawn) would darken it.
+        if (gpu == null) { RL.Rlgl.DrawRenderBatchActive(); RL.Rlgl.DisableColorBlend(); }
+        else BeginReplace();
+        if (gpu != null) RL.Raylib.BeginShaderMode(gpu.Shader);
+        RL.Raylib.DrawTexturePro(input, new RL.Rectangle(0, 0, input.Width, -input.Height), new RL.Rectangle(0, 0, Width, Height), Vector2.Zero, 0f, RL.Color.White);
+        if (gpu != null) RL.Raylib.EndShaderMode();
+        if (gpu == null) { RL.Rlgl.DrawRenderBatchActive(); RL.Rlgl.EnableColorBlend(); }
+        else EndReplace();
+        RL.Raylib.EndDrawing();
+    }
+
+    private RL.Texture2D m_shown_input;
+    private Material? m_shown_last;
+
+    /// <summary>The texture holding what the window shows: the last post-process pass is run again into a target when there is one.</summary>
+    private RL.Texture2D ShownTexture()
+    {
+        if (m_shown_last == null || m_shown_input.Id == 0) return m_shown_input.Id != 0 ? m_shown_input : m_frame.Texture;
+        bool useA = m_shown_input.Id != m_post_a.Texture.Id || m_post_a.Id == 0;
+        return PostPass(m_shown_last, m_shown_input, m_frame.Texture, ref useA) ?? m_shown_input;
     }
 
     private void ReleaseTargets()
@@ -162,7 +239,8 @@ public sealed unsafe partial class RaylibBackend
         m_post_a = m_post_b = default;
         if (m_has_frame) RL.Raylib.UnloadRenderTexture(m_frame);
         m_has_frame = false;
-        m_shown = default;
+        m_shown_input = default;
+        m_shown_last = null;
         if (m_mask_shader.Id != 0) RL.Raylib.UnloadShader(m_mask_shader);
         m_mask_shader = default;
     }

@@ -109,22 +109,16 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         DrawWhole(clear, commands);
         m_frame_current = true;
         var frame = FrameTarget();
-        var shown = RunPostProcess(frame.Texture);
-        m_shown = shown;
+        var (shown, last) = RunPostProcess(frame.Texture);
+        (m_shown_input, m_shown_last) = (shown, last);
         if (PostProcess != null)
         {
+            if (last != null) { bool useA = true; shown = PostPass(last, shown, frame.Texture, ref useA) ?? shown; }
+            last = null;
             try { shown = PostProcess(frame.Texture); }
             catch (Exception ex) { EngineLog.Exception(ex, "Post-process pass"); }
         }
-        RL.Raylib.BeginDrawing();
-        RL.Raylib.ClearBackground(ToRl(Color.black));
-        // Copied as it is: blended, the frame's own alpha (below 1 where translucent things were drawn) would darken it.
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.DisableColorBlend();
-        RL.Raylib.DrawTexturePro(shown, new RL.Rectangle(0, 0, shown.Width, -shown.Height), new RL.Rectangle(0, 0, Width, Height), Vector2.Zero, 0f, RL.Color.White);
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.EnableColorBlend();
-        RL.Raylib.EndDrawing();
+        Show(shown, last);
     }
 
     /// <summary>
@@ -146,7 +140,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         m_cleared_targets.Clear();
         m_frame_cleared = false;
         BeginTarget(null);
-        RL.Raylib.ClearBackground(ToRl(new Color(clear.r, clear.g, clear.b, 1f)));
+        m_frame_clear = new Color(clear.r, clear.g, clear.b, 1f);
         DrawFrame(commands);
         EndTarget();
     }
@@ -162,7 +156,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
     {
         if (m_frame_current || !m_presented) return;
         DrawWhole(m_last_clear, m_last);
-        m_shown = FrameTarget().Texture;
+        (m_shown_input, m_shown_last) = (FrameTarget().Texture, null);
         m_frame_current = true;
     }
 
@@ -175,14 +169,12 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         height = Height;
         if (m_presented) EnsureFrameTarget();
         if (!m_has_frame) return new Color32[Math.Max(0, width * height)];
-        var pixels = ReadTexture(m_shown.Id != 0 ? m_shown : m_frame.Texture);
+        var pixels = ReadTexture(ShownTexture());
         width = m_frame.Texture.Width;
         height = m_frame.Texture.Height;
         for (int i = 0; i < pixels.Length; i++) pixels[i].a = 255;
         return pixels;
     }
-
-    private RL.Texture2D m_shown;
 
     private static Color32[] ReadTexture(RL.Texture2D texture)
     {
@@ -212,8 +204,10 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         Rect? scissor = null;
         RenderTexture? target = null;
         uint shader = 0;
-        foreach (var cmd in commands)
+        bool replace = false;
+        for (int index = 0; index < commands.Count; index++)
         {
+            var cmd = commands[index];
             if (cmd.Target != target)
             {
                 if (scissor != null) { RL.Raylib.EndScissorMode(); scissor = null; }
@@ -221,6 +215,12 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
                 EndTarget();
                 target = cmd.Target;
                 BeginTarget(target);
+            }
+            if (target == null && m_frame_clear is { } background)
+            {
+                // The frame's clear waits for its first command: a clear of its own makes it needless.
+                m_frame_clear = null;
+                if (cmd.Kind != DrawKind.Clear) ClearColour(background);
             }
             if (cmd.Clip != scissor)
             {
@@ -232,9 +232,16 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
                     RL.Raylib.BeginScissorMode(x0, y0, Math.Max(0, (int)MathF.Ceiling(c.xMax) - x0), Math.Max(0, (int)MathF.Ceiling(c.yMax) - y0));
                 }
             }
+            if (cmd.Stencil.Enabled) ClearPendingStencil();
             SetStencil(cmd.Stencil);
+            if (cmd.Kind == DrawKind.Clear && ClearIsCovered(cmd, commands, index))
+            {
+                replace = true; // the next draw replaces every pixel itself
+                continue;
+            }
             try
             {
+                if (replace) BeginReplace();
                 var own = cmd.Kind == DrawKind.Clear ? null : cmd.Material?.shader is { } sh ? Compile(sh, cmd.Material) : null;
                 if (own != null)
                 {
@@ -242,6 +249,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
                     if (shader != 0) { RL.Raylib.EndShaderMode(); shader = 0; }
                     RL.Raylib.BeginShaderMode(own.Shader);
                     BindTextures(own, cmd.Material!);
+                    m_plain_shader = false;
                     Draw(cmd);
                     RL.Raylib.EndShaderMode();
                     continue;
@@ -253,15 +261,25 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
                     if (want != 0) RL.Raylib.BeginShaderMode(MaskShader());
                     shader = want;
                 }
+                m_plain_shader = shader == 0;
                 Draw(cmd);
             }
             catch (Exception ex) { EngineLog.Exception(ex, $"Drawing {cmd}"); }
+            finally
+            {
+                if (replace) { EndReplace(); replace = false; }
+            }
         }
         if (scissor != null) RL.Raylib.EndScissorMode();
         if (shader != 0) RL.Raylib.EndShaderMode();
         if (target != null) { EndTarget(); BeginTarget(null); }
         SetStencil(default);
+        if (m_frame_clear is { } unused) ClearColour(unused);
+        m_frame_clear = null;
     }
+
+    /// <summary>The frame's background, until the frame's first command decides whether it is drawn.</summary>
+    private Color? m_frame_clear;
 
     private void Draw(in DrawCommand cmd)
     {
@@ -277,7 +295,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
                 DrawText(cmd);
                 break;
             case DrawKind.Clear:
-                RL.Raylib.ClearBackground(ToRl(cmd.Color));
+                ClearColour(cmd.Color);
                 break;
             case DrawKind.Mesh:
                 DrawMesh(cmd);
@@ -412,8 +430,29 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
             gpu = new GpuShader(program);
             shader.GpuHandle = gpu;
         }
+        if (material != null && material.HasProperty(Graphics.PassProperty)) gpu = PassProgram(gpu, shader, material.GetInt(Graphics.PassProperty));
         if (material != null) ApplyProperties(gpu, material);
         return gpu;
+    }
+
+    private const string PassUniform = "uniform float " + Graphics.PassProperty + ";";
+
+    /// <summary>
+    /// The program for one pass of a shader that picks its pass from the "_Pass" float: the same source with the
+    /// uniform turned into a constant, so the compiler drops the other passes' branches (a software GL would
+    /// otherwise run them all for every pixel). Falls back to the shared program when the variant does not build.
+    /// </summary>
+    private static GpuShader PassProgram(GpuShader shared, Shader shader, int pass)
+    {
+        if (shader.FragmentSource is not { } fragment || !fragment.Contains(PassUniform, StringComparison.Ordinal)) return shared;
+        if (!shared.Passes.TryGetValue(pass, out var variant))
+        {
+            var source = fragment.Replace(PassUniform, $"const float {Graphics.PassProperty} = {pass}.0;", StringComparison.Ordinal);
+            var program = RL.Raylib.LoadShaderFromMemory(shader.VertexSource, source);
+            variant = program.Id == 0 || program.Id == RL.Rlgl.GetShaderIdDefault() ? null : new GpuShader(program);
+            shared.Passes[pass] = variant;
+        }
+        return variant ?? shared;
     }
 
     private static void ApplyProperties(GpuShader gpu, Material m)
@@ -522,6 +561,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         m_disposed = true;
         GpuReleaseQueue.Drain();
         ReleaseTargets();
+        ReleaseBulkBuffers();
         RL.Raylib.CloseWindow();
         GpuContext.Close();
         if (s_open == this) s_open = null;

@@ -22,13 +22,20 @@ internal sealed class GpuRenderTarget(RL.RenderTexture2D target) : IDisposable
     public void Dispose() { if (Context == GpuContext.Current) RL.Raylib.UnloadRenderTexture(Target); }
 }
 
-/// <summary>A compiled shader program.</summary>
+/// <summary>A compiled shader program, with the programs compiled for single passes of it (see the window backend).</summary>
 internal sealed class GpuShader(RL.Shader shader) : IDisposable
 {
     public RL.Shader Shader = shader;
     public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
+    public readonly Dictionary<int, GpuShader?> Passes = new();
     public readonly int Context = GpuContext.Current;
-    public void Dispose() { if (Context == GpuContext.Current) RL.Raylib.UnloadShader(Shader); }
+
+    public void Dispose()
+    {
+        foreach (var p in Passes.Values) p?.Dispose();
+        Passes.Clear();
+        if (Context == GpuContext.Current) RL.Raylib.UnloadShader(Shader);
+    }
 }
 
 /// <summary>A font's GPU glyph atlases, one per pixel size, each holding the code points drawn so far.</summary>

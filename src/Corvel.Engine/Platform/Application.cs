@@ -70,6 +70,17 @@ public static class Application
     /// <summary>Frames per second the loop aims for; 0 or less means as fast as the display allows.</summary>
     public static int targetFrameRate { get; set; } = 60;
 
+    /// <summary>
+    /// While set, frames measured in real time follow each other without waiting for
+    /// <see cref="targetFrameRate"/> (at most <see cref="HurriedFrameRate"/> a second), so work that
+    /// moves on one step per frame, such as start-up, is not held to the frame rate. Simulated
+    /// (unpaced headless) frames keep their step of 1 / <see cref="targetFrameRate"/>.
+    /// </summary>
+    public static bool hurryFrames { get; set; }
+
+    /// <summary>The frame rate real-time frames keep to while <see cref="hurryFrames"/> is set.</summary>
+    public const int HurriedFrameRate = 1000;
+
     public static NetworkReachability internetReachability
     {
         get => s_reachability ?? DetectReachability();

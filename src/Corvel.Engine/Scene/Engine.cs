@@ -15,6 +15,10 @@ public sealed class Engine
 
     private readonly List<GameObject> m_objects = new();
     private readonly List<Component> m_components = new();
+    // Each phase visits only the components whose type has its callback, and Start calls look only at
+    // components not yet started; all in creation order, like m_components.
+    private readonly List<Component> m_unstarted = new();
+    private readonly List<Component>[] m_phase_members = { new(), new(), new(), new() };
     private readonly List<ScheduledCall> m_scheduled = new();
     private readonly List<(EngineObject obj, float at)> m_destroy_later = new();
     private readonly List<EngineObject> m_destroy_queue = new();
@@ -52,6 +56,20 @@ public sealed class Engine
 
     /// <summary>Where frames are shown; null draws nothing (commands are still built and then dropped).</summary>
     public IRenderBackend? Backend { get; set; }
+
+    /// <summary>
+    /// Whether frames are built and presented (on by default). A headless client that nobody watches
+    /// turns it off: OnGUI still runs every frame (scripts act in it), but the scene and its canvases
+    /// are not drawn and nothing is presented, so the backend keeps its last frame.
+    /// </summary>
+    public bool DrawFrames { get; set; } = true;
+
+    /// <summary>
+    /// Whether the UI hears pointer events (on by default). A client without a pointer device, such as a
+    /// headless player, turns it off, so no ray is cast through the canvases every frame for a pointer
+    /// that never moves.
+    /// </summary>
+    public bool PointerEvents { get; set; } = true;
 
     /// <summary>This frame's input; backends write the device state into it before each step.</summary>
     public InputState Input { get; } = new();
@@ -140,6 +158,14 @@ public sealed class Engine
     public void RenderDefault()
     {
         Draw.Clear();
+        if (!DrawFrames)
+        {
+            // Meshes queued for this frame are dropped as a drawn frame drops them, and the GUI's
+            // drawing calls are cleared with the list at the next frame.
+            Graphics.s_queued_meshes.Clear();
+            RunGui();
+            return;
+        }
         var clear = Camera.Clearing is { clearFlags: CameraClearFlags.SolidColor } cam ? cam.backgroundColor : Color.black;
         SceneRenderer.DrawScene(Draw, clear);
         RunGui();
@@ -178,7 +204,14 @@ public sealed class Engine
 
     internal void Register(Component c)
     {
-        if (c is not Transform) m_components.Add(c);
+        if (c is Transform) return;
+        m_components.Add(c);
+        m_unstarted.Add(c);
+        var table = c.m_callbacks ??= CallbackTable.For(c.GetType());
+        if (table.FixedUpdate) m_phase_members[(int)Phase.FixedUpdate].Add(c);
+        if (table.Update) m_phase_members[(int)Phase.Update].Add(c);
+        if (table.LateUpdate) m_phase_members[(int)Phase.LateUpdate].Add(c);
+        if (table.OnGUI) m_phase_members[(int)Phase.Gui].Add(c);
     }
 
     internal void Schedule(ScheduledCall call) => m_scheduled.Add(call);
@@ -222,20 +255,25 @@ public sealed class Engine
 
     private void RunStarts()
     {
-        int n = TakeSnapshot();
+        if (m_unstarted.Count == 0) return;
+        int n = TakeSnapshot(m_unstarted);
+        bool started = false;
         for (int i = 0; i < n; i++)
         {
             var c = m_snapshot[i];
             m_snapshot[i] = null!;
             if (c.m_started || !c.isActiveAndEnabled || IsGoing(c)) continue;
-            c.m_started = true;
+            c.m_started = started = true;
             if ((c.m_callbacks ??= CallbackTable.For(c.GetType())).Start) SafeCall(c, static x => x.Start());
         }
+        if (started) m_unstarted.RemoveAll(static c => c.m_started);
     }
 
     private void RunPhase(Phase phase)
     {
-        int n = TakeSnapshot();
+        var members = m_phase_members[(int)phase];
+        if (members.Count == 0) return;
+        int n = TakeSnapshot(members);
         for (int i = 0; i < n; i++)
         {
             var c = m_snapshot[i];
@@ -273,11 +311,11 @@ public sealed class Engine
         }
     }
 
-    private int TakeSnapshot()
+    private int TakeSnapshot(List<Component> members)
     {
-        int n = m_components.Count;
+        int n = members.Count;
         if (m_snapshot.Length < n) m_snapshot = new Component[Math.Max(n, m_snapshot.Length * 2)];
-        m_components.CopyTo(m_snapshot);
+        members.CopyTo(m_snapshot);
         return n;
     }
 
@@ -384,6 +422,12 @@ public sealed class Engine
         c.IsDead = true;
         c.gameObject.RemoveComponentEntry(c);
         m_components.Remove(c);
+        if (!c.m_started) m_unstarted.Remove(c);
+        var table = c.m_callbacks ??= CallbackTable.For(c.GetType());
+        if (table.FixedUpdate) m_phase_members[(int)Phase.FixedUpdate].Remove(c);
+        if (table.Update) m_phase_members[(int)Phase.Update].Remove(c);
+        if (table.LateUpdate) m_phase_members[(int)Phase.LateUpdate].Remove(c);
+        if (table.OnGUI) m_phase_members[(int)Phase.Gui].Remove(c);
     }
 
     /// <summary>Which callbacks a component type overrides, found once per type.</summary>

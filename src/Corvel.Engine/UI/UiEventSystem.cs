@@ -30,7 +30,10 @@ public sealed class UiEventSystem
         if (engine.Ui != null) return;
         var system = new UiEventSystem();
         engine.Ui = system;
-        engine.EarlyUpdate += () => system.Process(engine.Input);
+        engine.EarlyUpdate += () =>
+        {
+            if (engine.PointerEvents) system.Process(engine.Input);
+        };
     }
 
     public void SetSelected(GameObject? go)

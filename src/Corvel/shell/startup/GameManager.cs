@@ -33,6 +33,7 @@ public class GameManager : Manager
             return;
         }
         IsInitialized = true;
+        StartupPacing.End();
         facade.GetManager<ResourceManager>("ResourceManager")?.Initialize();
         var lua = LuaManager;
         if (lua != null)

@@ -165,6 +165,7 @@ public sealed class LoopManager : Manager
         Services.DeliverRequests();
         if (m_state_machine == null) return;
         m_state_machine.UpdateNow(elapsed);
+        if (!m_finish_state) StartupPacing.Follow(this, m_loop_view != null && EngineObject.IsAlive(m_loop_view) ? m_loop_view.GetComponent<LoopView>() : null);
         if (AppPlatform.IsAndroid && Services.BackKeyPressed())
             Send("SHOW_MESSAGE", Config(ConfigKeys.Exitgame));
     }
@@ -177,6 +178,7 @@ public sealed class LoopManager : Manager
         m_init_state = m_update_config_state = m_check_app_update_state = m_load_bg_state = null;
         m_extract_res_state = m_update_version_file_state = m_update_state = m_pre_resource_state = null;
         m_finish_state = true;
+        StartupPacing.End();
         machine?.Dispose();
         if (m_loop_view != null && EngineObject.IsAlive(m_loop_view))
         {

@@ -25,6 +25,7 @@ public partial class Main : Component
     protected override void Awake()
     {
         ApkResourceBootstrap.ShowSplash = true;
+        StartupPacing.Begin();
         var cam = Camera.main;
         if (cam != null)
         {
@@ -63,6 +64,7 @@ public partial class Main : Component
         {
             // Nothing can start without a writable data folder: say so on the splash and stop here.
             StartupFailure = problem;
+            StartupPacing.End();
             EngineLog.Error(problem + ": " + reason);
             yield break;
         }
