@@ -79,6 +79,36 @@ public static class MeshScenes
     }
 
     /// <summary>
+    /// Two masks drawn from textures: an opaque checker (its whole rectangle masks) and a round sprite with
+    /// clear corners (only the disc masks, so the corners show the clear colour), each over a larger block.
+    /// </summary>
+    public static void TextureMasks()
+    {
+        new GameObject("cam").AddComponent<Camera>().backgroundColor = Color.black;
+        var canvas = new GameObject("canvas").AddComponent<Canvas>();
+        var checker = new Texture2D(8, 8) { filterMode = FilterMode.Point };
+        var round = new Texture2D(32, 32) { filterMode = FilterMode.Point };
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 32; x++)
+            {
+                if (x < 8 && y < 8) checker.SetPixel(x, y, (x + y) % 2 == 0 ? new Color(0.2f, 0.4f, 0.9f) : new Color(0.9f, 0.9f, 0.9f));
+                float dx = x - 15.5f, dy = y - 15.5f;
+                round.SetPixel(x, y, dx * dx + dy * dy < 15f * 15f ? new Color(0.8f, 0.2f, 0.2f, 1f) : new Color(1f, 1f, 1f, 0f));
+            }
+        checker.Apply();
+        round.Apply();
+        var solid = Element<RawImage>(canvas.gameObject, "solid mask", new Rect(10, 10, 120, 120));
+        solid.texture = checker;
+        solid.color = new Color(1f, 1f, 1f, 0.6f);
+        solid.gameObject.AddComponent<Mask>();
+        Element<Image>(solid.gameObject, "solid inner", new Rect(-40, 60, 300, 300)).color = new Color(0.3f, 1f, 0.3f, 1f);
+        var shaped = Element<RawImage>(canvas.gameObject, "round mask", new Rect(160, 60, 140, 140));
+        shaped.texture = round;
+        shaped.gameObject.AddComponent<Mask>().showMaskGraphic = false;
+        Element<Image>(shaped.gameObject, "round inner", new Rect(-50, -50, 300, 300)).color = new Color(1f, 0.8f, 0.2f, 1f);
+    }
+
+    /// <summary>
     /// Meshes large enough to go to the GPU as one buffer: a canvas of 1,200 coloured tiles (quads as two triangles
     /// in the UI's order) and a spreading burst of 400 untextured particles (quads in the particle order).
     /// </summary>

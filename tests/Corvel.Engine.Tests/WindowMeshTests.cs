@@ -8,11 +8,12 @@ public class WindowMeshTests
 
     public WindowMeshTests(WindowFixture window) => m_window = window;
 
-    public static TheoryData<string> Scenes => new() { "meshes", "masks", "bulk" };
+    public static TheoryData<string> Scenes => new() { "meshes", "masks", "texture masks", "bulk" };
 
     private static void Build(string scene)
     {
         if (scene == "meshes") MeshScenes.Meshes();
+        else if (scene == "texture masks") MeshScenes.TextureMasks();
         else if (scene == "bulk") MeshScenes.Bulk();
         else MeshScenes.NestedMasks(4);
     }
@@ -40,6 +41,13 @@ public class WindowMeshTests
         int off = MeshScenes.Differences(cpu, gpu, 24);
         Assert.True(off < cpu.Length / 100, $"{off} of {cpu.Length} pixels differ by more than 24");
         Assert.True(MeshScenes.Differences(cpu, gpu, 4) < cpu.Length / 20);
+        if (scene == "texture masks")
+        {
+            int w = window.Width;
+            Assert.Equal(new Color32(255, 204, 51, 255), gpu[130 * w + 230]); // the round mask's middle
+            Assert.Equal(new Color32(0, 0, 0, 255), gpu[64 * w + 164]);       // its clear corner keeps the clear colour
+            Assert.Equal(new Color32(76, 255, 76, 255), gpu[125 * w + 15]);  // the checker mask holds its whole rectangle
+        }
     }
 
     [WindowFact]

@@ -9,27 +9,37 @@ namespace Corvel.Bench;
 /// <summary>
 /// A frame of 1,000 UI elements (pictures from one atlas, labels, 50 stencil masks, 100 disc meshes), timed per
 /// frame headless (scene walk and drawing list; then with a CPU screenshot), in the window, and the same quads and
-/// labels drawn by raw raylib calls in the same window and run. Prints milliseconds per frame and the ratio to raw raylib.
-/// Usage: ui-frame [frames] (the window parts need a display: run under xvfb-run without one).
+/// labels drawn by raw raylib calls in the same window and run. The window figures are taken in rounds, engine and
+/// raw raylib in turn, so both see the same machine load; each round prints milliseconds per frame, frames per
+/// second, the ratio and the headroom left in a 60 fps frame, and the end gives the median and spread.
+/// Usage: ui-frame [frames per round] [rounds] [window] ("window" skips the headless part; the window part needs a
+/// display: run under xvfb-run without one).
 /// </summary>
 public static class UiFrameBench
 {
     private const int Width = 1280, Height = 720;
+    private const double Budget60 = 1000.0 / 60.0;
 
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
+        int rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? Math.Max(1, r) : 3;
+        bool windowOnly = args.Contains("window");
         var atlas = Atlas();
-        Console.WriteLine($"ui-frame: {frames} frames of 1,000 elements (50 masks, 100 meshes) at {Width}x{Height}");
+        Console.WriteLine($"ui-frame: {frames} frames x {rounds} rounds of 1,000 elements (50 masks, 100 meshes) at {Width}x{Height}; load {Load()}");
 
-        var headless = new HeadlessBackend(Width, Height);
-        var engine = EngineLoop.Create();
-        engine.Backend = headless;
-        var quads = Build(atlas);
-        double h = Time(frames, () => engine.Step(1f / 60f));
-        Console.WriteLine($"headless, drawing list only : {h:0.000} ms/frame ({headless.Commands.Count} commands)");
-        double hs = Time(Math.Max(3, frames / 30), () => { engine.Step(1f / 60f); headless.ReadPixels(out _, out _); });
-        Console.WriteLine($"headless, with CPU pixels  : {hs:0.000} ms/frame");
+        if (!windowOnly)
+        {
+            var headless = new HeadlessBackend(Width, Height);
+            var engine = EngineLoop.Create();
+            engine.Backend = headless;
+            Build(atlas);
+            var lists = new List<double>();
+            for (int i = 0; i < rounds; i++) lists.Add(Time(frames, () => engine.Step(1f / 60f)));
+            Console.WriteLine($"headless, drawing list only : {Spread(lists)} ms/frame ({headless.Commands.Count} commands)");
+            double hs = Time(Math.Max(3, frames / 30), () => { engine.Step(1f / 60f); headless.ReadPixels(out _, out _); });
+            Console.WriteLine($"headless, with CPU pixels   : {hs:0.000} ms/frame");
+        }
 
         if (!DisplayProbe.HasDisplay(out var reason))
         {
@@ -37,24 +47,68 @@ public static class UiFrameBench
             return 0;
         }
         using var window = new RaylibBackend(Width, Height, "corvel ui-frame bench", resizable: false);
-        engine = EngineLoop.Create();
-        engine.Backend = window;
-        quads = Build(atlas);
-        engine.Step(1f / 60f); // uploads
-        double w = Time(frames, () => engine.Step(1f / 60f));
-        double raw = RawRaylib(frames, quads, atlas);
-        Console.WriteLine($"window, engine             : {w:0.000} ms/frame ({1000.0 / w:0} fps)");
-        Console.WriteLine($"window, raw raylib calls   : {raw:0.000} ms/frame ({1000.0 / raw:0} fps)");
-        Console.WriteLine($"ratio engine / raw raylib  : {w / raw:0.00}");
+        var windowEngine = EngineLoop.Create();
+        windowEngine.Backend = window;
+        var quads = Build(atlas);
+        windowEngine.Step(1f / 60f); // uploads
+        using var peer = new RawPeer(quads, atlas);
+        var ours = new List<double>();
+        var raws = new List<double>();
+        var ratios = new List<double>();
+        var cpuRatios = new List<double>();
+        long allocated = 0;
+        for (int i = 0; i < rounds; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            double w = Time(frames, () => windowEngine.Step(1f / 60f), out var wc);
+            allocated = (GC.GetAllocatedBytesForCurrentThread() - before) / (frames + 5);
+            double raw = Time(frames, peer.Frame, out var rc);
+            ours.Add(w);
+            raws.Add(raw);
+            ratios.Add(w / raw);
+            cpuRatios.Add(wc / rc);
+            Console.WriteLine($"round {i + 1}: engine {w:0.00} ms ({1000.0 / w:0} fps, headroom {Budget60 - w:0.0} ms of 16.7), " +
+                $"raw raylib {raw:0.00} ms ({1000.0 / raw:0} fps), ratio {w / raw:0.00}; processor ms/frame {wc:0.0} vs {rc:0.0} " +
+                $"(ratio {wc / rc:0.00}); load {Load()}");
+        }
+        double mw = Median(ours), mr = Median(raws);
+        Console.WriteLine($"window, engine              : {Spread(ours)} ms/frame, {1000.0 / mw:0} fps, headroom {Budget60 - mw:0.0} ms of 16.7");
+        Console.WriteLine($"window, raw raylib calls    : {Spread(raws)} ms/frame, {1000.0 / mr:0} fps");
+        Console.WriteLine($"engine managed allocation   : {allocated / 1024.0:0.0} KiB/frame");
+        Console.WriteLine($"ratio engine / raw raylib   : {Spread(ratios, "0.00")} (processor time, all threads: {Spread(cpuRatios, "0.00")})");
         return 0;
     }
 
-    private static double Time(int frames, Action frame)
+    private static double Time(int frames, Action frame) => Time(frames, frame, out _);
+
+    /// <summary>Wall milliseconds per frame; <paramref name="cpu"/> gets the process's processor milliseconds per frame (all threads, the GL driver's too).</summary>
+    private static double Time(int frames, Action frame, out double cpu)
     {
         for (int i = 0; i < 5; i++) frame();
+        var process = Process.GetCurrentProcess();
+        var cpu0 = process.TotalProcessorTime;
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) frame();
-        return sw.Elapsed.TotalMilliseconds / frames;
+        double wall = sw.Elapsed.TotalMilliseconds / frames;
+        process.Refresh();
+        cpu = (process.TotalProcessorTime - cpu0).TotalMilliseconds / frames;
+        return wall;
+    }
+
+    private static double Median(List<double> xs)
+    {
+        var s = xs.Order().ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
+    /// <summary>"median (min-max)".</summary>
+    private static string Spread(List<double> xs, string format = "0.000") =>
+        $"{Median(xs).ToString(format)} ({xs.Min().ToString(format)}-{xs.Max().ToString(format)})";
+
+    private static string Load()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
     }
 
     private static Texture2D Atlas()
@@ -123,32 +177,38 @@ public static class UiFrameBench
     }
 
     /// <summary>The same elements as plain raylib quads and text (no masks: raylib has no stencil calls).</summary>
-    private static unsafe double RawRaylib(int frames, List<(Graphic graphic, int kind)> elements, Texture2D atlasTexture)
+    private sealed unsafe class RawPeer : IDisposable
     {
-        var items = elements.Select(e => (rect: e.graphic.rectTransform.GetScreenRect(), e.kind)).ToArray();
-        RL.Texture2D tex;
-        fixed (Color32* p = atlasTexture.GetPixels32())
+        private readonly (Rect rect, int kind, string label)[] m_items;
+        private readonly RL.Texture2D m_tex;
+        private readonly RL.Font m_font = RL.Raylib.GetFontDefault();
+
+        public RawPeer(List<(Graphic graphic, int kind)> elements, Texture2D atlasTexture)
         {
-            var image = new RL.Image { Data = p, Width = atlasTexture.width, Height = atlasTexture.height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
-            tex = RL.Raylib.LoadTextureFromImage(image);
+            m_items = elements.Select((e, i) => (e.graphic.rectTransform.GetScreenRect(), e.kind, "L" + i)).ToArray();
+            fixed (Color32* p = atlasTexture.GetPixels32())
+            {
+                var image = new RL.Image { Data = p, Width = atlasTexture.width, Height = atlasTexture.height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+                m_tex = RL.Raylib.LoadTextureFromImage(image);
+            }
         }
-        var font = RL.Raylib.GetFontDefault();
-        void Frame()
+
+        public void Frame()
         {
             RL.Raylib.BeginDrawing();
             RL.Raylib.ClearBackground(RL.Color.DarkBlue);
             int i = 0;
-            foreach (var (r, kind) in items)
+            foreach (var (r, kind, label) in m_items)
             {
                 var dest = new RL.Rectangle(r.x, r.y, r.width, r.height);
-                if (kind == 2) RL.Raylib.DrawTextEx(font, "L" + i, new Vector2(dest.X, dest.Y), 12, 1, RL.Color.White);
+                if (kind == 2) RL.Raylib.DrawTextEx(m_font, label, new Vector2(dest.X, dest.Y), 12, 1, RL.Color.White);
                 else if (kind == 1) RL.Raylib.DrawCircleV(new Vector2(dest.X + dest.Width / 2, dest.Y + dest.Height / 2), dest.Width / 2, RL.Color.White);
-                else RL.Raylib.DrawTexturePro(tex, new RL.Rectangle(i % 4 * 16, i / 4 % 4 * 16, 16, 16), dest, Vector2.Zero, 0, RL.Color.White);
+                else RL.Raylib.DrawTexturePro(m_tex, new RL.Rectangle(i % 4 * 16, i / 4 % 4 * 16, 16, 16), dest, Vector2.Zero, 0, RL.Color.White);
                 i++;
             }
             RL.Raylib.EndDrawing();
         }
-        try { return Time(frames, Frame); }
-        finally { RL.Raylib.UnloadTexture(tex); }
+
+        public void Dispose() => RL.Raylib.UnloadTexture(m_tex);
     }
 }

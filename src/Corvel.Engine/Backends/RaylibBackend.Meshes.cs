@@ -4,7 +4,7 @@ namespace Corvel.Engine;
 
 public sealed unsafe partial class RaylibBackend
 {
-    private const int TrianglesMode = 0x0004;
+    private const int TrianglesMode = 0x0004, QuadsMode = 0x0007;
     private const int MeshChunk = 3 * 1024;
 
     /// <summary>True while the draw at hand uses raylib's default shader (no material shader, no mask shader).</summary>
@@ -46,7 +46,10 @@ public sealed unsafe partial class RaylibBackend
             RL.Rlgl.End();
             RL.Rlgl.SetTexture(0);
         }
-        // A following quad draw of the same texture would otherwise join this call in triangle mode without it.
-        RL.Rlgl.DrawRenderBatchActive();
+        // A following quad draw of the same texture would join this call and then, on switching to quads, lose its
+        // texture (rlBegin opens a call with the default texture when the mode changes, and rlSetTexture opens none
+        // for the texture already named). An empty quad call is opened now instead; the next texture named takes it.
+        RL.Rlgl.Begin(QuadsMode);
+        RL.Rlgl.End();
     }
 }

@@ -73,13 +73,14 @@ public sealed unsafe partial class RaylibBackend
     }
 
     /// <summary>
-    /// Binds a target for drawing. Its stencil is cleared once a frame, when first needed: a colour clear takes it
+    /// Binds a target for drawing (null: the frame, which is the window itself while a frame is drawn straight
+    /// into it). Its stencil is cleared once a frame, when first needed: a colour clear takes it
     /// along (one pass over the buffers instead of two), a draw that tests or writes the stencil clears it first,
     /// and a frame that never uses it there does not clear it at all.
     /// </summary>
     private void BeginTarget(RenderTexture? target)
     {
-        RL.Raylib.BeginTextureMode(target == null ? FrameTarget() : RenderTarget(target));
+        if (target != null || !m_on_screen) RL.Raylib.BeginTextureMode(target == null ? FrameTarget() : RenderTarget(target));
         RL.Rlgl.DisableBackfaceCulling(); // meshes come in either winding
         m_bound_target = target;
         m_stencil_pending = target != null ? !m_cleared_targets.Contains(target) : !m_frame_cleared;
@@ -122,7 +123,9 @@ public sealed unsafe partial class RaylibBackend
     private void EndTarget()
     {
         SetStencil(default);
-        RL.Raylib.EndTextureMode();
+        // Leaving a render texture, raylib's own end of texture mode brings the window back; on the window, a flush does.
+        if (m_on_screen && m_bound_target == null) RL.Rlgl.DrawRenderBatchActive();
+        else RL.Raylib.EndTextureMode();
         RL.Rlgl.EnableBackfaceCulling();
     }
 
@@ -199,18 +202,22 @@ public sealed unsafe partial class RaylibBackend
     }
 
     /// <summary>
-    /// Shows <paramref name="input"/> in the window through <paramref name="last"/>'s shader (or unshaded), in replace
-    /// mode: the window's colours come out as over a cleared window, without clearing it.
+    /// Shows <paramref name="input"/> in the window: through <paramref name="last"/>'s shader in replace mode (the
+    /// window's colours come out as over a cleared window, without clearing it), or unshaded as a plain copy.
     /// </summary>
     private void Show(RL.Texture2D input, Material? last)
     {
         RL.Raylib.BeginDrawing();
-        BeginReplace();
         var gpu = last?.shader is { } sh ? Compile(sh, last) : null;
+        // Unshaded, the frame is copied as it is (as screenshots read it): blended or in replace mode, its own alpha
+        // (below 1 where translucent things were drawn) would darken it.
+        if (gpu == null) { RL.Rlgl.DrawRenderBatchActive(); RL.Rlgl.DisableColorBlend(); }
+        else BeginReplace();
         if (gpu != null) RL.Raylib.BeginShaderMode(gpu.Shader);
         RL.Raylib.DrawTexturePro(input, new RL.Rectangle(0, 0, input.Width, -input.Height), new RL.Rectangle(0, 0, Width, Height), Vector2.Zero, 0f, RL.Color.White);
         if (gpu != null) RL.Raylib.EndShaderMode();
-        EndReplace();
+        if (gpu == null) { RL.Rlgl.DrawRenderBatchActive(); RL.Rlgl.EnableColorBlend(); }
+        else EndReplace();
         RL.Raylib.EndDrawing();
     }
 

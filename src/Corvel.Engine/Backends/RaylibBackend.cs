@@ -5,14 +5,18 @@ namespace Corvel.Engine;
 /// <summary>
 /// A real window through raylib (OpenGL 3.3). The display is probed first, since raylib ends the process
 /// when there is none. Resources are uploaded on first use: textures (again after their pixels change),
-/// render targets, shaders and per-size glyph atlases. Each frame is drawn into an off-screen target with
-/// a stencil buffer (masks), then shown; screenshots read that target, so they work at any time with a full path.
+/// render targets, shaders and per-size glyph atlases. A frame is drawn straight into the window when the window
+/// has a stencil buffer (masks) and nothing needs the finished frame as a texture; frames with post-process passes
+/// or drawing into render textures go through an off-screen target with a stencil buffer, then are shown.
+/// Screenshots read the off-screen target; after a frame drawn straight to the window its commands are drawn
+/// into that target again when pixels are asked for, so screenshots work at any time with a full path.
 /// </summary>
 public sealed unsafe partial class RaylibBackend : IRenderBackend
 {
     private readonly List<DrawCommand> m_last = new();
     private Color m_last_clear = Color.black;
     private bool m_disposed;
+    private bool m_presented;
 
     /// <summary>Opens a window; throws <see cref="InvalidOperationException"/> with the reason when there is no display.</summary>
     private static RaylibBackend? s_open;
@@ -40,7 +44,26 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         RL.Raylib.SetTargetFPS(0);
         SystemInfo.graphicsDeviceName = "OpenGL (raylib)";
+        m_screen_has_stencil = ScreenStencilBits() >= 8;
     }
+
+    private readonly bool m_screen_has_stencil;
+
+    /// <summary>Stencil bits of the window's own frame buffer (0 when it has none).</summary>
+    private static int ScreenStencilBits()
+    {
+        while (Gl.GetError() != 0) { }
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+        int type = 0, bits = 0;
+        Gl.GetFramebufferAttachmentParameteriv(Gl.FRAMEBUFFER, Gl.STENCIL, Gl.FRAMEBUFFER_ATTACHMENT_OBJECT_TYPE, &type);
+        if (type != 0) Gl.GetFramebufferAttachmentParameteriv(Gl.FRAMEBUFFER, Gl.STENCIL, Gl.FRAMEBUFFER_ATTACHMENT_STENCIL_SIZE, &bits);
+        bool failed = Gl.GetError() != 0;
+        while (Gl.GetError() != 0) { }
+        return failed ? 0 : bits;
+    }
+
+    /// <summary>Whether frames may be drawn straight into the window (set to false to always draw off-screen first).</summary>
+    internal bool DrawOnScreen { get; set; } = true;
 
     public string Name => "raylib";
     public bool HasWindow => true;
@@ -72,12 +95,19 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         GpuReleaseQueue.Drain();
         if (!ReferenceEquals(commands, m_last)) { m_last.Clear(); m_last.AddRange(commands); }
         m_last_clear = clear;
-        m_cleared_targets.Clear();
-        m_frame_cleared = false;
-        BeginTarget(null);
-        m_frame_clear = new Color(clear.r, clear.g, clear.b, 1f);
-        DrawFrame(commands);
-        EndTarget();
+        m_presented = true;
+        if (OnScreen(commands))
+        {
+            RL.Raylib.BeginDrawing();
+            m_on_screen = true;
+            try { DrawWhole(clear, commands); }
+            finally { m_on_screen = false; }
+            RL.Raylib.EndDrawing();
+            m_frame_current = false;
+            return;
+        }
+        DrawWhole(clear, commands);
+        m_frame_current = true;
         var frame = FrameTarget();
         var (shown, last) = RunPostProcess(frame.Texture);
         (m_shown_input, m_shown_last) = (shown, last);
@@ -91,6 +121,45 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         Show(shown, last);
     }
 
+    /// <summary>
+    /// A frame goes straight to the window unless the window lacks a stencil buffer, the finished frame feeds
+    /// post-process passes, or the frame draws into render textures (a screenshot drawn again later would see
+    /// those textures as they end the frame, not as each command saw them).
+    /// </summary>
+    private bool OnScreen(IReadOnlyList<DrawCommand> commands)
+    {
+        if (!DrawOnScreen || !m_screen_has_stencil || PostProcess != null || Graphics.postProcess.Count > 0) return false;
+        for (int i = 0; i < commands.Count; i++)
+            if (commands[i].Target != null) return false;
+        return true;
+    }
+
+    /// <summary>Clears the frame (the window, or the off-screen target) and draws the commands into it.</summary>
+    private void DrawWhole(Color clear, IReadOnlyList<DrawCommand> commands)
+    {
+        m_cleared_targets.Clear();
+        m_frame_cleared = false;
+        BeginTarget(null);
+        m_frame_clear = new Color(clear.r, clear.g, clear.b, 1f);
+        DrawFrame(commands);
+        EndTarget();
+    }
+
+    /// <summary>True while a frame is drawn straight into the window.</summary>
+    private bool m_on_screen;
+
+    /// <summary>True when the off-screen target holds the last presented frame.</summary>
+    private bool m_frame_current;
+
+    /// <summary>Draws the last frame into the off-screen target when it was drawn straight into the window.</summary>
+    private void EnsureFrameTarget()
+    {
+        if (m_frame_current || !m_presented) return;
+        DrawWhole(m_last_clear, m_last);
+        (m_shown_input, m_shown_last) = (FrameTarget().Texture, null);
+        m_frame_current = true;
+    }
+
     /// <summary>Runs after a frame is drawn, before it is shown: takes the frame's texture and returns the texture to show.</summary>
     internal Func<RL.Texture2D, RL.Texture2D>? PostProcess { get; set; }
 
@@ -98,6 +167,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
     {
         width = Width;
         height = Height;
+        if (m_presented) EnsureFrameTarget();
         if (!m_has_frame) return new Color32[Math.Max(0, width * height)];
         var pixels = ReadTexture(ShownTexture());
         width = m_frame.Texture.Width;
@@ -184,7 +254,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
                     RL.Raylib.EndShaderMode();
                     continue;
                 }
-                uint want = cmd.Stencil.Writes ? MaskShader().Id : 0;
+                uint want = cmd.Stencil.Writes && !SolidEverywhere(cmd) ? MaskShader().Id : 0;
                 if (want != shader)
                 {
                     if (shader != 0) RL.Raylib.EndShaderMode();
@@ -256,17 +326,60 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         else RL.Raylib.DrawTexturePro(tex, ToRl(src), ToRl(cmd.Dest), Vector2.Zero, 0f, ToRl(cmd.Color));
     }
 
+    private int[] m_code_points = new int[64];
+
     private void DrawText(in DrawCommand cmd)
     {
         if (cmd.Font == null || string.IsNullOrEmpty(cmd.Text)) return;
         int size = Math.Max(1, (int)MathF.Round(cmd.FontSize));
-        var cps = cmd.Text.EnumerateRunes().Select(static r => r.Value).ToArray();
+        if (m_code_points.Length < cmd.Text.Length) m_code_points = new int[Math.Max(cmd.Text.Length, m_code_points.Length * 2)];
+        int count = 0;
+        foreach (var rune in cmd.Text.EnumerateRunes()) m_code_points[count++] = rune.Value;
+        var cps = new ReadOnlySpan<int>(m_code_points, 0, count);
         var font = Atlas(cmd.Font, size, cps);
         // The built-in font is spaced like raylib's own text (one pixel per ten of size); TTF atlases need none.
         float spacing = cmd.Font.Data == null ? size / 10f : 0f;
         fixed (int* p = cps)
-            RL.Raylib.DrawTextCodepoints(font, p, cps.Length, new Vector2(MathF.Round(cmd.Dest.x), MathF.Round(cmd.Dest.y)),
+            RL.Raylib.DrawTextCodepoints(font, p, count, new Vector2(MathF.Round(cmd.Dest.x), MathF.Round(cmd.Dest.y)),
                 size, spacing, ToRl(cmd.Color));
+    }
+
+    /// <summary>
+    /// True when every pixel a draw covers comes out with alpha well above the mask shader's cut-off, so a stencil
+    /// write takes the draw's whole outline and the plain shader (which drops nothing) gives the same stencil.
+    /// Text and render textures are never taken for solid.
+    /// </summary>
+    private bool SolidEverywhere(in DrawCommand cmd)
+    {
+        const float Solid = 0.02f; // the mask shader drops alpha at or below 0.01
+        switch (cmd.Kind)
+        {
+            case DrawKind.Rect: return cmd.Color.a > Solid;
+            case DrawKind.Texture: return cmd.Texture is Texture2D t && MinAlpha(t) / 255f * cmd.Color.a > Solid;
+            case DrawKind.Mesh:
+                if (cmd.Texture is not Texture2D mt) return false;
+                float least = MinAlpha(mt) / 255f;
+                if (least <= Solid) return false;
+                foreach (ref readonly var v in cmd.Vertices)
+                    if (least * v.color.a / 255f <= Solid) return false;
+                return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>The lowest alpha of a texture's uploaded pixels, worked out once per upload.</summary>
+    private int MinAlpha(Texture2D t)
+    {
+        Upload(t);
+        if (t.GpuHandle is not GpuTexture g) return 0;
+        if (g.MinAlpha < 0)
+        {
+            int least = 255;
+            foreach (var p in t.PixelSpan)
+                if (p.a < least && (least = p.a) == 0) break;
+            g.MinAlpha = least;
+        }
+        return g.MinAlpha;
     }
 
     private RL.Texture2D Upload(Texture2D t)
@@ -278,6 +391,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         {
             fixed (Color32* p = t.PixelSpan) RL.Raylib.UpdateTexture(same.Texture, p);
             same.Revision = t.Revision;
+            same.MinAlpha = -1;
             return same.Texture;
         }
         t.GpuHandle?.Dispose();
@@ -401,14 +515,14 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         }
     }
 
-    private RL.Font Atlas(Font font, int size, int[] needed)
+    private RL.Font Atlas(Font font, int size, ReadOnlySpan<int> needed)
     {
         if (font.Data == null) return RL.Raylib.GetFontDefault();
         var atlases = font.GpuHandle as GpuFontAtlases;
         if (atlases == null || atlases.Context != GpuContext.Current) font.GpuHandle = atlases = new GpuFontAtlases();
-        if (atlases.BySize.TryGetValue(size, out var entry) && needed.All(entry.codePoints.Contains)) return entry.font;
+        if (atlases.BySize.TryGetValue(size, out var entry) && HasAll(entry.codePoints, needed)) return entry.font;
         var set = entry.codePoints ?? new HashSet<int>(Enumerable.Range(32, 95));
-        set.UnionWith(needed);
+        foreach (var cp in needed) set.Add(cp);
         if (entry.codePoints != null) RL.Raylib.UnloadFont(entry.font);
         var cps = set.ToArray();
         var loaded = RL.Raylib.LoadFontFromMemory(".ttf", font.Data, size, cps, cps.Length);
@@ -424,6 +538,13 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         atlases.BySize[size] = (loaded, set);
         if (rebuilt) Font.NotifyTextureRebuilt(font);
         return loaded;
+    }
+
+    private static bool HasAll(HashSet<int> set, ReadOnlySpan<int> needed)
+    {
+        foreach (var cp in needed)
+            if (!set.Contains(cp)) return false;
+        return true;
     }
 
     private static RL.Rectangle ToRl(Rect r) => new(r.x, r.y, r.width, r.height);

@@ -7,6 +7,9 @@ internal sealed class GpuTexture(RL.Texture2D texture, int revision) : IDisposab
 {
     public RL.Texture2D Texture = texture;
     public int Revision = revision;
+
+    /// <summary>The lowest alpha among the pixels of <see cref="Revision"/> (-1 until asked for).</summary>
+    public int MinAlpha = -1;
     public readonly int Context = GpuContext.Current;
     public void Dispose() { if (Context == GpuContext.Current) RL.Raylib.UnloadTexture(Texture); }
 }

@@ -40,6 +40,9 @@ public sealed class GameObject : EngineObject
 
     public IReadOnlyList<Component> Components => m_components;
 
+    /// <summary>The components as the list itself, for walks every frame that index it instead of enumerating.</summary>
+    internal List<Component> ComponentList => m_components;
+
     public void SetActive(bool value)
     {
         if (m_active_self == value) return;

@@ -19,6 +19,9 @@ public sealed class Transform : Component
 
     public int childCount => m_children.Count;
     public IReadOnlyList<Transform> Children => m_children;
+
+    /// <summary>The children as the list itself, for walks every frame that index it instead of enumerating.</summary>
+    internal List<Transform> ChildList => m_children;
     public Transform GetChild(int index) => m_children[index];
 
     public Vector3 localPosition { get => m_local_position; set => m_local_position = value; }

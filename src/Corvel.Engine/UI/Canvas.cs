@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Corvel.Engine;
 
 /// <summary>
@@ -77,14 +79,24 @@ public class Canvas : Component
     {
         if (!go.activeInHierarchy) return;
         draw.Origin = go.name;
-        foreach (var c in go.Components)
-            if (c is Graphic g && g.isActiveAndEnabled) g.Render(draw);
+        var components = go.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g.isActiveAndEnabled) g.Render(draw);
         var clip = ClipOf(go);
         if (clip is { } r) draw.PushClip(r);
         var mask = go.GetComponent<Mask>() is { } m && m.MaskEnabled() ? m : null;
         if (mask != null) draw.PushStencil(mask.ChildStencil());
-        foreach (var child in go.transform.Children.ToArray())
-            if (child.gameObject.GetComponent<Canvas>() == null) Walk(child.gameObject, draw);
+        // The children as they are now: drawing one may add or remove others.
+        var children = go.transform.ChildList;
+        int count = children.Count;
+        var copy = ArrayPool<Transform>.Shared.Rent(count);
+        children.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                if (copy[i].gameObject.GetComponent<Canvas>() == null) Walk(copy[i].gameObject, draw);
+        }
+        finally { ArrayPool<Transform>.Shared.Return(copy, clearArray: true); }
         if (mask != null)
         {
             draw.PopStencil();
@@ -97,8 +109,9 @@ public class Canvas : Component
     /// <summary>The clip rectangle an element puts on its children's drawing (a RectMask2D), if any.</summary>
     internal static Rect? ClipOf(GameObject go)
     {
-        foreach (var c in go.Components)
-            if (c is IClipper clipper && c.isActiveAndEnabled && go.GetComponent<RectTransform>() is { } rt)
+        var components = go.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IClipper clipper && components[i].isActiveAndEnabled && go.GetComponent<RectTransform>() is { } rt)
                 return clipper.ClipRect(rt);
         return null;
     }

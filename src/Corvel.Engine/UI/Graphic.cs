@@ -45,8 +45,9 @@ public abstract class Graphic : Component
         get
         {
             var m = material;
-            foreach (var c in gameObject.Components)
-                if (c is IMaterialModifier mod && c.isActiveAndEnabled) m = mod.GetModifiedMaterial(m);
+            var components = gameObject.ComponentList;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is IMaterialModifier mod && components[i].isActiveAndEnabled) m = mod.GetModifiedMaterial(m);
             return m;
         }
     }
@@ -126,9 +127,10 @@ public abstract class Graphic : Component
         var rect = rectTransform.GetScreenRect();
         try
         {
-            foreach (var c in gameObject.Components)
+            var components = gameObject.ComponentList;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (c is not Outline o || !o.isActiveAndEnabled) continue;
+                if (components[i] is not Outline o || !o.isActiveAndEnabled) continue;
                 var tint = o.effectColor;
                 if (o.useGraphicAlpha) tint.a *= color.a;
                 m_tint = tint;

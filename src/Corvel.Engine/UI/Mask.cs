@@ -24,17 +24,14 @@ public class Mask : Component, IMaterialModifier
     protected internal virtual int ValueInside(int outside) => Math.Min(255, outside + 1);
 
     /// <summary>The stencil value around this mask, from the enabled masks among its ancestors.</summary>
-    public int StencilValueOutside()
+    public int StencilValueOutside() => ValueWithin(transform.parent);
+
+    /// <summary>The stencil value inside <paramref name="t"/>: the masks from the canvas down to it, outermost first.</summary>
+    private static int ValueWithin(Transform? t)
     {
-        var chain = new List<Mask>();
-        for (var t = transform.parent; t != null; t = t.parent)
-        {
-            if (t.gameObject.GetComponent<Mask>() is { } m && m.MaskEnabled()) chain.Add(m);
-            if (t.gameObject.GetComponent<Canvas>() != null) break;
-        }
-        int v = 0;
-        for (int i = chain.Count - 1; i >= 0; i--) v = chain[i].ValueInside(v);
-        return v;
+        if (t == null) return 0;
+        int outside = t.gameObject.GetComponent<Canvas>() != null ? 0 : ValueWithin(t.parent);
+        return t.gameObject.GetComponent<Mask>() is { } m && m.MaskEnabled() ? m.ValueInside(outside) : outside;
     }
 
     /// <summary>The material the mask's own graphic draws with: the base material with the mask's stencil writes.</summary>

@@ -44,9 +44,22 @@ public class Text : Graphic
     /// <summary>Horizontal offset of the caret after <paramref name="index"/> UTF-16 characters, from the text's left edge.</summary>
     public float CaretOffset(int index) => TextLayout.MeasureWidth(ResolvedFont, text[..Math.Clamp(index, 0, text.Length)], fontSize);
 
+    private List<TextRun>? m_runs;
+    private (Font font, int fallbacks, string text, float size, Rect rect, TextAnchor anchor, bool wrap) m_runs_for;
+
     protected internal override void Populate(DrawList draw, Rect r)
     {
         if (HasOwnMesh) { DrawMesh(draw, r); return; }
-        draw.DrawText(ResolvedFont, fontSize * rectTransform.scaleFactor, text, r, alignment, wordWrap, drawColor);
+        var font = ResolvedFont;
+        float size = fontSize * rectTransform.scaleFactor;
+        // The lines are laid out again only when something they depend on changed (a fallback font added included).
+        var key = (font, font.fallbackFonts.Count, text, size, r, alignment, wordWrap);
+        if (m_runs == null || m_runs_for != key)
+        {
+            m_runs = TextLayout.Layout(font, text, size, r, alignment, wordWrap);
+            m_runs_for = key;
+        }
+        var color = drawColor;
+        foreach (var run in m_runs) draw.DrawText(run.Font, size, run.Text, run.Position, run.Width, color);
     }
 }

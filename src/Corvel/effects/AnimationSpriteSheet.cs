@@ -30,7 +30,7 @@ public class AnimationSpriteSheet : Component
     {
         if (uvTieX <= 0 || uvTieY <= 0)
         {
-            EngineLog.Error($"AnimationSpriteSheet on '{gameObject.name}': a sheet needs at least one tile a side (uvTieX {uvTieX}, uvTieY {uvTieY}).");
+            Logs.Effects.Error($"AnimationSpriteSheet on '{gameObject.name}': a sheet needs at least one tile a side (uvTieX {uvTieX}, uvTieY {uvTieY}).");
             enabled = false;
             return;
         }

@@ -37,7 +37,7 @@ internal sealed class GuardedTask : IEnumerator
             try { moved = m_top.MoveNext(); }
             catch (Exception ex)
             {
-                EngineLog.Exception(ex, m_what + m_subject);
+                Logs.Loading.Exception(ex, m_what + m_subject);
                 End();
                 return false;
             }

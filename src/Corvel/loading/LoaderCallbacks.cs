@@ -29,6 +29,6 @@ internal static class LoaderCallbacks
     {
         if (func == null) return;
         try { func(value); }
-        catch (Exception ex) { EngineLog.Exception(ex, what); }
+        catch (Exception ex) { Logs.Loading.Exception(ex, what); }
     }
 }

@@ -25,7 +25,7 @@ public sealed class ObjectPool<T> where T : class
     {
         if (m_Stack.Count == 0)
         {
-            EngineLog.Error("ObjectPool<" + typeof(T).Name + ">: Get on an empty pool");
+            Logs.Loading.Error("ObjectPool<" + typeof(T).Name + ">: Get on an empty pool");
             return null;
         }
         var element = m_Stack.Pop();
@@ -36,7 +36,7 @@ public sealed class ObjectPool<T> where T : class
     public void Release(T element)
     {
         if (m_Stack.Count > 0 && ReferenceEquals(m_Stack.Peek(), element))
-            EngineLog.Error("Internal error. Trying to destroy object that is already released to pool.");
+            Logs.Loading.Error("Internal error. Trying to destroy object that is already released to pool.");
         m_ActionOnRelease?.Invoke(element);
         m_Stack.Push(element);
         countAll = Math.Max(countAll, m_Stack.Count);

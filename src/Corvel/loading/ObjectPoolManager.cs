@@ -43,18 +43,18 @@ public class ObjectPoolManager : Manager
     {
         if (!m_SceneObjectPools.TryGetValue(poolName, out var pool))
         {
-            EngineLog.Error("Invalid pool name specified: " + poolName);
+            Logs.Loading.Error("Invalid pool name specified: " + poolName);
             return null;
         }
         var go = pool.NextAvailableObject();
-        if (go == null) EngineLog.Warning("No object available in pool. Consider setting fixedSize to false.: " + poolName);
+        if (go == null) Logs.Loading.Warning("No object available in pool. Consider setting fixedSize to false.: " + poolName);
         return go;
     }
 
     public void Release(string poolName, GameObject? go)
     {
         if (m_SceneObjectPools.TryGetValue(poolName, out var pool)) pool.ReturnObjectToPool(poolName, go);
-        else EngineLog.Warning("No pool available with name: " + poolName);
+        else Logs.Loading.Warning("No pool available with name: " + poolName);
     }
 
     // ---- generic pools, keyed by element type ----
@@ -78,6 +78,6 @@ public class ObjectPoolManager : Manager
     public void Release<T>(T obj) where T : class
     {
         if (GetPool<T>() is { } pool) pool.Release(obj);
-        else EngineLog.Warning("No pool available with name: " + typeof(T).FullName);
+        else Logs.Loading.Warning("No pool available with name: " + typeof(T).FullName);
     }
 }

@@ -9,7 +9,7 @@ namespace Corvel;
 /// and handed to a Lua function.
 /// </summary>
 [LuaExport]
-public class PanelManager : Manager
+public partial class PanelManager : Manager
 {
     /// <summary>The engine layer of UI objects.</summary>
     public const int UILayer = 5;
@@ -30,20 +30,6 @@ public class PanelManager : Manager
 
     public Transform? GetParent(string layerName) =>
         parents.TryGetValue(layerName, out var t) && EngineObject.IsAlive(t.gameObject) ? t : null;
-
-    /// <summary>Loads the template, makes an instance under the layer's object and hands it to <paramref name="func"/> (nil when anything is missing).</summary>
-    public void CreateView(string base_file, string layout_file, string layerName, LuaFunction? func)
-    {
-        if (GetParent(layerName) == null)
-        {
-            LoaderCallbacks.LuaOnce(func);
-            return;
-        }
-        Load(base_file, layout_file, func, layerName);
-    }
-
-    /// <summary>Loads the template and hands a parentless instance to <paramref name="func"/>.</summary>
-    public void LoadItem(string base_file, string layout_file, LuaFunction? func) => Load(base_file, layout_file, func, null);
 
     private void Load(string base_file, string layout_file, LuaFunction? func, string? layerName)
     {

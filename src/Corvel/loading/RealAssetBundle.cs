@@ -22,7 +22,7 @@ public sealed class RealAssetBundle
     {
         if (assetBundle == null || assetBundle.IsUnloaded)
         {
-            EngineLog.Warning(assetName + "has not loaded");
+            Logs.Loading.Warning(assetName + "has not loaded");
             return null;
         }
         if (TryCached(assetName, type, out var cached)) return cached;

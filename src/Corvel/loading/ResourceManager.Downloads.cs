@@ -103,13 +103,13 @@ public partial class ResourceManager
         try
         {
             AppFacade.Instance.GetManager<DownLoadResManager>("DownLoadResManager")?.CheckDownloadFile(target.Real);
-            if (Context.OpenDownloadLog) EngineLog.Info(string.Format("assetbundle start download, res path:{0},", target.Address));
+            if (Context.OpenDownloadLog) Logs.Loading.Info(string.Format("assetbundle start download, res path:{0},", target.Address));
             var start = Time.realtimeSinceStartup;
             var attempt = new DownloadAttempt(target.Address, m_download_timeout, target.Length, Context.FileDownloadLimit);
             m_running_downloads[name] = attempt;
             yield return attempt.Run(stallWatch, m_download_timeout, m_timeout_progress);
             var first = Time.realtimeSinceStartup - start;
-            if (Context.OpenDownloadLog) EngineLog.Info(string.Format("res download last time {0},{1},cost time:{2:N3}", target.Address, name, first));
+            if (Context.OpenDownloadLog) Logs.Loading.Info(string.Format("res download last time {0},{1},cost time:{2:N3}", target.Address, name, first));
             string? kind = attempt.TimedOut ? "timeout" : attempt.Bytes == null ? "download" : null;
             if (kind == "download" && retry && Context.NetworkReachable())
             {
@@ -207,12 +207,12 @@ public partial class ResourceManager
         var kind = target == null ? "save" : StoreBundle(target, bytes);
         if (kind == null)
         {
-            if (Context.OpenDownloadLog) EngineLog.Info("WriteCacheFile Succeed " + name);
+            if (Context.OpenDownloadLog) Logs.Loading.Info("WriteCacheFile Succeed " + name);
         }
         else
         {
             Context.LuaLogError(string.Format("res {0} error occurr, url:{1}, error:{2}", kind, target?.Real ?? name, "cache write error"));
-            if (Context.OpenDownloadLog) EngineLog.Info("WriteCacheFile Error " + name + " " + kind);
+            if (Context.OpenDownloadLog) Logs.Loading.Info("WriteCacheFile Error " + name + " " + kind);
         }
         m_download_byte.Remove(name);
         if (!m_LoadedAssetBundles.ContainsKey(name) && m_download_www.TryGetValue(name, out var held)) held.Unload(true);
@@ -289,7 +289,7 @@ public partial class ResourceManager
         if (count == 0 || count == m_last_save_download_history_count) return;
         m_last_save_download_history_count = count;
         try { m_download_history.Save(HistoryFile); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { EngineLog.Warning("SaveDownloadHistory:" + ex.Message); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Logs.Loading.Warning("SaveDownloadHistory:" + ex.Message); }
     }
 
     protected override void OnApplicationQuit() => FlushDownloads();
@@ -316,7 +316,7 @@ public partial class ResourceManager
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or UnsafePathException)
         {
-            EngineLog.Warning("CopyFileFormApp " + app_path + ": " + ex.Message);
+            Logs.Loading.Warning("CopyFileFormApp " + app_path + ": " + ex.Message);
         }
         yield return null;
         LoaderCallbacks.LuaOnce(func, app_path, ok);

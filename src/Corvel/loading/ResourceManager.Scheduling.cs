@@ -170,7 +170,7 @@ public partial class ResourceManager
             if (bundle == null)
                 Util.ThrowLuaException("AssetBundle LoadFromFile Error:" + (error is { Length: > 0 } ? error : "no msg"));
             if (PauseAfterFileLoad() is { } pause) yield return pause;
-            if (Context.OpenDownloadLog) EngineLog.Info(name + " loaded");
+            if (Context.OpenDownloadLog) Logs.Loading.Info(name + " loaded");
         }
         if (bundle == null) yield break;
         if (!m_LoadedAssetBundles.TryGetValue(name, out var info))
@@ -301,7 +301,7 @@ public partial class ResourceManager
         }
         else
         {
-            EngineLog.Warning("UnloadAssetBundle Error:>>" + name);
+            Logs.Loading.Warning("UnloadAssetBundle Error:>>" + name);
         }
     }
 
@@ -317,7 +317,7 @@ public partial class ResourceManager
         // The manifest answers again when the bundle loads next; kept, the lists would outlive every bundle.
         if (m_Dependencies.Remove(name, out var deps))
             foreach (var d in deps) ReleaseReference(d, isThorough, 1);
-        if (Context.OpenDownloadLog) EngineLog.Info(name + " unloaded");
+        if (Context.OpenDownloadLog) Logs.Loading.Info(name + " unloaded");
     }
 
     private void SweepUnused()
@@ -328,7 +328,7 @@ public partial class ResourceManager
         foreach (var (name, info) in m_LoadedAssetBundles.ToArray())
         {
             if (info.m_ReferencedCount > 0 || m_LoadRequests.ContainsKey(name) || !m_LoadedAssetBundles.ContainsKey(name)) continue;
-            EngineLog.Info("-------------auto unload assets:" + name);
+            Logs.Loading.Info("-------------auto unload assets:" + name);
             DeleteAB(name, info, true);
         }
         if (m_LoadedAssetBundles.Count == 0 && m_LoadRequests.Count == 0) GiveBackTableRoom();

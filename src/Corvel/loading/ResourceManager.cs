@@ -40,7 +40,7 @@ public partial class ResourceManager : SteppedManager
         var path = ManifestPath();
         if (!File.Exists(path))
         {
-            EngineLog.Warning("ResourceManager: no bundle manifest at " + path);
+            Logs.Loading.Warning("ResourceManager: no bundle manifest at " + path);
             return;
         }
         AssetBundle? bundle = AssetBundle.GetAllLoadedAssetBundles().FirstOrDefault(b => b.Path == Path.GetFullPath(path));
@@ -51,7 +51,7 @@ public partial class ResourceManager : SteppedManager
             return;
         }
         m_AssetBundleManifest = bundle?.LoadAsset<AssetBundleManifest>("AssetBundleManifest");
-        if (m_AssetBundleManifest != null) EngineLog.Info("ResourceManager Initialize Succeed");
+        if (m_AssetBundleManifest != null) Logs.Loading.Info("ResourceManager Initialize Succeed");
     }
 
     /// <summary>
@@ -106,44 +106,11 @@ public partial class ResourceManager : SteppedManager
     public void LoadTemplate(string abName, string[] assetNames, Action<object?[]?>? native, uint level) =>
         LoadAsset(abName, assetNames, typeof(ObjectTemplate), native, null, level);
 
-    public void LoadTemplate(string abName, string[] assetNames, LuaFunction? luaFunc, uint level) =>
-        LoadAsset(abName, assetNames, typeof(ObjectTemplate), null, luaFunc, level);
-
-    public void LoadTemplate(string abName, string assetName, LuaFunction? luaFunc, uint level) =>
-        LoadAsset(abName, [assetName], typeof(ObjectTemplate), null, luaFunc, level);
-
     public void LoadObject(string abName, string assetName, Action<object?[]?>? native, uint level) =>
         LoadAsset(abName, [assetName], typeof(object), native, null, level);
 
-    public void LoadSprite(string abName, string spriteName, LuaFunction? luaFunc, uint level) =>
-        LoadAsset(abName, [spriteName], typeof(Sprite), null, luaFunc, level);
-
-    public void LoadSprites(string abName, string[] assetNames, LuaFunction? luaFunc, uint level) =>
-        LoadAsset(abName, assetNames, typeof(Sprite), null, luaFunc, level);
-
     public void LoadSound(string abName, string assetName, Action<object?[]?>? native, uint level) =>
         LoadAsset(abName, [assetName], typeof(AudioClip), native, null, level);
-
-    public void LoadTexture(string abName, string spriteName, LuaFunction? luaFunc, uint level) =>
-        LoadAsset(abName, [spriteName], typeof(Texture2D), null, luaFunc, level);
-
-    public void LoadTexture(string abName, string[] assetNames, LuaFunction? luaFunc, uint level) =>
-        LoadAsset(abName, assetNames, typeof(Texture2D), null, luaFunc, level);
-
-    public void LoadRenderTexture(string abName, string spriteName, LuaFunction? luaFunc, uint level) =>
-        LoadAsset(abName, [spriteName], typeof(RenderTexture), null, luaFunc, level);
-
-    public void LoadFont(string abName, string fontName, LuaFunction? luaFunc, uint level) =>
-        LoadAsset(abName, [fontName], typeof(Font), null, luaFunc, level);
-
-    public void LoadShader(string abName, string[] assetNames, LuaFunction? luaFunc, uint level) =>
-        LoadAsset(abName, assetNames, typeof(Shader), null, luaFunc, level);
-
-    public void LoadTextAsset(string abName, string assetNames, LuaFunction? luaFunc, uint level) =>
-        LoadAsset(abName, [assetNames], typeof(TextAsset), null, luaFunc, level);
-
-    public void LoadMaterial(string abName, string assetNames, LuaFunction? luaFunc, uint level) =>
-        LoadAsset(abName, [assetNames], typeof(Material), null, luaFunc, level);
 
     /// <summary>
     /// Asks for assets of one kind from a bundle. The answer (one array, in the order of the names, null
@@ -159,7 +126,7 @@ public partial class ResourceManager : SteppedManager
         {
             LoaderCallbacks.Native(action, null, "bundle load callback");
             LoaderCallbacks.LuaOnce(func);
-            EngineLog.Warning("assetsbundle is not exist:" + name);
+            Logs.Loading.Warning("assetsbundle is not exist:" + name);
             return;
         }
         var loaded = GetLoadedAssetBundle(name);
@@ -223,26 +190,7 @@ public partial class ResourceManager : SteppedManager
     public AssetBundle? GetAssetBundle(string abName) =>
         m_LoadedAssetBundles.TryGetValue(GetRealAssetPath(abName), out var info) ? info.m_AssetBundle.assetBundle : null;
 
-    /// <summary>Calls func(true, names) with the manifest's dependencies of the bundle, or func(false).</summary>
-    public void GetDependResList(string? abName, LuaFunction? func)
-    {
-        if (string.IsNullOrEmpty(abName) || func == null) return;
-        var deps = m_AssetBundleManifest?.GetAllDependencies(GetRealAssetPath(abName));
-        if (deps is { Length: > 0 }) LoaderCallbacks.LuaOnce(func, true, deps);
-        else LoaderCallbacks.LuaOnce(func, false);
-    }
-
     public int LoadingResCount() => m_LoadRequests.Count;
-
-    /// <summary>Hands the loader's state to a Lua function: count and names of loaded, requested, loading and queued (HIGHT, NORMAL, LOW) bundles.</summary>
-    public void PrintResourceLog(LuaFunction? load_func)
-    {
-        if (load_func == null) return;
-        string[] loaded = [.. m_LoadedAssetBundles.Keys], requested = [.. m_LoadRequests.Keys], loading = [.. m_update_load_list];
-        string[] high = [.. m_updateLoadAssetsHight.Select(u => u.abName)], normal = [.. m_updateLoadAssetsNormal.Select(u => u.abName)], low = [.. m_updateLoadAssetsLow.Select(u => u.abName)];
-        LoaderCallbacks.LuaOnce(load_func, loaded.Length, loaded, requested.Length, requested, loading.Length, loading,
-            high.Length, high, normal.Length, normal, low.Length, low);
-    }
 
     /// <summary>Runs a garbage collection; the engine keeps no unused-asset store to unload.</summary>
     public void CollectAllMemory()

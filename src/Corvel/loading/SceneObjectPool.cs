@@ -54,7 +54,7 @@ public sealed class SceneObjectPool
             go.SetActive(true);
             return go;
         }
-        EngineLog.Warning("No object available & cannot grow pool: " + poolName);
+        Logs.Loading.Warning("No object available & cannot grow pool: " + poolName);
         return null;
     }
 
@@ -66,7 +66,7 @@ public sealed class SceneObjectPool
         {
             if (!availableObjStack.Contains(po)) AddObjectToPool(po);
         }
-        else EngineLog.Error(string.Format("Trying to add object to incorrect pool {0} ", poolName));
+        else Logs.Loading.Error(string.Format("Trying to add object to incorrect pool {0} ", poolName));
     }
 
     /// <summary>Destroys every object waiting in the pool.</summary>

@@ -13,12 +13,12 @@ public sealed partial class ResUpdateManager
             m_version_file_check_state = true;
             return;
         }
-        var address = m_http_path + m_context.Config("Md5FileName");
-        var patch = m_context.Config("PatchFileName");
+        var address = m_http_path + m_context.Get(ConfigKeys.Md5FileName);
+        var patch = m_context.Get(ConfigKeys.PatchFileName);
         if (patch.Length > 0)
         {
-            if (m_context.Platform == PackPlatform.Android) address = address.Replace(patch, m_context.Config("AndroidPatchFileName"));
-            else if (m_context.Platform == PackPlatform.Ios) address = address.Replace(patch, m_context.Config("IosPatchFileName"));
+            if (m_context.Platform == PackPlatform.Android) address = address.Replace(patch, m_context.Get(ConfigKeys.AndroidPatchFileName));
+            else if (m_context.Platform == PackPlatform.Ios) address = address.Replace(patch, m_context.Get(ConfigKeys.IosPatchFileName));
         }
         m_failure = null;
         RequestVersionList(address, MetadataAttempts);
@@ -90,7 +90,7 @@ public sealed partial class ResUpdateManager
         if (children.Count >= 3 && children[2].FirstChild != null)
         {
             m_scripts_version = children[2].FirstChild!.InnerText;
-            m_context.SetConfig("scriptsver", m_scripts_version);
+            m_context.SetConfig(ConfigKeys.ScriptsVersion.Name, m_scripts_version);
         }
     }
 }

@@ -49,7 +49,7 @@ public sealed partial class ResUpdateManager
         m_context = PackContext.Current;
         Instance = this;
         m_http_path = m_context.CdnUrl;
-        pack_names = m_context.Config("PackName").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        pack_names = m_context.Get(ConfigKeys.PackName);
         m_pack_name = [.. pack_names];
         m_max_count = DownloadLimit(m_context);
         EngineLog.Info("MAX UPDATE COUNT:" + m_max_count);
@@ -60,7 +60,7 @@ public sealed partial class ResUpdateManager
     {
         var memory = context.SystemMemoryType;
         var limit = memory switch { 2 => 16, 1 => 12, 0 => 8, _ => 0 };
-        var configured = context.Config("UpdateMaxCount");
+        var configured = context.Get(ConfigKeys.UpdateMaxCount);
         if (configured.Length > 0)
         {
             var parts = configured.Split(',');
@@ -86,7 +86,7 @@ public sealed partial class ResUpdateManager
 
     /// <summary>The pack database and head file names of a pack, relative to the data directory.</summary>
     public string GetVersionFile(string pack_name, bool main) =>
-        m_context.Config("PatchFileName") + pack_name + (main ? m_context.Config("MainQvdb") : m_context.Config("HeadDwelk"));
+        m_context.Get(ConfigKeys.PatchFileName) + pack_name + (main ? m_context.Get(ConfigKeys.MainQvdb) : m_context.Get(ConfigKeys.HeadDwelk));
 
     /// <summary>
     /// Resumable task: makes sure every pack's database and head file exist (copying the packaged
@@ -103,7 +103,7 @@ public sealed partial class ResUpdateManager
         for (var index = 0; index < pack_names.Length; index++)
         {
             var pack = pack_names[index];
-            Directory.CreateDirectory(data + m_context.Config("PatchFileName"));
+            Directory.CreateDirectory(data + m_context.Get(ConfigKeys.PatchFileName));
             var dbName = GetVersionFile(pack, true);
             var headName = GetVersionFile(pack, false);
             var localDb = ConfinedPath.Join(data, dbName);
@@ -148,16 +148,16 @@ public sealed partial class ResUpdateManager
         {
             var name = pack_names[i];
             var pack = new SqliteFilePack(m_http_path, GetVersionFile(name, true), GetVersionFile(name, false), name);
-            if (i == 1) pack.SetExtInfo(true, m_context.Config("pack"), m_context.Config("rkconfig"));
+            if (i == 1) pack.SetExtInfo(true, m_context.Get(ConfigKeys.PackZipDir), m_context.Get(ConfigKeys.PackZipExt));
             if (i == 2)
             {
-                m_kiln_assets_path = PlatformPrefix("IosRespath", "KilnResPath", "AndroidResPath");
+                m_kiln_assets_path = PlatformPrefix(ConfigKeys.IosResPath, ConfigKeys.KilnResPath, ConfigKeys.AndroidResPath);
                 if (m_kiln_assets_path != null) pack.AddIgnoreStr(m_kiln_assets_path);
                 pack.SetGameNoUpdateState(true);
             }
             if (i == 3)
             {
-                m_kiln_bundle_path = PlatformPrefix("IosBundle", "KilnBundle", "AndroidBundle");
+                m_kiln_bundle_path = PlatformPrefix(ConfigKeys.IosBundle, ConfigKeys.KilnBundle, ConfigKeys.AndroidBundle);
                 if (m_kiln_bundle_path != null) pack.AddIgnoreStr(m_kiln_bundle_path);
             }
             m_pack_list.Add(pack);
@@ -173,11 +173,11 @@ public sealed partial class ResUpdateManager
         }
     }
 
-    private string? PlatformPrefix(string ios, string windows, string android) => m_context.Platform switch
+    private string? PlatformPrefix(TextKey ios, TextKey windows, TextKey android) => m_context.Platform switch
     {
-        PackPlatform.Ios => m_context.Config(ios),
-        PackPlatform.Windows => m_context.Config(windows),
-        PackPlatform.Android => m_context.Config(android),
+        PackPlatform.Ios => m_context.Get(ios),
+        PackPlatform.Windows => m_context.Get(windows),
+        PackPlatform.Android => m_context.Get(android),
         _ => null,
     };
 
@@ -230,7 +230,7 @@ public sealed partial class ResUpdateManager
         }
         else
         {
-            var skip = m_context.Config("CheckListUpdate");
+            var skip = m_context.Get(ConfigKeys.CheckListUpdate);
             foreach (var pack in m_pack_list)
             {
                 if (skip.Length > 0 && skip.Contains(pack.GetPackName(), StringComparison.Ordinal)) continue;
@@ -253,10 +253,10 @@ public sealed partial class ResUpdateManager
 
     private void ShowUpdate()
     {
-        if (m_all_update_size > 0 && m_context.Config("IgnoreUpdateWindow") != "1" && !m_context.IsWifi())
+        if (m_all_update_size > 0 && !m_context.Get(ConfigKeys.IgnoreUpdateWindow) && !m_context.IsWifi())
         {
             var megabytes = (m_all_update_size / 1024).ToString("F2", CultureInfo.InvariantCulture);
-            m_context.SendMessage("UPDATE_ENSURE", m_context.Config("UpdateTipsStart") + megabytes + "M" + m_context.Config("UpdateTipsEnd"));
+            m_context.SendMessage("UPDATE_ENSURE", m_context.Get(ConfigKeys.UpdateTipsStart) + megabytes + "M" + m_context.Get(ConfigKeys.UpdateTipsEnd));
             return;
         }
         m_cur_state = UpdateState.Update_List;
@@ -268,8 +268,7 @@ public sealed partial class ResUpdateManager
     /// </summary>
     public int StartsPerFrame()
     {
-        var text = m_context.Config("UpdateStartsPerFrame");
-        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 100 ? n : 1;
+        return m_context.Get(ConfigKeys.UpdateStartsPerFrame);
     }
 
     /// <summary>
@@ -278,7 +277,7 @@ public sealed partial class ResUpdateManager
     /// chain left: an update of many small files is no longer bound by the frame rate. Rows are still
     /// recorded and progress reported by the per-frame step. Off by default: one start per frame.
     /// </summary>
-    public bool ChainedStarts() => m_context.Config("UpdateChainedStarts") == "1";
+    public bool ChainedStarts() => m_context.Get(ConfigKeys.UpdateChainedStarts);
 
     /// <summary>Guards the pending list, the running map, the retry clock and the transfer count, which chained starts reach from transfer threads.</summary>
     private readonly object m_sync = new();
@@ -444,7 +443,7 @@ public sealed partial class ResUpdateManager
     private void Finished(UpdateInfo info, bool verified)
     {
         info.failed_transfer = false;
-        var accept = !verified && m_context.Config("OpenMd5ErrorExitState") == "0";
+        var accept = !verified && !m_context.Get(ConfigKeys.OpenMd5ErrorExitState);
         if (accept)
         {
             // Counted as done so that start-up goes on, but neither put in place nor recorded: the
@@ -476,7 +475,7 @@ public sealed partial class ResUpdateManager
         if (info.random_state)
         {
             m_stop_update_state = true;
-            m_context.SendMessage("UPDATE_RES_MD5_ERROR", m_context.Config("UpdateFileMd5ErrorMsg"));
+            m_context.SendMessage("UPDATE_RES_MD5_ERROR", m_context.Get(ConfigKeys.UpdateFileMd5ErrorMsg));
             return;
         }
         EngineLog.Info(string.Format("md5 check error {0}", info.file_path));

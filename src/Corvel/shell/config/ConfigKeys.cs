@@ -36,6 +36,7 @@ public static class ConfigKeys
     public static readonly TextKey CheckListUpdate = new("CheckListUpdate", "Packs whose names appear in this text are not checked for updates.");
     public static readonly TextKey UpdateMaxCount = new("UpdateMaxCount", "Simultaneous downloads per memory class as \"low,normal,high\" (each 1-100); unset: 8,12,16.");
     public static readonly NumberKey UpdateStartsPerFrame = new("UpdateStartsPerFrame", 1, 1, 100, "Downloads started per frame during an update.");
+    public static readonly SwitchKey UpdateChainedStarts = new("UpdateChainedStarts", false, "1 lets a finished download start the next pending ones itself, so an update of many small files is not bound by the frame rate.");
     public static readonly NumberKey UpdateFileTimeout = new("UpdateFileTimeout", 5, int.MinValue, int.MaxValue, "Seconds a download may stall before it is retried.");
     public static readonly NumberKey MemoryRequestLimitMB = new("MemoryRequestLimitMB", 64, 1, 2047, "Largest configuration, version list or head list read into memory without a known length, MB.");
     public static readonly NumberKey FileDownloadLimitMB = new("FileDownloadLimitMB", 1024, 1, 2047, "Largest downloaded file without a known length, MB.");
