@@ -56,14 +56,8 @@ public sealed class TownEndToEndTests : IDisposable
     [SyntheticInputFact]
     public void Log_in_and_walk_to_a_clicked_cell_seen_by_the_server_and_another_player()
     {
-        var app = Path.Combine(m_root, "app");
-        DemoApp.CopyInto(app);
+        var app = m_run.TownApp();
         var mapFile = Path.Combine(app, "StreamingAssets", "maps", "town.map");
-        Directory.CreateDirectory(Path.GetDirectoryName(mapFile)!);
-        var demo = Path.Combine(DemoApp.RepoRoot(), "demo", "maps");
-        using (var build = Process.Start(ToolRun("map", "build", Path.Combine(demo, "town.png"), "-o", mapFile, "--res-id", "1",
-                   "--area", "1:0=" + Path.Combine(demo, "town-gate.png")))!)
-            Assert.True(build.WaitForExit(60_000) && build.ExitCode == 0, "corvel map build failed");
 
         var (_, server) = Start(ToolRun("game-server", "--port", "0", "--map", mapFile, "--log-moves"));
         var address = WaitFor(server, "game-server listening on ", "the game server").Split(' ')[^1];
