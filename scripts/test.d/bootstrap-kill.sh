@@ -6,19 +6,8 @@
 set -uo pipefail
 cd "$(dirname "$0")/../.."
 root=$(pwd)
-out="$root/build/test-bootstrap-kill"
-rm -rf "$out"; mkdir -p "$out/packs/cdn"
-[ -n "${CORVEL_PREBUILT:-}" ] || dotnet build src/Corvel.Player -c Debug -nologo -v q >/dev/null || exit 1
-corvel="$root/src/Corvel.Tools/bin/Debug/net10.0/corvel"
-player="$root/src/Corvel.Player/bin/Debug/net10.0/corvel-player.dll"
-[ -n "${CORVEL_PREBUILT:-}" ] || dotnet build src/Corvel.Tools -c Debug -nologo -v q >/dev/null || exit 1
-
-"$corvel" serve "$out/packs/cdn" --port 0 >"$out/serve.log" 2>&1 &
-serve_pid=$!
-trap 'kill "$serve_pid" 2>/dev/null; wait "$serve_pid" 2>/dev/null' EXIT
-url=""
-for _ in $(seq 1 100); do url=$(sed -n 's/^serving \(http[^ ]*\).*/\1/p' "$out/serve.log" | head -1); [ -n "$url" ] && break; sleep 0.1; done
-[ -n "$url" ] || { echo "bootstrap-kill: corvel serve did not start"; exit 1; }
+source scripts/lib/loopback-cdn.sh
+loopback_cdn bootstrap-kill "$root/build/test-bootstrap-kill"
 
 CORVEL_TOOL="$corvel" DEMO_OUT="$out" bash scripts/build-demo --cdn-url "${url%/}" >/dev/null || exit 1
 rdata="$out/package-src/client/androidres/rdata"
