@@ -81,6 +81,10 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         input.SetMouseButton(0, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left));
         input.SetMouseButton(1, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right));
         input.SetMouseButton(2, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Middle));
+        // raylib keeps only each key's state at the end of its event poll, so a key pressed and released
+        // within one frame (a quick tap on a slow frame) reads as up; its queue of presses still has it.
+        for (int k = RL.Raylib.GetKeyPressed(); k != 0; k = RL.Raylib.GetKeyPressed())
+            if (KnownKeys.Contains(k)) input.SetKey((KeyCode)k, true);
         foreach (var key in AllKeys) input.SetKey(key, RL.Raylib.IsKeyDown((RL.KeyboardKey)(int)key));
         for (int ch = RL.Raylib.GetCharPressed(); ch != 0; ch = RL.Raylib.GetCharPressed())
             if (ch > 0 && ch <= 0x10FFFF && !(ch >= 0xD800 && ch <= 0xDFFF)) input.AddText(char.ConvertFromUtf32(ch));
@@ -89,6 +93,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
     }
 
     private static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>().Where(static k => k != KeyCode.None).ToArray();
+    private static readonly HashSet<int> KnownKeys = AllKeys.Select(static k => (int)k).ToHashSet();
 
     public void Present(Color clear, IReadOnlyList<DrawCommand> commands)
     {
