@@ -143,12 +143,16 @@ public class UpdateSchedulingTests
         manager.Close();
     }
 
-    [Fact]
-    public async Task LargeUpdateOffWifiWaitsForConsent()
+    /// <summary>Chained, the states before it pass within one step, but the wait for consent still holds every step.</summary>
+    [Theory]
+    [InlineData(false, 2)]
+    [InlineData(true, 3)]
+    public async Task LargeUpdateOffWifiWaitsForConsent(bool chained, int asked)
     {
         await using var f = new UpdateFixture(filesPerPack: 2);
         f.Context.SetConfig("UpdateTipsStart", "Download ");
         f.Context.SetConfig("UpdateTipsEnd", " now?");
+        if (chained) f.Context.SetConfig("UpdateChainedStarts", "1");
         var wifi = new WifiSwitch(f.Context);
         PackContext.Current = wifi;
         var manager = new ResUpdateManager();
@@ -156,7 +160,8 @@ public class UpdateSchedulingTests
         manager.Update();
         manager.Update();
         Assert.Equal(UpdateState.Show_Update, manager.m_cur_state);
-        Assert.Equal(2, wifi.Sent.Count(m => m.Name == "UPDATE_ENSURE"));
+        Assert.Empty(manager.m_loadind_map);
+        Assert.Equal(asked, wifi.Sent.Count(m => m.Name == "UPDATE_ENSURE"));
         Assert.Matches(@"^Download 0\.\d\dM now\?$", (string)wifi.Sent.First(m => m.Name == "UPDATE_ENSURE").Body!);
         manager.SetUpdateState(UpdateState.Update_List);
         var giveUp = DateTime.UtcNow.AddSeconds(60);
@@ -187,7 +192,7 @@ public class UpdateSchedulingTests
             DataPath = inner.DataPath;
             ContentPath = inner.ContentPath;
             CdnUrl = inner.CdnUrl;
-            foreach (var key in new[] { "PackName", "PatchFileName", "MainQvdb", "HeadDwelk", "Md5FileName", "pack", "rkconfig", "UpdateTipsStart", "UpdateTipsEnd" })
+            foreach (var key in new[] { "PackName", "PatchFileName", "MainQvdb", "HeadDwelk", "Md5FileName", "pack", "rkconfig", "UpdateTipsStart", "UpdateTipsEnd", "UpdateChainedStarts" })
                 SetConfig(key, inner.Config(key));
         }
         public override bool IsWifi() => false;
