@@ -12,9 +12,10 @@ namespace Corvel.Bench;
 /// 2,000 files of 20 KB and 50 files of 2 MB. The update runs with chained starts ("frame" runs the
 /// default, one start per frame), once with frames paced at 60 per second and once stepped back to
 /// back; every file is verified against its digest, written to a temporary name and moved into place,
-/// and its row recorded in the pack database. Each round prints the throughputs and the ratios
-/// update/plain of the download phase (first start to the last row recorded) and of the whole update
-/// (version list to the database closed); the end prints the median and spread of each ratio.
+/// and its row recorded in the pack database. The frames are those the start-up loop gives the update.
+/// Each round runs three passes and prints the throughputs and the ratios update/plain of the download
+/// phase (the frame that starts the first download to the step that records the last row) and of the
+/// whole update (version list to the database closed); the end prints the median and spread of each ratio.
 /// </summary>
 public static class UpdateThroughputBench
 {
