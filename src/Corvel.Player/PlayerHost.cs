@@ -50,6 +50,8 @@ public static class PlayerHost
         }
         if (!options.Sample) ClientStartup.ApplyFolders(appDir!, options.DataDir);
         if (!options.Sample) ClientStartup.ApplyLuaDevelopment(options);
+        // What the client's start-up reaches for first is made ready while the window opens.
+        if (!options.Sample) StartupWarmup.Begin();
 
         IRenderBackend backend;
         if (options.Headless)
@@ -87,7 +89,8 @@ public static class PlayerHost
             engine.PointerEvents = !options.Headless;
             // Headless frames keep to the target frame rate like windowed ones, so "--seconds 30" or a
             // screenshot at frame 300 sees what a player would; --unpaced steps simulated time back to back.
-            var loop = new FrameLoop(engine, backend) { MaxFrames = options.Frames, RealTime = backend.HasWindow || !options.Unpaced };
+            // A screenshot shows the frame it was asked at, so such a run presents every frame.
+            var loop = new FrameLoop(engine, backend) { MaxFrames = options.Frames, RealTime = backend.HasWindow || !options.Unpaced, ThinHurriedFrames = options.Screenshot == null };
             stop.Attach(loop);
             int status = 0;
             Main? main = null;
