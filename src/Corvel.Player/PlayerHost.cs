@@ -68,9 +68,20 @@ public static class PlayerHost
             }
             try
             {
-                var window = new RaylibBackend(options.Width, options.Height, options.Sample ? Application.productName : WindowLook.Title());
-                if (!options.Sample) WindowLook.Apply(window);
-                backend = window;
+                var title = options.Sample ? Application.productName : WindowLook.Title();
+                Action<RaylibBackend>? look = options.Sample ? null : WindowLook.Apply;
+                if (options.Screenshot == null)
+                {
+                    // The client starts while its window is made; a screenshot run waits for the window
+                    // so that every frame it counts is shown.
+                    backend = OpeningWindow.Open(options.Width, options.Height, title, look);
+                }
+                else
+                {
+                    var window = new RaylibBackend(options.Width, options.Height, title);
+                    look?.Invoke(window);
+                    backend = window;
+                }
             }
             catch (InvalidOperationException ex)
             {
@@ -101,6 +112,13 @@ public static class PlayerHost
             {
                 bool last = (options.Frames > 0 && n >= options.Frames) || (options.Seconds > 0 && clock.Elapsed.TotalSeconds >= options.Seconds);
                 if (n == 1) EngineLog.Info($"corvel-player: first frame on {backend.Name}");
+                if (backend is OpeningWindow { Failure: { } unopened })
+                {
+                    Console.Error.WriteLine($"corvel-player: {unopened}");
+                    status = 3;
+                    loop.Stop();
+                    return;
+                }
                 if (options.Screenshot is { } file && !shot && (last || !bounded))
                 {
                     shot = true;
