@@ -20,30 +20,28 @@ namespace Corvel.Player;
 /// </summary>
 internal static class StartupWarmup
 {
-    /// <summary>Starts the warm-up; returns at once.</summary>
-    public static Thread Begin()
+    /// <summary>
+    /// Starts the warm-up, one thread per group, the groups the main thread needs soonest first (the
+    /// splash's font at the first frame, then the bootstrap's readers and requests); returns at once.
+    /// </summary>
+    public static void Begin()
     {
-        var thread = new Thread(Run) { IsBackground = true, Name = "start-up warm-up" };
-        thread.Start();
-        return thread;
+        Start(() => _ = Font.Default);
+        Start(Xml, Json, Digests);
+        Start(Http);
+        Start(Sqlite, TextPatterns, () => RuntimeHelpers.RunClassConstructor(typeof(ComponentTypes).TypeHandle));
     }
 
-    private static void Run()
+    private static void Start(params Action[] steps)
     {
-        Step(Http);
-        Step(Digests);
-        Step(Json);
-        Step(Xml);
-        Step(Sqlite);
-        Step(TextPatterns);
-        Step(() => _ = Font.Default);
-        Step(() => RuntimeHelpers.RunClassConstructor(typeof(ComponentTypes).TypeHandle));
-    }
-
-    private static void Step(Action step)
-    {
-        try { step(); }
-        catch (Exception) { }
+        new Thread(() =>
+        {
+            foreach (var step in steps)
+            {
+                try { step(); }
+                catch (Exception) { }
+            }
+        }) { IsBackground = true, Name = "start-up warm-up" }.Start();
     }
 
     /// <summary>One GET answered 304, the bootstrap's usual answer on a relaunch, over a loopback socket of this process.</summary>
