@@ -69,7 +69,8 @@ internal static class StartupWarmup
         using var request = new HttpRequestMessage(HttpMethod.Get, "http://127.0.0.1:" + port + "/warm-up");
         request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
         request.Headers.TryAddWithoutValidation("If-None-Match", "\"w\"");
-        using var response = client.Send(request, HttpCompletionOption.ResponseHeadersRead);
+        // The asynchronous path, as the bootstrap's downloads take it.
+        using var response = client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
         _ = response.Headers.ETag;
         server.Wait(TimeSpan.FromSeconds(5));
         _ = HttpTransfer.Client;
