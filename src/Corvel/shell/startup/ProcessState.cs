@@ -24,6 +24,11 @@ public static class ProcessState
         LoopView.ResetHooks();
         AppFacade.Reset();
         AppConst.Reset();
+        ShellContext.Reset();
+        PackContext.Reset();
+        NetContext.Reset();
+        UiContext.Reset();
+        LuaUtilContext.Reset();
         AppPlatform.Reset();
         ApkResourceBootstrap.Reset();
         Util.ResetPathCaches();
