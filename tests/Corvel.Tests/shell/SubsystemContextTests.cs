@@ -10,6 +10,8 @@ public class SubsystemContextTests
         { "net", () => NetContext.Current, () => NetContext.Current = new NetContext(), typeof(AppNetContext) },
         { "ui", () => UiContext.Current, () => UiContext.Current = new UiContext(), typeof(AppUiContext) },
         { "luautil", () => LuaUtilContext.Current, () => LuaUtilContext.Current = new LuaUtilContext(), typeof(AppLuaUtilContext) },
+        { "audio", () => AudioContext.Current, () => AudioContext.Current = new AudioContext(), typeof(AppAudioContext) },
+        { "sdk", () => SdkContext.Current, () => SdkContext.Current = new SdkContext(), typeof(AppSdkContext) },
     };
 
     [Theory]
@@ -35,6 +37,8 @@ public class SubsystemContextTests
         { "luautil IOSAlphaState", v => AppConst.IOSAlphaState = v, () => LuaUtilContext.Current.IOSAlphaState },
         { "luautil OpenDownloadLog", v => AppConst.OpenDownloadLog = v, () => LuaUtilContext.Current.OpenDownloadLog },
         { "net OpenSocketLog", v => AppConst.OpenSocketLog = v, () => NetContext.Current.OpenSocketLog },
+        { "sdk SupportSDKMode", v => AppConst.SupportSDKMode = v, () => SdkContext.Current.SupportSDKMode },
+        { "sdk IOSAlphaState", v => AppConst.IOSAlphaState = v, () => SdkContext.Current.IOSAlphaState },
     };
 
     [Theory]
@@ -56,8 +60,10 @@ public class SubsystemContextTests
         ShellContext.Current.UseAssetBundlePre = "2,_x";
         UiContext.Current.IsLowMemoryState = true;
         LuaUtilContext.Current.SystemMemoryType = SystemMemoryLevel.LOW;
+        SdkContext.Current.KeepAndroidObject("host");
         Assert.Equal("2,_x", AppConst.UseAssetBundlePre);
         Assert.True(AppConst.IsLowMemoryState);
         Assert.Equal(SystemMemoryLevel.LOW, AppConst.SystemMemoryType);
+        Assert.Equal("host", AppConst.androidObj);
     }
 }

@@ -29,6 +29,8 @@ public static class ProcessState
         NetContext.Reset();
         UiContext.Reset();
         LuaUtilContext.Reset();
+        AudioContext.Reset();
+        SdkContext.Reset();
         AppPlatform.Reset();
         ApkResourceBootstrap.Reset();
         Util.ResetPathCaches();
