@@ -95,6 +95,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
     private static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>().Where(static k => k != KeyCode.None).ToArray();
     private static readonly HashSet<int> KnownKeys = AllKeys.Select(static k => (int)k).ToHashSet();
 
+    /// <summary>What ending a drawn frame does for input: the window's events are read.</summary>
+    public void PumpEvents() => RL.Raylib.PollInputEvents();
+
     public void Present(Color clear, IReadOnlyList<DrawCommand> commands)
     {
         GpuReleaseQueue.Drain();
