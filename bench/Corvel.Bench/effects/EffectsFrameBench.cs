@@ -41,7 +41,10 @@ public static class EffectsFrameBench
             double off = SpriteScene(window, frames, effects: false);
             double on = SpriteScene(window, frames, effects: true);
             double engine = ParticleScene(window, frames, spark);
-            double raw = RawQuads(frames, spark);
+            // The engine samples the spark bilinear (a texture's default filter); raylib's own default is point.
+            // The ratio compares like with like (bilinear); the point-sampled peer is printed beside it.
+            double raw = RawQuads(frames, spark, bilinear: true);
+            double rawPoint = RawQuads(frames, spark, bilinear: false);
             double empty = EmptyFrame(window, frames);
             double rawEmpty = RawEmpty(frames);
             cost.Add(on - off);
@@ -52,8 +55,9 @@ public static class EffectsFrameBench
             Console.WriteLine($"  sprites, bloom and fog on  : {on:0.000} ms/frame ({1000.0 / on:0} fps)");
             Console.WriteLine($"  bloom + fog cost           : {on - off:0.000} ms/frame");
             Console.WriteLine($"  {Particles} particles, engine : {engine:0.000} ms/frame ({1000.0 / engine:0} fps)");
-            Console.WriteLine($"  {Particles} quads, raw raylib : {raw:0.000} ms/frame ({1000.0 / raw:0} fps)");
-            Console.WriteLine($"  ratio particles / raw      : {engine / raw:0.00}");
+            Console.WriteLine($"  {Particles} quads, raw raylib : {raw:0.000} ms/frame ({1000.0 / raw:0} fps), bilinear as the engine");
+            Console.WriteLine($"  same, point-sampled        : {rawPoint:0.000} ms/frame ({1000.0 / rawPoint:0} fps)");
+            Console.WriteLine($"  ratio particles / raw      : {engine / raw:0.00} (against point-sampled: {engine / rawPoint:0.00})");
             // The engine draws every frame off-screen and then shows it: a fixed cost per frame that raw drawing to
             // the back buffer does not pay. Net of each side's empty frame, the ratio compares the particle drawing itself.
             Console.WriteLine($"  empty frame, engine / raw  : {empty:0.000} / {rawEmpty:0.000} ms/frame");
@@ -174,7 +178,7 @@ public static class EffectsFrameBench
         return Time(frames, () => engine.Step(1f / 60f));
     }
 
-    private static unsafe double RawQuads(int frames, Texture2D spark)
+    private static unsafe double RawQuads(int frames, Texture2D spark, bool bilinear)
     {
         RL.Texture2D tex;
         fixed (Color32* p = spark.GetPixels32())
@@ -182,6 +186,8 @@ public static class EffectsFrameBench
             var image = new RL.Image { Data = p, Width = spark.width, Height = spark.height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
             tex = RL.Raylib.LoadTextureFromImage(image);
         }
+        RL.Raylib.SetTextureFilter(tex, bilinear ? RL.TextureFilter.Bilinear : RL.TextureFilter.Point);
+        RL.Raylib.SetTextureWrap(tex, RL.TextureWrap.Clamp);
         var rng = new Random(1);
         var at = new Vector2[Particles];
         for (int i = 0; i < Particles; i++) at[i] = new Vector2(Width / 2f - 6 + (float)rng.NextDouble() * 0.01f, Height / 2f - 6);
