@@ -8,7 +8,7 @@ namespace Corvel.Bench;
 
 /// <summary>
 /// In the window at 1280x720: one frame of a sprite scene (a ground, 300 sprites, 8 lamps) with bloom and height
-/// fog off and on, and one frame of 10,000 live particles against the same 10,000 quads drawn by raw raylib calls.
+/// fog off and on (and each alone), and one frame of 10,000 live particles against the same 10,000 quads drawn by raw raylib calls.
 /// Prints milliseconds per frame, fps, the cost of bloom and fog, and the particle ratio, for each of a few rounds
 /// (both sides of each figure measured back to back), then the median and spread over the rounds.
 /// Usage: effects-frame [frames] [rounds] (needs a display: run under xvfb-run without one).
@@ -38,8 +38,10 @@ public static class EffectsFrameBench
         var net = new List<double>();
         for (int round = 1; round <= rounds; round++)
         {
-            double off = SpriteScene(window, frames, effects: false);
-            double on = SpriteScene(window, frames, effects: true);
+            double off = SpriteScene(window, frames, bloom: false, fog: false);
+            double on = SpriteScene(window, frames, bloom: true, fog: true);
+            double bloomOnly = SpriteScene(window, frames, bloom: true, fog: false);
+            double fogOnly = SpriteScene(window, frames, bloom: false, fog: true);
             double engine = ParticleScene(window, frames, spark);
             // The engine samples the spark bilinear (a texture's default filter); raylib's own default is point.
             // The ratio compares like with like (bilinear); the point-sampled peer is printed beside it.
@@ -54,6 +56,7 @@ public static class EffectsFrameBench
             Console.WriteLine($"  sprites, bloom and fog off : {off:0.000} ms/frame ({1000.0 / off:0} fps)");
             Console.WriteLine($"  sprites, bloom and fog on  : {on:0.000} ms/frame ({1000.0 / on:0} fps)");
             Console.WriteLine($"  bloom + fog cost           : {on - off:0.000} ms/frame");
+            Console.WriteLine($"  of which alone, bloom / fog: {bloomOnly - off:0.000} / {fogOnly - off:0.000} ms/frame");
             Console.WriteLine($"  {Particles} particles, engine : {engine:0.000} ms/frame ({1000.0 / engine:0} fps)");
             Console.WriteLine($"  {Particles} quads, raw raylib : {raw:0.000} ms/frame ({1000.0 / raw:0} fps), bilinear as the engine");
             Console.WriteLine($"  same, point-sampled        : {rawPoint:0.000} ms/frame ({1000.0 / rawPoint:0} fps)");
@@ -89,7 +92,7 @@ public static class EffectsFrameBench
         return sw.Elapsed.TotalMilliseconds / frames;
     }
 
-    private static double SpriteScene(RaylibBackend window, int frames, bool effects)
+    private static double SpriteScene(RaylibBackend window, int frames, bool bloom, bool fog)
     {
         var engine = EngineLoop.Create();
         engine.Backend = window;
@@ -97,11 +100,11 @@ public static class EffectsFrameBench
         EffectShaders.Register();
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>();
-        if (effects)
+        if (bloom) cam.AddComponent<CustomBloom>();
+        if (fog)
         {
-            cam.AddComponent<CustomBloom>();
-            var fog = cam.AddComponent<CustomFog>();
-            (fog.FogHeightStart, fog.FogHeightEnd) = (50f, 300f);
+            var settings = cam.AddComponent<CustomFog>();
+            (settings.FogHeightStart, settings.FogHeightEnd) = (50f, 300f);
             cam.AddComponent<HeightFogPass>();
         }
         var tile = Texture2D.Solid(16, 16, new Color32(60, 120, 60, 255));
