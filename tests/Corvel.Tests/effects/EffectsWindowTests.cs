@@ -4,8 +4,20 @@ using Corvel.Engine;
 namespace Corvel.Tests.Effects;
 
 /// <summary>The effects' look in a real window: bloom spreads light past a bright square, the fog greys the top of the world and not the bottom.</summary>
-public class EffectsWindowTests
+public class EffectsWindowTests : IClassFixture<EffectsWindowTests.Window>
 {
+    /// <summary>One window for the class's tests, opened on first use (raylib is not asked to open windows over and over).</summary>
+    public sealed class Window : IDisposable
+    {
+        private RaylibBackend? m_backend;
+        public RaylibBackend Backend => m_backend ??= new RaylibBackend(1280, 720, "corvel effects test");
+        public void Dispose() => m_backend?.Dispose();
+    }
+
+    private readonly Window m_window;
+
+    public EffectsWindowTests(Window window) => m_window = window;
+
     private static void NeedWindow() =>
         Assert.True(DisplayProbe.HasDisplay(out var reason), "this test opens a window: run it through scripts/test, which starts Xvfb (" + reason + ")");
 
@@ -53,7 +65,7 @@ public class EffectsWindowTests
     public void Bloom_spreads_light_around_a_bright_square_and_fog_greys_the_top_only()
     {
         NeedWindow();
-        using var backend = new RaylibBackend(1280, 720, "corvel effects test");
+        var backend = m_window.Backend;
         var plain = new EffectFixture();
         Scene(bloom: false, fog: false);
         var off = Frame(backend, plain, "effects-off.png");
@@ -95,7 +107,7 @@ public class EffectsWindowTests
     public void Fog_mixes_its_colour_in_by_the_world_height_of_each_row(float panY, float zoom)
     {
         NeedWindow();
-        using var backend = new RaylibBackend(1280, 720, "corvel fog test");
+        var backend = m_window.Backend;
         var fx = new EffectFixture();
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>().backgroundColor = Color.black;
