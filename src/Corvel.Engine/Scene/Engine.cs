@@ -43,6 +43,7 @@ public sealed class Engine
         Camera2D.ResetAll();
         ParticleSystem.s_enabled.Clear();
         Graphics.s_queued_meshes.Clear();
+        Graphics.overlays.Clear();
         RenderTexture.active = null;
         s_current = new Engine();
         return s_current;
