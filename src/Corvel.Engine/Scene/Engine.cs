@@ -27,6 +27,9 @@ public sealed class Engine
     private readonly List<DrawCommand>[] m_frame_buffers = { new(), new() };
     private float m_fixed_accumulator;
     private bool m_quit_requested;
+    // Set when a component may have become ready to start (registered, enabled, its object activated
+    // or moved); until then the unstarted list (often inactive UI waiting to be shown) is not walked.
+    private bool m_starts_due;
 
     internal readonly List<TaskRoutine> Tasks = new();
 
@@ -207,12 +210,23 @@ public sealed class Engine
         if (c is Transform) return;
         m_components.Add(c);
         m_unstarted.Add(c);
+        m_starts_due = true;
         var table = c.m_callbacks ??= CallbackTable.For(c.GetType());
         if (table.FixedUpdate) m_phase_members[(int)Phase.FixedUpdate].Add(c);
         if (table.Update) m_phase_members[(int)Phase.Update].Add(c);
         if (table.LateUpdate) m_phase_members[(int)Phase.LateUpdate].Add(c);
         if (table.OnGUI) m_phase_members[(int)Phase.Gui].Add(c);
     }
+
+    /// <summary>A component may start at the next frame's Start calls (it runs now and has not started).</summary>
+    internal void StartsDue() => m_starts_due = true;
+
+    /// <summary>
+    /// Whether a component gets its frame callbacks: enabled, its object active in the hierarchy and no
+    /// destruction pending on it, its object or an ancestor (one walk up the parents).
+    /// </summary>
+    private static bool Runs(Component c) =>
+        c.enabled && !c.IsDead && !c.IsDestroyed && c.gameObject.RunsInHierarchy;
 
     internal void Schedule(ScheduledCall call) => m_scheduled.Add(call);
 
@@ -255,14 +269,15 @@ public sealed class Engine
 
     private void RunStarts()
     {
-        if (m_unstarted.Count == 0) return;
+        if (m_unstarted.Count == 0 || !m_starts_due) return;
+        m_starts_due = false;
         int n = TakeSnapshot(m_unstarted);
         bool started = false;
         for (int i = 0; i < n; i++)
         {
             var c = m_snapshot[i];
             m_snapshot[i] = null!;
-            if (c.m_started || !c.isActiveAndEnabled || IsGoing(c)) continue;
+            if (c.m_started || !Runs(c)) continue;
             c.m_started = started = true;
             if ((c.m_callbacks ??= CallbackTable.For(c.GetType())).Start) SafeCall(c, static x => x.Start());
         }
@@ -278,7 +293,7 @@ public sealed class Engine
         {
             var c = m_snapshot[i];
             m_snapshot[i] = null!;
-            if (!c.m_started || !c.isActiveAndEnabled || IsGoing(c)) continue;
+            if (!c.m_started || !Runs(c)) continue;
             var table = c.m_callbacks ??= CallbackTable.For(c.GetType());
             try
             {
