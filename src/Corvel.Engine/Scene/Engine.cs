@@ -223,10 +223,18 @@ public sealed class Engine
 
     /// <summary>
     /// Whether a component gets its frame callbacks: enabled, its object active in the hierarchy and no
-    /// destruction pending on it, its object or an ancestor (one walk up the parents).
+    /// destruction pending on it, its object or an ancestor (one walk up the parents). The answer is
+    /// kept with the component until something that decides it changes anywhere in the scene.
     /// </summary>
-    private static bool Runs(Component c) =>
-        c.enabled && !c.IsDead && !c.IsDestroyed && c.gameObject.RunsInHierarchy;
+    private static bool Runs(Component c)
+    {
+        long version = EngineObject.s_run_state_version;
+        if (c.m_runs_version == version) return c.m_runs_now;
+        bool runs = c.enabled && !c.IsDead && !c.IsDestroyed && c.gameObject.RunsInHierarchy;
+        c.m_runs_now = runs;
+        c.m_runs_version = version;
+        return runs;
+    }
 
     internal void Schedule(ScheduledCall call) => m_scheduled.Add(call);
 

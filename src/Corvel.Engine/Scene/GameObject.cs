@@ -59,6 +59,7 @@ public sealed class GameObject : EngineObject
     {
         if (m_active_self == value) return;
         m_active_self = value;
+        s_run_state_version++;
         OnHierarchyChanged();
     }
 
