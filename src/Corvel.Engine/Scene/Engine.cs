@@ -24,6 +24,7 @@ public sealed class Engine
     private readonly List<EngineObject> m_destroy_queue = new();
     private Component[] m_snapshot = new Component[64];
     private TaskRoutine[] m_task_snapshot = new TaskRoutine[16];
+    private ScheduledCall[] m_scheduled_snapshot = new ScheduledCall[8];
     private readonly List<DrawCommand>[] m_frame_buffers = { new(), new() };
     private float m_fixed_accumulator;
     private bool m_quit_requested;
@@ -359,9 +360,14 @@ public sealed class Engine
 
     private void RunScheduled()
     {
-        if (m_scheduled.Count == 0) return;
-        foreach (var call in m_scheduled.ToArray())
+        int count = m_scheduled.Count;
+        if (count == 0) return;
+        if (m_scheduled_snapshot.Length < count) m_scheduled_snapshot = new ScheduledCall[Math.Max(count, m_scheduled_snapshot.Length * 2)];
+        m_scheduled.CopyTo(m_scheduled_snapshot);
+        for (int i = 0; i < count; i++)
         {
+            var call = m_scheduled_snapshot[i];
+            m_scheduled_snapshot[i] = null!;
             if (call.Cancelled) continue;
             if (call.Owner.IsDestroyed || call.Owner.IsDead) { call.Cancel(); continue; }
             if (Time.time < call.NextTime) continue;
