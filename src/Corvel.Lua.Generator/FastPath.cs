@@ -1,6 +1,5 @@
 using System.Collections.Generic;
 using System.Text;
-using Microsoft.CodeAnalysis;
 
 namespace Corvel.Lua.Generator;
 
@@ -20,9 +19,9 @@ internal sealed class FastPath
     private readonly List<string> m_fits = new();
     private readonly StringBuilder m_conversions = new();
 
-    public FastPath(ISymbol member, string typeName)
+    public FastPath(bool isStatic, string typeName)
     {
-        if (!member.IsStatic) m_conditions.Add($"{Scope.S}.Objects.ToObject(L, 1) is {typeName} self");
+        if (!isStatic) m_conditions.Add($"{Scope.S}.Objects.ToObject(L, 1) is {typeName} self");
     }
 
     public CallbackScope Scope { get; } = new();

@@ -23,34 +23,42 @@ namespace Corvel.Lua.Generator;
 [Generator(LanguageNames.CSharp)]
 public sealed class LuaExportGenerator : IIncrementalGenerator
 {
-    /// <summary>Names of the pipeline steps that make the per-type models (for tests of the caching).</summary>
-    public const string MarkedStep = "MarkedTypes", DeclaredStep = "DeclaredTypes";
-
-    private const string HideAttribute = "Corvel.Lua.LuaHideAttribute";
-    private const string NameAttribute = "Corvel.Lua.LuaNameAttribute";
+    /// <summary>
+    /// Names of the pipeline steps (for tests of the caching): the per-type models read from the symbols, and the
+    /// wrappers written from them.
+    /// </summary>
+    public const string MarkedStep = "MarkedTypes", DeclaredStep = "DeclaredTypes",
+        MarkedWrapperStep = "MarkedWrappers", DeclaredWrapperStep = "DeclaredWrappers";
 
     private static readonly DiagnosticDescriptor s_skipped = new(
-        "CLUA001", "Lua export leaves a member out",
+        TypeReader.SkippedId, "Lua export leaves a member out",
         "{0} is not bound into Lua: {1}; mark it [LuaHide] (or list it in Hide of its export declaration) if Lua is not meant to see it",
         "Corvel.Lua", DiagnosticSeverity.Warning, isEnabledByDefault: true);
 
     private static readonly DiagnosticDescriptor s_notExported = new(
-        "CLUA002", "Lua export leaves a type out",
+        TypeReader.NotExportedId, "Lua export leaves a type out",
         "{0} is not exported to Lua: {1}",
         "Corvel.Lua", DiagnosticSeverity.Warning, isEnabledByDefault: true);
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
+        // The transforms read each type into a model of plain values; Roslyn runs them again after every edit
+        // (the compilation changed), but an unchanged type gives an equal model, so the wrapper steps after
+        // them are cached and no code is written again.
         var marked = context.SyntaxProvider.ForAttributeWithMetadataName(ExportNames.ExportAttribute,
             static (node, _) => node is BaseTypeDeclarationSyntax,
-            static (ctx, ct) => Model((INamedTypeSymbol)ctx.TargetSymbol, ctx.Attributes[0], ctx.SemanticModel.Compilation, ct))
-            .WithTrackingName(MarkedStep);
+            static (ctx, ct) => TypeReader.Read((INamedTypeSymbol)ctx.TargetSymbol, ctx.Attributes[0], ctx.SemanticModel.Compilation, ct))
+            .WithTrackingName(MarkedStep)
+            .Select(static (model, ct) => Wrapper(model, ct))
+            .WithTrackingName(MarkedWrapperStep);
         var declared = context.SyntaxProvider.ForAttributeWithMetadataName(ExportNames.ExportTypeAttribute,
             static (node, _) => node is CompilationUnitSyntax,
-            static (ctx, ct) => new EquatableArray<ExportModel>(ctx.Attributes
+            static (ctx, ct) => new EquatableArray<TypeModel>(ctx.Attributes
                 .Where(a => a.ConstructorArguments.Length == 1 && a.ConstructorArguments[0].Value is INamedTypeSymbol)
-                .Select(a => Model((INamedTypeSymbol)a.ConstructorArguments[0].Value!, a, ctx.SemanticModel.Compilation, ct))))
-            .WithTrackingName(DeclaredStep);
+                .Select(a => TypeReader.Read((INamedTypeSymbol)a.ConstructorArguments[0].Value!, a, ctx.SemanticModel.Compilation, ct))))
+            .WithTrackingName(DeclaredStep)
+            .Select(static (models, ct) => new EquatableArray<ExportModel>(models.Select(m => Wrapper(m, ct))))
+            .WithTrackingName(DeclaredWrapperStep);
         // the binding layer's own assembly declares the attributes and binds its classes by hand
         var isBindingLayer = context.CompilationProvider.Select(static (c, _) => c.AssemblyName == "Corvel.Lua");
         var all = marked.Collect().Combine(declared.Collect()).Combine(isBindingLayer);
@@ -61,32 +69,23 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
         });
     }
 
-    private static ExportModel Model(INamedTypeSymbol type, AttributeData declaration, Compilation compilation, CancellationToken ct)
+    /// <summary>The wrapper source and annotation stub written from a type's model, with the model's warnings.</summary>
+    private static ExportModel Wrapper(TypeModel model, CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();
-        var key = type.ToDisplayString();
-        var name = ExportNames.NameArg(declaration) ?? type.Name;
-        var declared = LocationInfo.From(declaration.ApplicationSyntaxReference?.GetSyntax(ct).GetLocation() ?? Location.None);
-        var skip = Unexportable(compilation, type);
-        if (skip != null)
-            return new ExportModel(key, name, "", "", "", skip,
-                new EquatableArray<DiagnosticInfo>(new[] { new DiagnosticInfo(s_notExported.Id, key, skip, declared) }));
-        var names = new ExportNames(compilation);
-        var emitter = new TypeEmitter(compilation, type, name, names.LuaNameOf,
-            compilation.GetTypeByMetadataName(HideAttribute), compilation.GetTypeByMetadataName(NameAttribute), ExportNames.HideArg(declaration));
+        if (model.NotExported != null)
+            return new ExportModel(model.Key, model.LuaName, "", "", "", model.NotExported, model.Diagnostics);
         try
         {
+            var emitter = new TypeEmitter(model);
             var code = emitter.Emit();
-            // each warning points at the member when it is ours, else at the export declaration
-            var diagnostics = emitter.Skipped.Select(s => new DiagnosticInfo(s_skipped.Id, type.Name + "." + s.Member.Name, s.Reason,
-                LocationInfo.From(s.Member.Locations.FirstOrDefault(l => l.IsInSource) ?? Location.None) ?? declared));
-            return new ExportModel(key, name, emitter.ClassName, code, emitter.Stub, null, new EquatableArray<DiagnosticInfo>(diagnostics));
+            return new ExportModel(model.Key, model.LuaName, emitter.ClassName, code, emitter.Stub, null, model.Diagnostics);
         }
         catch (System.Exception e) when (e is not System.OperationCanceledException)
         {
             var reason = "generator failure: " + e.Message.Replace("\n", " ");
-            return new ExportModel(key, name, "", "", "", reason,
-                new EquatableArray<DiagnosticInfo>(new[] { new DiagnosticInfo(s_notExported.Id, key, reason, declared) }));
+            return new ExportModel(model.Key, model.LuaName, "", "", "", reason,
+                new EquatableArray<DiagnosticInfo>(new[] { new DiagnosticInfo(s_notExported.Id, model.Key, reason, null) }));
         }
     }
 
@@ -141,17 +140,5 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
         sb.AppendLine("    }");
         sb.AppendLine("}");
         spc.AddSource("__CorvelLuaExports.g.cs", SourceText.From(sb.ToString(), Encoding.UTF8));
-    }
-
-    private static string? Unexportable(Compilation compilation, INamedTypeSymbol t)
-    {
-        if (t.IsUnboundGenericType || t.TypeParameters.Length > 0 && t.TypeArguments.Any(a => a is ITypeParameterSymbol)) return "open generic type";
-        for (var c = t; c != null; c = c.ContainingType)
-            if (c.TypeParameters.Length > 0 && c.TypeArguments.Any(a => a is ITypeParameterSymbol)) return "inside an open generic type";
-        if (t.IsRefLikeType) return "ref struct";
-        if (t.TypeKind == TypeKind.Delegate) return "delegate type";
-        if (TypeClassifier.IsLuaValue(t)) return "crosses into Lua as a value table of the binding layer";
-        if (!compilation.IsSymbolAccessibleWithin(t, compilation.Assembly)) return "inaccessible";
-        return null;
     }
 }

@@ -1,6 +1,3 @@
-using System;
-using Microsoft.CodeAnalysis;
-
 namespace Corvel.Lua.Generator;
 
 /// <summary>How one C# type crosses into Lua.</summary>
@@ -9,20 +6,21 @@ internal enum LuaKind { Unbindable, Number, Bool, String, Bytes, Enum, Delegate,
 /// <summary>
 /// The conversion of one C# type: which Lua values an argument accepts, how it is read and pushed, and its
 /// annotation type. Expressions are written with the variable names of a <see cref="CallbackScope"/>, which
-/// records whether they need the binding state.
+/// records whether they need the binding state. Plain values only (compared by value), so a type's model that
+/// holds them is reused by the generator while the type is unchanged.
 /// </summary>
-internal sealed class LuaTypeInfo
+internal sealed record LuaTypeInfo
 {
-    public LuaKind Kind;
-    public ITypeSymbol Type = null!;
-    public string Name = "";          // fully qualified C# name
-    public string Underlying = "";    // enum underlying type / nullable inner
-    public LuaTypeInfo? Element;      // array element, nullable inner
-    public string? DelegateFactory;   // method name that turns a LuaFunction into the delegate
-    public string Reason = "";        // why it is unbindable
-    public string? Integer;           // for whole-number types: the LuaBind suffix of its checked conversion (Int32, UInt16, ...)
-    public bool IsSingle;             // float: a finite number beyond its range is refused rather than made infinite
-    public string? ValueName;         // for vector, quaternion and colour values: Vector2, Vector3, Vector4, Quaternion, Color
+    public LuaKind Kind { get; set; }
+    public string Name { get; set; } = "";          // fully qualified C# name
+    public string Underlying { get; set; } = "";    // enum underlying type / nullable inner
+    public LuaTypeInfo? Element { get; set; }       // array element, nullable inner
+    public string? DelegateFactory { get; set; }    // method name that turns a LuaFunction into the delegate
+    public string Reason { get; set; } = "";        // why it is unbindable
+    public string? Integer { get; set; }            // for whole-number types: the LuaBind suffix of its checked conversion (Int32, UInt16, ...)
+    public bool IsSingle { get; set; }              // float: a finite number beyond its range is refused rather than made infinite
+    public string? ValueName { get; set; }          // for vector, quaternion and colour values: Vector2, Vector3, Vector4, Quaternion, Color
+    public string? LuaClass { get; set; }           // for objects: the Lua class name of the exported type, when it is one
 
     /// <summary>True when the strict and the lenient check differ, so overload choice looks at the value.</summary>
     public bool HasLenientForm => Integer != null || ValueName is "Vector2" or "Vector3" or "Vector4"
@@ -131,7 +129,7 @@ internal sealed class LuaTypeInfo
         _ => $"{c.S}.PushObject({c.L}, {value})",
     };
 
-    public string Annotation(Func<ITypeSymbol, string?> luaNameOf) => Kind switch
+    public string Annotation() => Kind switch
     {
         LuaKind.Number or LuaKind.Enum => "number",
         LuaKind.Bool => "boolean",
@@ -141,8 +139,8 @@ internal sealed class LuaTypeInfo
         LuaKind.Any => "any",
         LuaKind.Value => ValueName!,
         LuaKind.ValueSpan => ValueName + "[]",
-        LuaKind.Nullable => Element!.Annotation(luaNameOf) + "?",
-        LuaKind.Array => Element!.Annotation(luaNameOf) + "[]",
-        _ => luaNameOf(Type) ?? "userdata",
+        LuaKind.Nullable => Element!.Annotation() + "?",
+        LuaKind.Array => Element!.Annotation() + "[]",
+        _ => LuaClass ?? "userdata",
     };
 }

@@ -28,11 +28,16 @@ internal sealed class TypeClassifier
     public static bool IsLuaValue(ITypeSymbol type) => s_values.ContainsKey(type.ToDisplayString(Format));
 
     private readonly Compilation m_compilation;
+    private readonly System.Func<ITypeSymbol, string?> m_luaNameOf;
     private readonly Dictionary<string, string> m_factories = new();
     private readonly StringBuilder m_factoryCode = new();
     private readonly HashSet<string> m_pending = new();
 
-    public TypeClassifier(Compilation compilation) => m_compilation = compilation;
+    public TypeClassifier(Compilation compilation, System.Func<ITypeSymbol, string?> luaNameOf)
+    {
+        m_compilation = compilation;
+        m_luaNameOf = luaNameOf;
+    }
 
     public string FactoryCode => m_factoryCode.ToString();
 
@@ -40,7 +45,15 @@ internal sealed class TypeClassifier
 
     public LuaTypeInfo Classify(ITypeSymbol type)
     {
-        var info = new LuaTypeInfo { Type = type, Name = type.ToDisplayString(Format) };
+        var info = Kind(type);
+        // objects and unbindable types are annotated with the Lua class of their type, when it is exported
+        if (info.Kind is LuaKind.Object or LuaKind.Unbindable) info.LuaClass = m_luaNameOf(type);
+        return info;
+    }
+
+    private LuaTypeInfo Kind(ITypeSymbol type)
+    {
+        var info = new LuaTypeInfo { Name = type.ToDisplayString(Format) };
         switch (type)
         {
             case IPointerTypeSymbol or IFunctionPointerTypeSymbol:

@@ -24,6 +24,9 @@ public sealed class BindingTests : LuaTestBase
     [InlineData("return Calc.NullName() == nil", true)]
     [InlineData("return Calc.IsNull(nil)", true)]
     [InlineData("return SpecialCounter.New():Kind()", null)]
+    // members are looked up by name only: other keys, and numbers on an object that is not a list, read nil
+    [InlineData("local c = Counter.New(3) return c[1] == nil and c[true] == nil and c[c] == nil and c.Missing == nil and c.Value == 3", true)]
+    [InlineData("local a = Calc.Range(2) return a[5] == nil and a.Increment == nil and a.Count == 2", true)]
     public void Calls_choose_the_overload_and_convert_values(string chunk, object? expected)
     {
         if (expected == null)

@@ -83,6 +83,8 @@ public class Counter
     public static void Announce(string s) => Announced?.Invoke(s);
     public void Each(Action<int> f) { foreach (var h in History) f(h); }
     public void Boom() => throw new ArgumentException("bad counter");
+    public int Broken => throw new InvalidOperationException("not readable");
+    public string BrokenName => throw new InvalidOperationException("no name");
     public double Ratio(double by) => by == 0 ? throw new DivideByZeroException("by zero") : Value / by;
     public override string ToString() => $"Counter({m_value})";
 }

@@ -22,6 +22,19 @@ internal static unsafe class LuaCallbacks
         return 0;
     }
 
+    /// <summary>Makes a class's native <c>__index</c> from its methods, getters and fallback (arguments 1 to 3).</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static int MakeIndex(nint L)
+    {
+        try
+        {
+            LuaApi.lua_settop(L, 3);
+            LuaApi.lua_pushcclosure(L, NativeIndex.Address, 3);
+            return 1;
+        }
+        catch (Exception e) { return LuaBind.Fail(L, e); }
+    }
+
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static int Gc(nint L)
     {

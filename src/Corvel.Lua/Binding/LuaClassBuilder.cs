@@ -83,7 +83,10 @@ public sealed unsafe class LuaClassBuilder
             LuaApi.lua_pushnumber(L, shape);
             LuaApi.lua_rawset(L, -3);
         }
-        int status = LuaApi.lua_pcall(L, 11, 1, 0);
+        // PUC Lua runs a Lua __index in a nested interpreter loop on every member read; a native one is cheaper
+        if (!LuaLibrary.IsLuaJit && NativeIndex.Available) m_state.PushCFunction(L, &LuaCallbacks.MakeIndex);
+        else LuaApi.lua_pushnil(L);
+        int status = LuaApi.lua_pcall(L, 12, 1, 0);
         if (status != 0) throw m_state.TakeError(L, status, top);
         int metaRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
         LuaApi.lua_settop(L, top);

@@ -60,6 +60,7 @@ public static unsafe class LuaApi
     private static delegate* unmanaged[Cdecl]<nint, int> p_status;
     private static delegate* unmanaged[Cdecl]<nint, int, byte*, int> p_getstack;
     private static delegate* unmanaged[Cdecl]<nint, byte*, byte*, int> p_getinfo;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nint> p_tocfunction;
 
     internal static void Bind(nint lib)
     {
@@ -113,6 +114,7 @@ public static unsafe class LuaApi
         p_status = (delegate* unmanaged[Cdecl]<nint, int>)F("lua_status");
         p_getstack = (delegate* unmanaged[Cdecl]<nint, int, byte*, int>)F("lua_getstack");
         p_getinfo = (delegate* unmanaged[Cdecl]<nint, byte*, byte*, int>)F("lua_getinfo");
+        p_tocfunction = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nint>)F("lua_tocfunction");
     }
 
     public static nint luaL_newstate() => p_newstate();
@@ -164,19 +166,25 @@ public static unsafe class LuaApi
 
     /// <summary>
     /// "chunk:line: " of the first Lua frame at or above <paramref name="level"/> that is not part of the
-    /// binding layer's own script (chunk "=corvel") or a tail-call marker; "" when that frame is a C function.
+    /// binding layer's own script (chunk "=corvel"), a tail-call marker or the native <c>__index</c> a member
+    /// read went through; "" when that frame is another C function.
     /// </summary>
     public static string Where(nint L, int level)
     {
         // lua_Debug (5.1 and LuaJIT): event, name, namewhat, what, source, currentline, nups, linedefined,
         // lastlinedefined, short_src[60], i_ci
         byte* ar = stackalloc byte[256];
-        byte* opts = stackalloc byte[3] { (byte)'S', (byte)'l', 0 };
+        byte* opts = stackalloc byte[4] { (byte)'S', (byte)'l', (byte)'f', 0 };
+        nint index = NativeIndex.Written;
         for (int lv = level; lv < level + 32; lv++)
         {
             new Span<byte>(ar, 256).Clear();
             if (p_getstack(L, lv, ar) == 0) return "";
             if (p_getinfo(L, opts, ar) == 0) return "";
+            // 'f' pushed the frame's function: a member read through the native __index is the reader's frame
+            bool throughIndex = index != 0 && p_tocfunction(L, -1) == index;
+            p_settop(L, -2);
+            if (throughIndex) continue;
             var what = Marshal.PtrToStringUTF8(*(nint*)(ar + 24)) ?? "";
             var source = Marshal.PtrToStringUTF8(*(nint*)(ar + 32)) ?? "";
             if (what == "tail" || source == "=corvel") continue;

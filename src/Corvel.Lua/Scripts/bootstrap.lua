@@ -87,7 +87,9 @@ local function setglobal(name, value)
   t[name:match("([^%.]+)$")] = value
 end
 
-function corvel.class(key, name, methods, getters, setters, sget, sset, ctor, meta, consts, shapes)
+-- makeindex, when given, turns (methods, getters, fallback) into a native __index that does what the Lua one
+-- below does without entering the interpreter (for runtimes that do not compile metamethod calls).
+function corvel.class(key, name, methods, getters, setters, sget, sset, ctor, meta, consts, shapes, makeindex)
   for k, f in pairs(methods or {}) do
     local shape = shapes and shapes[k]
     methods[k] = shape and shapedwrap(f, shape) or wrap(f)
@@ -109,13 +111,20 @@ function corvel.class(key, name, methods, getters, setters, sget, sset, ctor, me
     if k == "__gc" then mt[k] = v
     elseif k ~= "indexer" and k ~= "newindexer" then mt[k] = wrap(v) end
   end
-  mt.__index = function(self, k)
-    local m = methods[k]
-    if m ~= nil then return m end
-    local g = getters[k]
-    if g ~= nil then return g(self) end
-    if indexer ~= nil and type(k) == "number" then return indexer(self, k) end
-    return nil
+  if makeindex then
+    mt.__index = makeindex(methods, getters, function(self, k)
+      if indexer ~= nil and type(k) == "number" then return indexer(self, k) end
+      return nil
+    end)
+  else
+    mt.__index = function(self, k)
+      local m = methods[k]
+      if m ~= nil then return m end
+      local g = getters[k]
+      if g ~= nil then return g(self) end
+      if indexer ~= nil and type(k) == "number" then return indexer(self, k) end
+      return nil
+    end
   end
   mt.__newindex = function(self, k, v)
     local s = setters[k]
