@@ -50,6 +50,8 @@ public static class PlayerHost
         }
         if (!options.Sample) ClientStartup.ApplyFolders(appDir!, options.DataDir);
         if (!options.Sample) ClientStartup.ApplyLuaDevelopment(options);
+        // What the client's start-up reaches for first is made ready while the window opens.
+        if (!options.Sample) StartupWarmup.Begin();
 
         IRenderBackend backend;
         if (options.Headless)
@@ -66,9 +68,20 @@ public static class PlayerHost
             }
             try
             {
-                var window = new RaylibBackend(options.Width, options.Height, options.Sample ? Application.productName : WindowLook.Title());
-                if (!options.Sample) WindowLook.Apply(window);
-                backend = window;
+                var title = options.Sample ? Application.productName : WindowLook.Title();
+                Action<RaylibBackend>? look = options.Sample ? null : WindowLook.Apply;
+                if (options.Screenshot == null)
+                {
+                    // The client starts while its window is made; a screenshot run waits for the window
+                    // so that every frame it counts is shown.
+                    backend = OpeningWindow.Open(options.Width, options.Height, title, look);
+                }
+                else
+                {
+                    var window = new RaylibBackend(options.Width, options.Height, title);
+                    look?.Invoke(window);
+                    backend = window;
+                }
             }
             catch (InvalidOperationException ex)
             {
@@ -87,7 +100,8 @@ public static class PlayerHost
             engine.PointerEvents = !options.Headless;
             // Headless frames keep to the target frame rate like windowed ones, so "--seconds 30" or a
             // screenshot at frame 300 sees what a player would; --unpaced steps simulated time back to back.
-            var loop = new FrameLoop(engine, backend) { MaxFrames = options.Frames, RealTime = backend.HasWindow || !options.Unpaced };
+            // A screenshot shows the frame it was asked at, so such a run presents every frame.
+            var loop = new FrameLoop(engine, backend) { MaxFrames = options.Frames, RealTime = backend.HasWindow || !options.Unpaced, ThinHurriedFrames = options.Screenshot == null };
             stop.Attach(loop);
             int status = 0;
             Main? main = null;
@@ -98,6 +112,13 @@ public static class PlayerHost
             {
                 bool last = (options.Frames > 0 && n >= options.Frames) || (options.Seconds > 0 && clock.Elapsed.TotalSeconds >= options.Seconds);
                 if (n == 1) EngineLog.Info($"corvel-player: first frame on {backend.Name}");
+                if (backend is OpeningWindow { Failure: { } unopened })
+                {
+                    Console.Error.WriteLine($"corvel-player: {unopened}");
+                    status = 3;
+                    loop.Stop();
+                    return;
+                }
                 if (options.Screenshot is { } file && !shot && (last || !bounded))
                 {
                     shot = true;

@@ -131,6 +131,41 @@ public class UnwatchedClientTests
         Assert.Equal(1, clicks);
     }
 
+    /// <summary>
+    /// Hurried real-time frames at a frame rate of 1 come about a millisecond apart, so between the first
+    /// and the last of five only a stall of a whole second would present one: the three in between run
+    /// every phase, present nothing and hand the window its events instead. Thinning off, unhurried or
+    /// simulated time, every frame is presented.
+    /// </summary>
+    [Theory]
+    [InlineData(true, true, true, 2)]
+    [InlineData(true, false, true, 5)]
+    [InlineData(false, true, true, 5)]
+    [InlineData(true, true, false, 5)]
+    public void HurriedFramesBetweenPresentsDrawNothingButRunEveryPhase(bool hurried, bool thin, bool realTime, int presented)
+    {
+        var engine = Engine.Create();
+        var backend = new HeadlessBackend(200, 100);
+        var counter = new GameObject("counter").AddComponent<Counter>();
+        int keep = Application.targetFrameRate;
+        try
+        {
+            // Unhurried real-time frames at a rate of 1 would take a second each.
+            Application.targetFrameRate = hurried || !realTime ? 1 : 1000;
+            Application.hurryFrames = hurried;
+            new FrameLoop(engine, backend) { MaxFrames = 5, RealTime = realTime, ThinHurriedFrames = thin }.Run();
+        }
+        finally
+        {
+            Application.targetFrameRate = keep;
+            Application.hurryFrames = false;
+        }
+        Assert.Equal(presented, backend.FramesPresented);
+        Assert.Equal(5 - presented, backend.EventPumps);
+        Assert.Equal((5, 5), (counter.Guis, counter.Updates));
+        Assert.True(engine.DrawThisFrame);
+    }
+
     [Fact]
     public void HurriedFramesKeepTheSimulatedStepOfTheFrameRate()
     {

@@ -39,6 +39,7 @@ public sealed class LoginInputEndToEndTests : IDisposable
             psi.ArgumentList.Add(a);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LD_PRELOAD")) && File.Exists(LuaJit)) psi.Environment["LD_PRELOAD"] = LuaJit;
         psi.Environment["MESA_SHADER_CACHE_DIR"] = Path.Combine(m_root, "mesa");
+        psi.Environment["CORVEL_LOG"] = "1";
         var output = new StringBuilder();
         using var player = Process.Start(psi)!;
         player.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
@@ -57,6 +58,8 @@ public sealed class LoginInputEndToEndTests : IDisposable
                 WaitFor(output, expected, player, 1000);
             }
             Assert.True(Text(output).Contains(expected), $"{what}: {Text(output)}");
+            // The window was made on its own thread while the client started, then handed to the loop's.
+            Assert.Contains("player: raylib window ready (1280x720)", Text(output));
         }
         finally
         {

@@ -31,6 +31,15 @@ public sealed class FrameLoop
     public bool RealTime { get; set; }
 
     /// <summary>
+    /// While frames are hurried (<see cref="Application.hurryFrames"/>), present only as often as the
+    /// frame rate asks: the frames in between run every phase but draw nothing (the window keeps its
+    /// picture and still hands over its events), so work that moves on one step per frame is not held
+    /// to the cost of drawing. The first frame and the last one of a frame limit are always presented.
+    /// On by default; off presents every frame.
+    /// </summary>
+    public bool ThinHurriedFrames { get; set; } = true;
+
+    /// <summary>
     /// Asks the loop to end after the current frame; safe from any thread (signal handlers). The quit
     /// callbacks then run on the loop's own thread.
     /// </summary>
@@ -44,6 +53,7 @@ public sealed class FrameLoop
     {
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
+        double presented = double.NegativeInfinity;
         int frames = 0;
         while (!m_stop && !m_engine.QuitRequested && !m_backend.CloseRequested && (MaxFrames <= 0 || frames < MaxFrames))
         {
@@ -58,7 +68,15 @@ public sealed class FrameLoop
                 last = now;
             }
             else dt = 1f / (rate > 0 ? rate : 60);
+            bool draw = !ThinHurriedFrames || !RealTime || !Application.hurryFrames || rate <= 0 || m_engine.RenderPass != null
+                        || frames == 0 || (MaxFrames > 0 && frames + 1 >= MaxFrames) || last - presented >= 1.0 / rate;
+            m_engine.DrawThisFrame = draw;
             m_engine.Step(dt);
+            m_engine.DrawThisFrame = true;
+            // The next present waits a frame time from the end of this one, so a slow draw still leaves
+            // the frames in between their time.
+            if (draw) presented = clock.Elapsed.TotalSeconds;
+            if (!draw) m_backend.PumpEvents();
             frames++;
             FrameDone?.Invoke(frames);
             if (RealTime && rate > 0) FrameWait.Until(clock, last + 1.0 / (Application.hurryFrames ? Math.Max(rate, Application.HurriedFrameRate) : rate));

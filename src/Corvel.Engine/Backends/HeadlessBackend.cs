@@ -33,7 +33,12 @@ public sealed class HeadlessBackend : IRenderBackend
     public IReadOnlyList<DrawCommand> Commands => m_last;
     public Color LastClearColor => m_last_clear;
 
+    /// <summary>Frames that presented nothing and only handed over events.</summary>
+    public int EventPumps { get; private set; }
+
     public void PollInput(InputState input) { }
+
+    public void PumpEvents() => EventPumps++;
 
     public void Present(Color clear, IReadOnlyList<DrawCommand> commands)
     {

@@ -24,6 +24,12 @@ public interface IRenderBackend : IDisposable
     /// <summary>Clears the frame with <paramref name="clear"/>, draws the commands in order and shows the result.</summary>
     void Present(Color clear, IReadOnlyList<DrawCommand> commands);
 
+    /// <summary>
+    /// Hands the window system its events on a frame that presents nothing (presenting does it
+    /// otherwise), so the next <see cref="PollInput"/> sees current input and the window stays live.
+    /// </summary>
+    void PumpEvents() { }
+
     /// <summary>Writes the last presented frame to a PNG file at the given (full or relative) path.</summary>
     void SaveScreenshot(string path);
 

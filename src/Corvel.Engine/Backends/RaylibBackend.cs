@@ -90,6 +90,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
 
     private static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>().Where(static k => k != KeyCode.None).ToArray();
 
+    /// <summary>What ending a drawn frame does for input: the window's events are read.</summary>
+    public void PumpEvents() => RL.Raylib.PollInputEvents();
+
     public void Present(Color clear, IReadOnlyList<DrawCommand> commands)
     {
         GpuReleaseQueue.Drain();

@@ -69,6 +69,13 @@ public sealed class Engine
     public bool DrawFrames { get; set; } = true;
 
     /// <summary>
+    /// Whether the current frame is built and presented (on unless the frame loop clears it). The loop
+    /// clears it for hurried frames that come sooner than the frame rate after the last presented one:
+    /// like an unwatched frame, OnGUI still runs but nothing is drawn, and the window keeps its picture.
+    /// </summary>
+    public bool DrawThisFrame { get; set; } = true;
+
+    /// <summary>
     /// Whether the UI hears pointer events (on by default). A client without a pointer device, such as a
     /// headless player, turns it off, so no ray is cast through the canvases every frame for a pointer
     /// that never moves.
@@ -162,7 +169,7 @@ public sealed class Engine
     public void RenderDefault()
     {
         Draw.Clear();
-        if (!DrawFrames)
+        if (!DrawFrames || !DrawThisFrame)
         {
             // Meshes queued for this frame are dropped as a drawn frame drops them, and the GUI's
             // drawing calls are cleared with the list at the next frame.

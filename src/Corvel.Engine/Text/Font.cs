@@ -48,17 +48,24 @@ public sealed class Font : EngineObject
         catch (Exception ex) { EngineLog.Exception(ex, "Font texture rebuilt listener"); }
     }
 
-    /// <summary>The engine's default font with CJK fallback, found once; never null.</summary>
+    private static readonly object s_default_lock = new();
+
+    /// <summary>The engine's default font with CJK fallback, found once (by whichever thread asks first); never null.</summary>
     public static Font Default
     {
         get
         {
-            if (s_default != null) return s_default;
-            var latin = TryLoad(FontLocator.FindLatin(), "Latin (fonts-dejavu-core)");
-            var cjk = TryLoad(FontLocator.FindCjk(), "CJK (fonts-droid-fallback)");
-            var main = latin ?? cjk ?? new Font("builtin");
-            if (cjk != null && main != cjk) main.fallbackFonts.Add(cjk);
-            return s_default = main;
+            if (Volatile.Read(ref s_default) is { } known) return known;
+            lock (s_default_lock)
+            {
+                if (s_default != null) return s_default;
+                var latin = TryLoad(FontLocator.FindLatin(), "Latin (fonts-dejavu-core)");
+                var cjk = TryLoad(FontLocator.FindCjk(), "CJK (fonts-droid-fallback)");
+                var main = latin ?? cjk ?? new Font("builtin");
+                if (cjk != null && main != cjk) main.fallbackFonts.Add(cjk);
+                Volatile.Write(ref s_default, main);
+                return main;
+            }
         }
     }
 

@@ -20,6 +20,10 @@ public static class LuaPreload
             if (!string.IsNullOrEmpty(setting) && setting is not ("luajit" or "jit")) return true;
             var path = Path.Combine(LuaLibrary.LibraryFolder, LuaLibrary.LuaJitName);
             if (!File.Exists(path)) return true;
+            // The dynamic loader maps what LD_PRELOAD names (an existing file) before the process starts;
+            // only otherwise is the map of the process (long in a .NET process) searched.
+            var preload = Environment.GetEnvironmentVariable("LD_PRELOAD");
+            if (preload != null && preload.Split(':', ' ').Contains(path)) return true;
             try { return File.ReadAllText("/proc/self/maps").Contains(LuaLibrary.LuaJitName, StringComparison.Ordinal); }
             catch { return true; }
         }

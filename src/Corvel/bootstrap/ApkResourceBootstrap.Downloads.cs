@@ -22,6 +22,15 @@ public static partial class ApkResourceBootstrap
     /// <summary>The file's cache record when it still describes the file and the address; otherwise null.</summary>
     public static DownloadCache? ReadDownloadCache(string url, string path)
     {
+        var record = ReadDownloadCache(url, path, out var warning);
+        if (warning != null) EngineLog.Warning(warning);
+        return record;
+    }
+
+    /// <summary>The same check off the main thread: a warning line is handed back instead of logged.</summary>
+    internal static DownloadCache? ReadDownloadCache(string url, string path, out string? warning)
+    {
+        warning = null;
         try
         {
             var record = ReadRecord(path);
@@ -30,7 +39,7 @@ public static partial class ApkResourceBootstrap
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or ArgumentException)
         {
-            EngineLog.Warning(LogPrefix + "cache check: " + ex.Message);
+            warning = LogPrefix + "cache check: " + ex.Message;
             return null;
         }
     }
@@ -113,7 +122,6 @@ public static partial class ApkResourceBootstrap
                     {
                         Url = url,
                         DestPath = item.DestPath,
-                        Cache = ReadDownloadCache(url, item.DestPath),
                         TimeoutSec = (int)Math.Ceiling(Math.Min(timeoutSec, left.TotalSeconds)),
                         ExpectedMd5 = item.ExpectedMd5,
                     };

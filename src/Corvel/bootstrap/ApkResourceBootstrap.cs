@@ -46,8 +46,11 @@ public static partial class ApkResourceBootstrap
     public const int FileDownloadTimeoutSec = 60;
     public const int ExtractYieldEvery = 5;
 
-    /// <summary>At most this many refresh downloads run at once.</summary>
-    public const int ParallelDownloads = 4;
+    /// <summary>
+    /// At most this many refresh downloads run at once: enough for a whole batch of conditional
+    /// requests (a relaunch's usual case, each answered 304 without a body) to go out together.
+    /// </summary>
+    public const int ParallelDownloads = 24;
 
     /// <summary>One refresh batch gives up on what is still in flight after this many seconds.</summary>
     public static int BatchDeadlineSec = 20;

@@ -6,7 +6,8 @@ using Corvel.Engine;
 namespace Corvel;
 
 /// <summary>
-/// One conditional GET of a bootstrap file, run off the main thread. A full answer is streamed to the
+/// One conditional GET of a bootstrap file, run off the main thread (the check of the file's cache
+/// record too, so the files of a batch are digested side by side). A full answer is streamed to the
 /// file's path + ".download", checked (announced length, and the expected digest when one is known),
 /// and only then moved over the file; the cache record is written last. The main thread polls
 /// <see cref="Completed"/> and <see cref="Progress"/> and writes <see cref="Logs"/> to the log.
@@ -21,7 +22,6 @@ internal sealed class CdnFetch
 
     public required string Url { get; init; }
     public required string DestPath { get; init; }
-    public DownloadCache? Cache { get; init; }
     public int TimeoutSec { get; init; } = ApkResourceBootstrap.FileDownloadTimeoutSec;
 
     /// <summary>MD5 digest text the body must have, when a list gives one.</summary>
@@ -61,12 +61,14 @@ internal sealed class CdnFetch
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(abort);
         deadline.CancelAfter(TimeSpan.FromSeconds(Math.Max(1, TimeoutSec)));
+        var cache = ApkResourceBootstrap.ReadDownloadCache(Url, DestPath, out var cacheWarning);
+        if (cacheWarning != null) lock (Logs) Logs.Add((LogLevel.Warning, cacheWarning));
         using var request = new HttpRequestMessage(HttpMethod.Get, Url);
         request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
-        if (Cache != null)
+        if (cache != null)
         {
-            if (Cache.etag.Length > 0) request.Headers.TryAddWithoutValidation("If-None-Match", Cache.etag);
-            else if (Cache.modified.Length > 0) request.Headers.TryAddWithoutValidation("If-Modified-Since", Cache.modified);
+            if (cache.etag.Length > 0) request.Headers.TryAddWithoutValidation("If-None-Match", cache.etag);
+            else if (cache.modified.Length > 0) request.Headers.TryAddWithoutValidation("If-Modified-Since", cache.modified);
         }
 
         HttpResponseMessage response;
@@ -83,7 +85,7 @@ internal sealed class CdnFetch
         var status = (int)response.StatusCode;
         if (response.StatusCode == HttpStatusCode.NotModified)
         {
-            if (Cache != null)
+            if (cache != null)
             {
                 Info("unchanged (304) " + Path.GetFileName(DestPath));
                 return true;

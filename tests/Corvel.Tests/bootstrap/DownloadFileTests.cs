@@ -138,6 +138,86 @@ public class DownloadFileTests
         for (int i = 1; i < progress.Count; i++) Assert.True(progress[i] >= progress[i - 1]);
     }
 
+    /// <summary>
+    /// A relaunch's refresh batch goes out at once: the server answers nothing until all twenty requests
+    /// are in. Each file is still handled on its own as a lone download would be: unchanged ones keep
+    /// file and record (304), a changed one replaces both, a failing one (500, cut short) keeps the
+    /// local copy and no record, and every result is reported once.
+    /// </summary>
+    [Fact]
+    public void ABatchSendsEveryRequestAtOnceAndHandlesEachFileOnItsOwn()
+    {
+        using var http = new LoopbackHttp();
+        using var dir = new TempDir();
+        const int n = 20;
+        var items = new List<ApkResourceBootstrap.DownloadItem>();
+        for (int i = 0; i < n; i++)
+        {
+            http.Files[$"/f{i}"] = TinyPackage.Pack(100 + i);
+            items.Add(new(http.BaseUrl + $"f{i}?v=1", dir[$"f{i}"]));
+        }
+        var first = new Dictionary<string, bool>();
+        Drive(ApkResourceBootstrap.DownloadBatch(items, 30, "", "", (item, ok) => first[item.Name] = ok));
+        Assert.All(first.Values, Assert.True);
+
+        http.Files["/f3"] = TinyPackage.Pack(400, 3);
+        http.Status["/f5"] = 500;
+        http.Truncate["/f7"] = true;
+        http.Files["/f7"] = TinyPackage.Pack(90_000, 7);
+        File.Delete(dir["f7"] + ".httpcache");
+        var before = Enumerable.Range(0, n).Select(i => File.ReadAllBytes(dir[$"f{i}"])).ToArray();
+        var records = Enumerable.Range(0, n).Select(i => File.Exists(dir[$"f{i}"] + ".httpcache") ? File.ReadAllText(dir[$"f{i}"] + ".httpcache") : null).ToArray();
+        http.HoldUntil = n;
+        var log = new List<string>();
+        void Log(LogLevel level, string text) => log.Add(text);
+        var second = new List<(string name, bool ok)>();
+        EngineLog.Message += Log;
+        try { Drive(ApkResourceBootstrap.DownloadBatch(items, 30, "", "", (item, ok) => second.Add((item.Name, ok)))); }
+        finally { EngineLog.Message -= Log; }
+
+        Assert.Equal(n, http.HeldTogether);
+        Assert.Equal(Enumerable.Range(0, n).Select(i => $"f{i}").Order(), second.Select(r => r.name).Order());
+        for (int i = 0; i < n; i++)
+        {
+            var dest = dir[$"f{i}"];
+            var ok = second.Single(r => r.name == $"f{i}").ok;
+            switch (i)
+            {
+                case 3:
+                    Assert.True(ok);
+                    Assert.Equal(http.Files["/f3"], File.ReadAllBytes(dest));
+                    Assert.Equal(ApkResourceBootstrap.DownloadHash(dest), DownloadCache.Parse(File.ReadAllBytes(dest + ".httpcache")).hash);
+                    break;
+                case 5:
+                    Assert.False(ok);
+                    Assert.Equal(before[i], File.ReadAllBytes(dest));
+                    Assert.Equal(records[i], File.ReadAllText(dest + ".httpcache"));
+                    Assert.Contains(log, l => l == "[ApkBootstrap] download fail " + http.BaseUrl + "f5 err=HTTP 500 Forced");
+                    break;
+                case 7:
+                    Assert.False(ok);
+                    Assert.Equal(before[i], File.ReadAllBytes(dest));
+                    Assert.False(File.Exists(dest + ".httpcache"));
+                    Assert.False(File.Exists(dest + ".download"));
+                    break;
+                default:
+                    Assert.True(ok);
+                    Assert.Equal(before[i], File.ReadAllBytes(dest));
+                    Assert.Equal(records[i], File.ReadAllText(dest + ".httpcache"));
+                    Assert.Contains("[ApkBootstrap] unchanged (304) " + $"f{i}", log);
+                    break;
+            }
+        }
+        Assert.Equal(1f, ApkResourceBootstrap.DownloadProgress);
+    }
+
+    private static void Drive(System.Collections.IEnumerator task)
+    {
+        var driver = new FrameDriver(task);
+        for (int i = 0; i < 60_000 && !driver.Done; i++) { driver.Step(); Thread.Sleep(1); }
+        Assert.True(driver.Done);
+    }
+
     [Fact]
     public void ABatchGivesUpAtItsDeadlineAndKeepsWhatArrived()
     {

@@ -33,6 +33,18 @@ public sealed class LoopbackHttp : IDisposable
     /// <summary>Paths never answered (the connection stays open).</summary>
     public ConcurrentDictionary<string, bool> Hang { get; } = new();
 
+    /// <summary>
+    /// When positive, no request is answered before this many have arrived (or 10 s have passed), so a
+    /// client that waits for one answer before it sends the next is caught.
+    /// </summary>
+    public int HoldUntil { get; set; }
+
+    private int m_arrived;
+    private readonly TaskCompletionSource m_all_arrived = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Requests that arrived before the first answer of a <see cref="HoldUntil"/> run was sent.</summary>
+    public int HeldTogether { get; private set; }
+
     public Func<string, byte[], string?> EtagFor { get; set; } = (_, content) => "\"" + Convert.ToHexString(MD5.HashData(content)) + "\"";
     public DateTime Modified { get; set; } = new(2024, 5, 1, 8, 30, 0, DateTimeKind.Utc);
 
@@ -80,6 +92,12 @@ public sealed class LoopbackHttp : IDisposable
                 var target = line.Split(' ')[1];
                 var path = target.Split('?')[0];
                 Requests.Enqueue(new Request(target, headers));
+                if (HoldUntil > 0)
+                {
+                    if (Interlocked.Increment(ref m_arrived) >= HoldUntil) m_all_arrived.TrySetResult();
+                    await Task.WhenAny(m_all_arrived.Task, Task.Delay(TimeSpan.FromSeconds(10), m_stop.Token));
+                    lock (m_all_arrived) if (HeldTogether == 0) HeldTogether = Volatile.Read(ref m_arrived);
+                }
                 if (Hang.ContainsKey(path))
                 {
                     await Task.Delay(Timeout.Infinite, m_stop.Token);

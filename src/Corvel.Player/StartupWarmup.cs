@@ -1,0 +1,115 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
+using System.Text;
+using System.Xml;
+using Corvel.Engine;
+using Microsoft.Data.Sqlite;
+
+namespace Corvel.Player;
+
+/// <summary>
+/// Makes ready, on a thread of its own while the window opens, the code and libraries the client's
+/// start-up reaches for first on the main thread: the HTTP stack (one exchange with a listener inside
+/// this process, so nothing reaches the network), the SQLite library, the JSON and XML readers, the
+/// digests, the default font and the compiled text patterns. Each of these is initialised once per
+/// process in a thread-safe way, so the main thread then only finds them ready; nothing here changes
+/// what start-up does or what it reads and writes. Failures are ignored: the main thread meets the
+/// same code later and handles what goes wrong there as before.
+/// </summary>
+internal static class StartupWarmup
+{
+    /// <summary>
+    /// Starts the warm-up, one thread per group, the groups the main thread needs soonest first (the
+    /// splash's font at the first frame, then the bootstrap's readers and requests); returns at once.
+    /// </summary>
+    public static void Begin()
+    {
+        Start(() => _ = Font.Default);
+        Start(Xml, Json, Digests);
+        Start(Http);
+        Start(Sqlite, TextPatterns, () => RuntimeHelpers.RunClassConstructor(typeof(ComponentTypes).TypeHandle));
+    }
+
+    private static void Start(params Action[] steps)
+    {
+        new Thread(() =>
+        {
+            foreach (var step in steps)
+            {
+                try { step(); }
+                catch (Exception) { }
+            }
+        }) { IsBackground = true, Name = "start-up warm-up" }.Start();
+    }
+
+    /// <summary>One GET answered 304, the bootstrap's usual answer on a relaunch, over a loopback socket of this process.</summary>
+    private static void Http()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var server = Task.Run(async () =>
+        {
+            using var peer = await listener.AcceptTcpClientAsync().ConfigureAwait(false);
+            var stream = peer.GetStream();
+            var buffer = new byte[4096];
+            var seen = new StringBuilder();
+            while (!seen.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
+            {
+                var n = await stream.ReadAsync(buffer).ConfigureAwait(false);
+                if (n == 0) return;
+                seen.Append(Encoding.ASCII.GetString(buffer, 0, n));
+            }
+            var answer = Encoding.ASCII.GetBytes("HTTP/1.1 304 Not Modified\r\nETag: \"w\"\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+            await stream.WriteAsync(answer).ConfigureAwait(false);
+        });
+        using var client = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(5) };
+        using var request = new HttpRequestMessage(HttpMethod.Get, "http://127.0.0.1:" + port + "/warm-up");
+        request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
+        request.Headers.TryAddWithoutValidation("If-None-Match", "\"w\"");
+        // The asynchronous path, as the bootstrap's downloads take it.
+        using var response = client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
+        _ = response.Headers.ETag;
+        server.Wait(TimeSpan.FromSeconds(5));
+        _ = HttpTransfer.Client;
+    }
+
+    private static void Digests()
+    {
+        var bytes = new byte[64];
+        _ = Convert.ToBase64String(SHA256.HashData(bytes));
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        md5.AppendData(bytes);
+        _ = Convert.ToHexString(md5.GetHashAndReset());
+    }
+
+    private static void Json() =>
+        _ = DownloadCache.Parse(new DownloadCache { url = "http://127.0.0.1/", etag = "\"w\"", hash = "x" }.ToJson());
+
+    private static void Xml()
+    {
+        var doc = new XmlDocument { XmlResolver = null };
+        using var stream = new MemoryStream(Encoding.UTF8.GetBytes("<?xml version=\"1.0\" encoding=\"utf-8\"?><config><item key=\"k\" value=\"v\"/></config>"));
+        using var reader = XmlReader.Create(stream, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+        doc.Load(reader);
+    }
+
+    private static void Sqlite()
+    {
+        using var connection = new SqliteConnection("Data Source=:memory:;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA journal_mode";
+        _ = command.ExecuteScalar();
+    }
+
+    /// <summary>The rich-text patterns are compiled when their classes are first used; a match runs their code once.</summary>
+    private static void TextPatterns()
+    {
+        _ = InlieText.m_spriteTagRegex.IsMatch("<quad name=a size=1 width=1 height=1 />");
+        _ = InlieText.s_HrefRegex.IsMatch("<a href=x>y</a>");
+        _ = InlineSpriteManager.m_inputTagRegex.IsMatch("<#1>");
+    }
+}
