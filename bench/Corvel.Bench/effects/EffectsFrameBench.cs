@@ -36,6 +36,7 @@ public static class EffectsFrameBench
         var cost = new List<double>();
         var ratio = new List<double>();
         var net = new List<double>();
+        var floor = new List<double>();
         for (int round = 1; round <= rounds; round++)
         {
             double off = SpriteScene(window, frames, bloom: false, fog: false);
@@ -49,7 +50,9 @@ public static class EffectsFrameBench
             double rawPoint = RawQuads(frames, spark, bilinear: false);
             double empty = EmptyFrame(window, frames);
             double rawEmpty = RawEmpty(frames);
+            double rawPass = RawFullScreenPass(frames);
             cost.Add(on - off);
+            floor.Add(rawPass - rawEmpty);
             ratio.Add(engine / raw);
             net.Add((engine - empty) / Math.Max(1e-6, raw - rawEmpty));
             Console.WriteLine($"round {round} (load {LoadAverage()}):");
@@ -57,6 +60,7 @@ public static class EffectsFrameBench
             Console.WriteLine($"  sprites, bloom and fog on  : {on:0.000} ms/frame ({1000.0 / on:0} fps)");
             Console.WriteLine($"  bloom + fog cost           : {on - off:0.000} ms/frame");
             Console.WriteLine($"  of which alone, bloom / fog: {bloomOnly - off:0.000} / {fogOnly - off:0.000} ms/frame");
+            Console.WriteLine($"  one full-screen pass, raw raylib (a {Width}x{Height} image added over the frame): {rawPass - rawEmpty:0.000} ms/frame over an empty frame");
             Console.WriteLine($"  {Particles} particles, engine : {engine:0.000} ms/frame ({1000.0 / engine:0} fps)");
             Console.WriteLine($"  {Particles} quads, raw raylib : {raw:0.000} ms/frame ({1000.0 / raw:0} fps), bilinear as the engine");
             Console.WriteLine($"  same, point-sampled        : {rawPoint:0.000} ms/frame ({1000.0 / rawPoint:0} fps)");
@@ -67,6 +71,7 @@ public static class EffectsFrameBench
             Console.WriteLine($"  ratio net of empty frames  : {net[^1]:0.00}");
         }
         Console.WriteLine($"bloom + fog cost, median (min..max) : {Median(cost):0.000} ({cost.Min():0.000}..{cost.Max():0.000}) ms/frame");
+        Console.WriteLine($"one full-screen pass, raw raylib, median (min..max) : {Median(floor):0.000} ({floor.Min():0.000}..{floor.Max():0.000}) ms/frame");
         Console.WriteLine($"ratio particles / raw, median (min..max) : {Median(ratio):0.00} ({ratio.Min():0.00}..{ratio.Max():0.00})");
         Console.WriteLine($"ratio net of empty frames, median (min..max) : {Median(net):0.00} ({net.Min():0.00}..{net.Max():0.00})");
         return 0;
@@ -135,6 +140,29 @@ public static class EffectsFrameBench
         new GameObject("cam").AddComponent<Camera>();
         engine.Step(1f / 60f);
         return Time(frames, () => engine.Step(1f / 60f));
+    }
+
+    // The floor of any effect that writes every pixel of the frame (a bloom's composite does): one render texture
+    // of the window's size drawn additively over an otherwise empty frame, by raw raylib calls.
+    private static double RawFullScreenPass(int frames)
+    {
+        var image = RL.Raylib.LoadRenderTexture(Width, Height);
+        try
+        {
+            RL.Raylib.BeginTextureMode(image);
+            RL.Raylib.ClearBackground(new RL.Color(40, 30, 20, 255));
+            RL.Raylib.EndTextureMode();
+            return Time(frames, () =>
+            {
+                RL.Raylib.BeginDrawing();
+                RL.Raylib.ClearBackground(RL.Color.DarkBlue);
+                RL.Raylib.BeginBlendMode(RL.BlendMode.Additive);
+                RL.Raylib.DrawTextureRec(image.Texture, new RL.Rectangle(0, 0, Width, -Height), Vector2.Zero, RL.Color.White);
+                RL.Raylib.EndBlendMode();
+                RL.Raylib.EndDrawing();
+            });
+        }
+        finally { RL.Raylib.UnloadRenderTexture(image); }
     }
 
     private static double RawEmpty(int frames) => Time(frames, () =>
