@@ -13,7 +13,7 @@ public static partial class ApkResourceBootstrap
     /// </summary>
     public static IEnumerator EnsureClientResources()
     {
-        if (AppConst.DebugMode)
+        if (BootstrapContext.Current.DebugMode)
         {
             ResetSplash();
             yield break;

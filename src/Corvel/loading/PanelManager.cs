@@ -39,7 +39,7 @@ public partial class PanelManager : Manager
             LoaderCallbacks.LuaOnce(func);
             return;
         }
-        resources.LoadTemplate(base_file.ToLowerInvariant() + AppConst.ExtName, layout_file, assets =>
+        resources.LoadTemplate(base_file.ToLowerInvariant() + PackContext.Current.ExtName, layout_file, assets =>
         {
             GameObject? instance = null;
             if (assets is [ObjectTemplate template, ..])

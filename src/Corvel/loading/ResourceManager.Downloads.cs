@@ -102,7 +102,7 @@ public partial class ResourceManager
         // The counter goes down however the task ends: done, failed, stopped or thrown out of.
         try
         {
-            AppFacade.Instance.GetManager<DownLoadResManager>("DownLoadResManager")?.CheckDownloadFile(target.Real);
+            Context.BundleDownloadStarting(target.Real);
             if (Context.OpenDownloadLog) Logs.Loading.Info(string.Format("assetbundle start download, res path:{0},", target.Address));
             var start = Time.realtimeSinceStartup;
             var attempt = new DownloadAttempt(target.Address, m_download_timeout, target.Length, Context.FileDownloadLimit);

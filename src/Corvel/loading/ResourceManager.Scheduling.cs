@@ -229,13 +229,13 @@ public partial class ResourceManager
 
     /// <summary>The wait after a download: a tenth of a second on a low-memory device, else the end of the frame when asked for, else none.</summary>
     private static object? PauseAfterDownload() =>
-        AppConst.LowSystemMode ? new WaitForSeconds(0.1f) : AppConst.LoadResWaitNextFrame ? s_end_of_frame : null;
+        Context.LowSystemMode ? new WaitForSeconds(0.1f) : Context.LoadResWaitNextFrame ? s_end_of_frame : null;
 
     private static object? PauseAfterFileLoad() =>
-        AppConst.LowSystemMode ? new WaitForSeconds(0.03f) : AppConst.LoadResWaitNextFrame ? s_end_of_frame : null;
+        Context.LowSystemMode ? new WaitForSeconds(0.03f) : Context.LoadResWaitNextFrame ? s_end_of_frame : null;
 
     private static object? DependencyPoll() =>
-        AppConst.LowSystemMode ? new WaitForSeconds(0.03f) : AppConst.LoadResWaitNextFrame ? s_end_of_frame : null;
+        Context.LowSystemMode ? new WaitForSeconds(0.03f) : Context.LoadResWaitNextFrame ? s_end_of_frame : null;
 
     /// <summary>Answers every request of a loaded bundle; each holds one reference. The bundle leaves the loading list.</summary>
     [Corvel.Lua.LuaHide]

@@ -60,9 +60,9 @@ public partial class ResourceManager : SteppedManager
     /// </summary>
     [LuaHide]
     public static string ManifestPath() =>
-        Context.UpdateMode || AppConst.StandaloneDebugMode
-            ? Context.DataPath + AppConst.StreamingAssets
-            : Directory.GetCurrentDirectory().Replace('\\', '/') + "/" + AppConst.StreamingAssets + "/" + AppConst.StreamingAssets;
+        Context.UpdateMode || Context.StandaloneDebugMode
+            ? Context.DataPath + Context.StreamingAssets
+            : Directory.GetCurrentDirectory().Replace('\\', '/') + "/" + Context.StreamingAssets + "/" + Context.StreamingAssets;
 
     /// <summary>
     /// The logical name: lower case, ".qvrd" at the end, "rdata/" in front unless it names "mdata/" or
@@ -71,9 +71,9 @@ public partial class ResourceManager : SteppedManager
     public static string GetRealAssetPath(string abName)
     {
         var name = abName.ToLowerInvariant();
-        if (!name.EndsWith(AppConst.ExtName, StringComparison.Ordinal)) name += AppConst.ExtName;
-        if (!name.Contains(AppConst.MapAssetsDir, StringComparison.Ordinal) && !name.StartsWith(AppConst.NormalAssetsDir, StringComparison.Ordinal))
-            name = AppConst.NormalAssetsDir + name;
+        if (!name.EndsWith(Context.ExtName, StringComparison.Ordinal)) name += Context.ExtName;
+        if (!name.Contains(Context.MapAssetsDir, StringComparison.Ordinal) && !name.StartsWith(Context.NormalAssetsDir, StringComparison.Ordinal))
+            name = Context.NormalAssetsDir + name;
         return name;
     }
 
@@ -86,10 +86,10 @@ public partial class ResourceManager : SteppedManager
     /// <summary><see cref="GetLocalResPath"/> of a name already made logical.</summary>
     private string? LocalPathOf(string name)
     {
-        if (AppConst.DebugMode && AppPlatform.IsWindowsDesktop && !Context.UpdateMode)
+        if (Context.DebugMode && AppPlatform.IsWindowsDesktop && !Context.UpdateMode)
             return AppPlatform.Kind == AppPlatformKind.WindowsEditor
-                ? AppConst.StreamingAssets + "/" + name
-                : "../../" + AppConst.StreamingAssets + "/" + name;
+                ? Context.StreamingAssets + "/" + name
+                : "../../" + Context.StreamingAssets + "/" + name;
         var stored = Util.GetAssetsBundlePath(name);
         if (stored == null) return null;
         var path = Context.DataPath + stored;

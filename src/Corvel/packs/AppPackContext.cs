@@ -25,6 +25,14 @@ public sealed class AppPackContext : PackContext
     public override long MemoryRequestLimit { get => MegabytesOr(ConfigKeys.MemoryRequestLimitMB, base.MemoryRequestLimit); set => base.MemoryRequestLimit = value; }
     public override long FileDownloadLimit { get => MegabytesOr(ConfigKeys.FileDownloadLimitMB, base.FileDownloadLimit); set => base.FileDownloadLimit = value; }
     public override int HeadListLimit { get => (int)MegabytesOr(ConfigKeys.HeadListLimitMB, base.HeadListLimit); set => base.HeadListLimit = value; }
+    public override bool DebugMode { get => AppConst.DebugMode; set => AppConst.DebugMode = value; }
+    public override bool StandaloneDebugMode { get => AppConst.StandaloneDebugMode; set => AppConst.StandaloneDebugMode = value; }
+    public override bool LoadResWaitNextFrame { get => AppConst.LoadResWaitNextFrame; set => AppConst.LoadResWaitNextFrame = value; }
+    public override bool LowSystemMode => AppConst.LowSystemMode;
+    public override string StreamingAssets { get => AppConst.StreamingAssets; set => AppConst.StreamingAssets = value; }
+    public override string ExtName => AppConst.ExtName;
+    public override string MapAssetsDir => AppConst.MapAssetsDir;
+    public override string NormalAssetsDir => AppConst.NormalAssetsDir;
     public override uint SystemMemoryType { get => AppConst.SystemMemoryType; set => AppConst.SystemMemoryType = value; }
 
     public override PackPlatform Platform
@@ -43,6 +51,8 @@ public sealed class AppPackContext : PackContext
     public override void WriteVersion() => GameConfig.Instance?.WriteVersion();
     public override bool ExistDownloadHistory(string path) => DownloadHistory.Current.Exist(path);
     public override void AddDownloadHistory(string path) => DownloadHistory.Current.Add(path);
+    public override void BundleDownloadStarting(string realName) =>
+        AppFacade.Instance.GetManager<DownLoadResManager>("DownLoadResManager")?.CheckDownloadFile(realName);
     public override void SendMessage(string name, object? body)
     {
         AppFacade.Instance.SendMessageCommand(name, body);

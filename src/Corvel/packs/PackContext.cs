@@ -54,6 +54,27 @@ public class PackContext
     public virtual uint SystemMemoryType { get; set; } = 2;
     public virtual PackPlatform Platform { get; set; } = PackPlatform.Desktop;
 
+    // Switches and names the resource manager reads.
+    /// <summary>Development mode: on Windows without updates bundles come from the development folders.</summary>
+    public virtual bool DebugMode { get; set; }
+    /// <summary>Standalone development: the manifest bundle is read from the data directory.</summary>
+    public virtual bool StandaloneDebugMode { get; set; }
+    /// <summary>Loading waits for the end of the frame between steps.</summary>
+    public virtual bool LoadResWaitNextFrame { get; set; } = true;
+    /// <summary>The device has little memory: loading paces its steps by time instead.</summary>
+    public virtual bool LowSystemMode => false;
+    /// <summary>The name of the manifest bundle and of the packaged-content folder.</summary>
+    public virtual string StreamingAssets { get; set; } = "StreamingAssets";
+    /// <summary>The file extension of bundles.</summary>
+    public virtual string ExtName => ShellContext.Current.ExtName;
+    /// <summary>The folder of map bundles.</summary>
+    public virtual string MapAssetsDir => ShellContext.Current.MapAssetsDir;
+    /// <summary>The folder of other bundles.</summary>
+    public virtual string NormalAssetsDir => ShellContext.Current.NormalAssetsDir;
+
+    /// <summary>A bundle download on demand is about to start (the update's downloader drops its own copy of it).</summary>
+    public virtual void BundleDownloadStarting(string realName) { }
+
     public virtual bool IsWifi() => true;
 
     /// <summary>Ceiling of a memory request whose length is not known in advance (configuration, version list, head files), bytes.</summary>

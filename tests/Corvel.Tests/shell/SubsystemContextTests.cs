@@ -12,6 +12,7 @@ public class SubsystemContextTests
         { "luautil", () => LuaUtilContext.Current, () => LuaUtilContext.Current = new LuaUtilContext(), typeof(AppLuaUtilContext) },
         { "audio", () => AudioContext.Current, () => AudioContext.Current = new AudioContext(), typeof(AppAudioContext) },
         { "sdk", () => SdkContext.Current, () => SdkContext.Current = new SdkContext(), typeof(AppSdkContext) },
+        { "bootstrap", () => BootstrapContext.Current, () => BootstrapContext.Current = new BootstrapContext(), typeof(AppBootstrapContext) },
     };
 
     [Theory]
@@ -39,6 +40,10 @@ public class SubsystemContextTests
         { "net OpenSocketLog", v => AppConst.OpenSocketLog = v, () => NetContext.Current.OpenSocketLog },
         { "sdk SupportSDKMode", v => AppConst.SupportSDKMode = v, () => SdkContext.Current.SupportSDKMode },
         { "sdk IOSAlphaState", v => AppConst.IOSAlphaState = v, () => SdkContext.Current.IOSAlphaState },
+        { "packs DebugMode", v => AppConst.DebugMode = v, () => PackContext.Current.DebugMode },
+        { "packs StandaloneDebugMode", v => AppConst.StandaloneDebugMode = v, () => PackContext.Current.StandaloneDebugMode },
+        { "packs LoadResWaitNextFrame", v => AppConst.LoadResWaitNextFrame = v, () => PackContext.Current.LoadResWaitNextFrame },
+        { "bootstrap DebugMode", v => AppConst.DebugMode = v, () => BootstrapContext.Current.DebugMode },
     };
 
     [Theory]
@@ -61,9 +66,39 @@ public class SubsystemContextTests
         UiContext.Current.IsLowMemoryState = true;
         LuaUtilContext.Current.SystemMemoryType = SystemMemoryLevel.LOW;
         SdkContext.Current.KeepAndroidObject("host");
+        PackContext.Current.StreamingAssets = "Packed";
+        BootstrapContext.Current.DebugMode = false;
         Assert.Equal("2,_x", AppConst.UseAssetBundlePre);
         Assert.True(AppConst.IsLowMemoryState);
         Assert.Equal(SystemMemoryLevel.LOW, AppConst.SystemMemoryType);
         Assert.Equal("host", AppConst.androidObj);
+        Assert.Equal("Packed", AppConst.StreamingAssets);
+        Assert.False(AppConst.DebugMode);
+    }
+
+    // The resource manager's paths come from the loading context, not from the client's switches.
+    public static TheoryData<string, bool, bool, string> ManifestPaths => new()
+    {
+        { "update mode", true, false, "/data/Packed" },
+        { "standalone development", false, true, "/data/Packed" },
+        { "packaged content", false, false, "/Packed/Packed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ManifestPaths))]
+    public void ResourcePathsFollowAStandInLoadingContext(string mode, bool update, bool standalone, string ending)
+    {
+        using var _ = new ShellSandbox();
+        AppConst.UpdateMode = !update;
+        AppConst.StandaloneDebugMode = !standalone;
+        AppConst.StreamingAssets = "StreamingAssets";
+        PackContext.Current = new PackContext { DataPath = "/data/", UpdateMode = update, StandaloneDebugMode = standalone, StreamingAssets = "Packed" };
+        try
+        {
+            Assert.True(ResourceManager.ManifestPath().EndsWith(ending, StringComparison.Ordinal), mode + ": " + ResourceManager.ManifestPath());
+            Assert.Equal("rdata/hero.qvrd", ResourceManager.GetRealAssetPath("Hero"));
+            Assert.Equal("mdata/m1.qvrd", ResourceManager.GetRealAssetPath("mdata/M1"));
+        }
+        finally { PackContext.Current = new PackContext(); }
     }
 }

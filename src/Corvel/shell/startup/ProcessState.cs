@@ -26,6 +26,7 @@ public static class ProcessState
         AppConst.Reset();
         ShellContext.Reset();
         PackContext.Reset();
+        BootstrapContext.Reset();
         NetContext.Reset();
         UiContext.Reset();
         LuaUtilContext.Reset();
