@@ -31,7 +31,14 @@ internal static class StartupWarmup
         Start(Http);
         Start(Sqlite, TextPatterns, () => RuntimeHelpers.RunClassConstructor(typeof(ComponentTypes).TypeHandle));
         Start(Exports, ComponentIndex);
+        Start(FaceAtlas);
     }
+
+    /// <summary>
+    /// Paints the default face atlas, which the "InlineSprite" manager asks for when it is made: a
+    /// picture in memory, shared by path under a lock, so the manager then finds it made.
+    /// </summary>
+    private static void FaceAtlas() => _ = SpriteAssets.Load(SpriteAssets.FaceAll);
 
     /// <summary>
     /// Loads the assemblies with Lua exports and runs their registrations, which binding the classes
