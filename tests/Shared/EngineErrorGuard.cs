@@ -8,7 +8,8 @@ namespace Corvel.Testing;
 /// Fails a test during which the engine log received an error the test did not declare with
 /// <see cref="ExpectsEngineErrorsAttribute"/>: components that throw are only logged by the engine, so
 /// without this a test could pass over one. Classes that run beside the others in a collection of their
-/// own drive child processes and are not watched (their lines could not be told from the others').
+/// own drive child processes or touch no process-wide state; they are not watched (their lines could not
+/// be told from the others'), so such a class must not log errors.
 /// </summary>
 [AttributeUsage(AttributeTargets.Assembly)]
 internal sealed class EngineErrorGuardAttribute : BeforeAfterTestAttribute

@@ -12,9 +12,10 @@ namespace Corvel.Bench;
 /// 2,000 files of 20 KB and 50 files of 2 MB. The update runs with chained starts ("frame" runs the
 /// default, one start per frame), once with frames paced at 60 per second and once stepped back to
 /// back; every file is verified against its digest, written to a temporary name and moved into place,
-/// and its row recorded in the pack database. Each round prints the throughputs and the ratios
-/// update/plain of the download phase (first start to the last row recorded) and of the whole update
-/// (version list to the database closed); the end prints the median and spread of each ratio.
+/// and its row recorded in the pack database. The frames are those the start-up loop gives the update.
+/// Each round runs three passes and prints the throughputs and the ratios update/plain of the download
+/// phase (the frame that starts the first download to the step that records the last row) and of the
+/// whole update (version list to the database closed); the end prints the median and spread of each ratio.
 /// </summary>
 public static class UpdateThroughputBench
 {
@@ -51,12 +52,19 @@ public static class UpdateThroughputBench
             // One warm-up of each kind: JIT, connections, the server's page cache.
             Plain(server.BaseUrl, paths, root + "warm-plain/");
             Update(server.BaseUrl, root + "warm-update/", set.Files, paced: false, chained);
-            for (var round = 1; round <= rounds; round++)
+            // Each round measures three times: a single run of a second or less on a shared machine says
+            // more about its neighbours than about the update.
+            const int repeats = 3;
+            for (var run = 0; run < rounds * repeats; run++)
             {
-                var plain = Plain(server.BaseUrl, paths, root + $"plain{round}/");
-                var unpaced = Update(server.BaseUrl, root + $"unpaced{round}/", set.Files, paced: false, chained);
-                var plain2 = Plain(server.BaseUrl, paths, root + $"plain{round}b/");
-                var paced = Update(server.BaseUrl, root + $"paced{round}/", set.Files, paced: true, chained);
+                var round = $"{run / repeats + 1}.{run % repeats + 1}";
+                var plain = Plain(server.BaseUrl, paths, root + $"plain{run}/");
+                var unpaced = Update(server.BaseUrl, root + $"unpaced{run}/", set.Files, paced: false, chained);
+                var plain2 = Plain(server.BaseUrl, paths, root + $"plain{run}b/");
+                var paced = Update(server.BaseUrl, root + $"paced{run}/", set.Files, paced: true, chained);
+                // The folders of this run go before the next: pages still being written out to disk would
+                // otherwise load whichever run comes next.
+                foreach (var folder in new[] { $"plain{run}/", $"unpaced{run}/", $"plain{run}b/", $"paced{run}/" }) Remove(root + folder);
                 // Each update is held against the mean of the plain runs around it.
                 var plainSeconds = (plain + plain2) / 2;
                 var mb = set.Files * (double)set.Size / 1e6;
@@ -80,6 +88,11 @@ public static class UpdateThroughputBench
         {
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
+    }
+
+    private static void Remove(string folder)
+    {
+        try { if (Directory.Exists(folder)) Directory.Delete(folder, true); } catch (IOException) { }
     }
 
     private static void Add(Dictionary<string, List<double>> ratios, string name, double value)
@@ -136,26 +149,49 @@ public static class UpdateThroughputBench
         var phases = new List<(string, double)>();
         void Phase(string name) => phases.Add((name, whole.Elapsed.TotalMilliseconds));
         var manager = new ResUpdateManager();
+        // As the start-up loop steps it: the version-file state asks for the list on entering, and a
+        // later frame delivers the answer first and then changes to the update state, whose task
+        // prepares the packs; a wait for the end of the frame resumes after that frame's drawing.
         manager.DownLoadVersionFile();
-        while (!manager.VersionFileLoad())
+        frame.Next();
+        while (true)
         {
             ResRequest.Instance.Update();
+            if (manager.VersionFileLoad()) break;
             frame.Next();
         }
         Phase("version list");
         var task = manager.CheckVersionFile();
-        while (task.MoveNext()) frame.Next();
+        var resumedAtEnd = false;
+        while (task.MoveNext())
+        {
+            var atEnd = task.Current is WaitForEndOfFrame;
+            if (atEnd && !resumedAtEnd)
+            {
+                resumedAtEnd = true;
+                continue;
+            }
+            frame.Next();
+            resumedAtEnd = atEnd;
+        }
         Phase("packs prepared");
-        Stopwatch? download = null;
+        frame.Next();
+        // The download phase runs from the start of the frame whose step first starts downloads.
+        double? downloadStart = null;
+        var downloadEnd = 0.0;
         var state = manager.m_cur_state;
         while (manager.m_cur_state is not (UpdateState.Complate or UpdateState.Errer))
         {
-            if (download == null && manager.m_cur_state == UpdateState.Update_List) download = Stopwatch.StartNew();
+            var stepStart = whole.Elapsed.TotalSeconds;
+            if (downloadStart == null && manager.m_cur_state == UpdateState.Update_List) downloadStart = stepStart;
             manager.Update();
+            if (downloadStart == null && manager.TransfersInFlight + manager.m_loaded_count > 0) downloadStart = stepStart;
             if (manager.m_cur_state != state) Phase((state = manager.m_cur_state).ToString());
+            // It ends with the step that records the last row, before the frame's wait.
+            if (manager.m_cur_state == UpdateState.Complate) downloadEnd = whole.Elapsed.TotalSeconds;
             frame.Next();
         }
-        var downloadSeconds = download?.Elapsed.TotalSeconds ?? 0;
+        var downloadSeconds = downloadStart == null ? 0 : downloadEnd - downloadStart.Value;
         manager.Close();
         Phase("closed");
         var wholeSeconds = whole.Elapsed.TotalSeconds;

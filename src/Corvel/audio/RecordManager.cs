@@ -139,5 +139,5 @@ public class RecordManager : Manager
     }
 
     private void NotifyGame(string text) =>
-        AppFacade.Instance.GetManager<SDKManager>("SDKManager")?.EngineCallGameFunc(text);
+        AudioContext.Current.NotifyGame(text);
 }

@@ -22,7 +22,7 @@ public partial class SoundManager
         Util.Log("CreateAudioClip:" + tmpPath);
         try
         {
-            Directory.CreateDirectory(AppConst.CachedVoicePath);
+            Directory.CreateDirectory(AudioContext.Current.CachedVoicePath);
             var dir = Path.GetDirectoryName(Path.GetFullPath(tmpPath));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             File.WriteAllBytes(tmpPath, clip_data);
@@ -39,7 +39,7 @@ public partial class SoundManager
     /// <summary>Deletes the voice cache folder with everything in it.</summary>
     public static void ClearCache()
     {
-        var dir = AppConst.CachedVoicePath;
+        var dir = AudioContext.Current.CachedVoicePath;
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
 

@@ -13,7 +13,7 @@ public static class LuaHelper
     [LuaHide]
     public static readonly Dictionary<string, MaterialPropertyBlock> sblocks = new();
 
-    private static T? Manager<T>(string name) where T : class => AppFacade.Instance.GetManager<T>(name);
+    private static T? Manager<T>(string name) where T : class => LuaUtilContext.Current.Manager<T>(name);
 
     public static ResourceManager? GetResManager() => Manager<ResourceManager>("ResourceManager");
     public static OutsideResourceManager? GetOutsideResManager() => Manager<OutsideResourceManager>("OutsideResource");

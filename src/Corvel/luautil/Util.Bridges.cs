@@ -9,7 +9,7 @@ public static partial class Util
     /// <summary>Writes to the engine log, except in review mode, where nothing is logged.</summary>
     public static void Log(string msg)
     {
-        if (AppConst.IOSAlphaState) return;
+        if (LuaUtilContext.Current.IOSAlphaState) return;
         Logs.Util.Info(msg);
     }
 
@@ -20,15 +20,13 @@ public static partial class Util
     /// </summary>
     public static void ThrowLuaException(string error, object? exception = null, int skip = 1)
     {
-        if (AppFacade.Instance.GetManager<LogManager>("Log") != null) LogManager.LuaLogError(error);
-        else Logs.Util.Error(error);
+        if (!LuaUtilContext.Current.ReportToGame(error)) Logs.Util.Error(error);
     }
 
     /// <summary>Calls the Lua function module.func with the arguments; empty when Lua is not running.</summary>
     public static object?[]? CallMethod(string module, string func, params object?[] args)
     {
-        var lua = AppFacade.Instance.GetManager<LuaManager>("LuaManager");
-        return lua?.CallFunction(module + "." + func, args);
+        return LuaUtilContext.Current.CallLua(module + "." + func, args);
     }
 
     /// <summary>Makes <paramref name="luafunc"/> the pause/focus callback when the game object observes pauses.</summary>
@@ -44,15 +42,15 @@ public static partial class Util
     public static void ClosePreLoadView()
     {
         Logs.Util.Info("ClosePreLoadView: the game's first screen is up");
-        AppFacade.Instance.SendMessageCommand("GOINTO_GAME", GameConfig.Instance.Get(ConfigKeys.EnterGame));
-        LoopManager.Instance?.DestoryStateMachine();
+        LuaUtilContext.Current.CloseStartupView();
     }
 
     /// <summary>Lets Lua drive the loading view's message line and bar.</summary>
     public static void UpdateLoopViewProcess(string process_message, float process_num)
     {
-        AppFacade.Instance.SendMessageCommand("UpdateMessage", process_message);
-        AppFacade.Instance.SendMessageCommand("UpdateProgress", (int)Math.Ceiling(process_num));
+        var context = LuaUtilContext.Current;
+        context.Send("UpdateMessage", process_message);
+        context.Send("UpdateProgress", (int)Math.Ceiling(process_num));
     }
 
     /// <summary>
@@ -62,12 +60,12 @@ public static partial class Util
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        AppFacade.Instance.GetManager<LuaManager>("LuaManager")?.LuaGC();
+        LuaUtilContext.Current.CollectLua();
     }
 
-    /// <summary>Sets <see cref="AppConst.SystemMemoryType"/> from the device's memory.</summary>
+    /// <summary>Sets the device memory class (<see cref="AppConst.SystemMemoryType"/>) from the device's memory.</summary>
     public static void CheckSystemMemoryLevel() =>
-        AppConst.SystemMemoryType = MemoryLevelFor(GetSystemMemorySize(), AppPlatform.IsAndroid, AppPlatform.IsIOS);
+        LuaUtilContext.Current.SystemMemoryType = MemoryLevelFor(GetSystemMemorySize(), AppPlatform.IsAndroid, AppPlatform.IsIOS);
 
     /// <summary>Whether the file's digest is <paramref name="file_md5"/> (the 8-digit short form unless <paramref name="full"/>). Never raises.</summary>
     public static bool CheckMd5(string path, string file_md5, bool full)
@@ -75,22 +73,22 @@ public static partial class Util
         byte[] bytes;
         try
         {
-            var stored = AppConst.UseAssetBundlePre != null ? GetPreAssetBundle(path) : path;
+            var stored = LuaUtilContext.Current.UseAssetBundlePre != null ? GetPreAssetBundle(path) : path;
             bytes = File.ReadAllBytes(stored);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            if (AppConst.OpenDownloadLog) Logs.Util.Info(string.Format("res md5 not same, res path not exist:{0}", path));
+            if (LuaUtilContext.Current.OpenDownloadLog) Logs.Util.Info(string.Format("res md5 not same, res path not exist:{0}", path));
             return false;
         }
         var m = DigestText(bytes, full);
         if (m == file_md5) return true;
-        if (AppConst.OpenDownloadLog)
+        if (LuaUtilContext.Current.OpenDownloadLog)
             Logs.Util.Info(string.Format("res md5 not same, res path:{0},self md5:{1},check md5:{2}", path, m, file_md5));
         return false;
     }
 
-    private static DownLoadResManager? Downloads => AppFacade.Instance.GetManager<DownLoadResManager>("DownLoadResManager");
+    private static DownLoadResManager? Downloads => LuaUtilContext.Current.Manager<DownLoadResManager>("DownLoadResManager");
 
     public static void SetDownloadFileFunc(Action<bool, int>? func) => Downloads?.SetDownloadFileFunc(func);
 
@@ -101,7 +99,7 @@ public static partial class Util
     /// <summary>Queues a low-priority download of a CDN file at its current version.</summary>
     public static void DownloadFile(string server_asset_path, string local_asset_path, int timeout)
     {
-        var cdn = AppConst.CdnUrl;
+        var cdn = LuaUtilContext.Current.CdnUrl;
         var file_name = cdn.Length > 0 ? server_asset_path.Replace(cdn, "/") : server_asset_path;
         var v = ResUpdateManager.Instance?.GetFileVersion(file_name) ?? 0;
         Downloads?.AddEvent(new DownloadInfo
@@ -116,7 +114,7 @@ public static partial class Util
     /// <summary>Runs the update manager's check of one pack as a resumable task on the game manager.</summary>
     public static void CheckUpdateFileList(string pack_name, Action<uint, int, string[]?> func, int frame_check_count)
     {
-        var host = AppFacade.Instance.GetManager<GameManager>("GameManager");
+        var host = LuaUtilContext.Current.TaskHost();
         if (host == null || ResUpdateManager.Instance is not { } updater) return;
         host.StartCoroutine(updater.CheckUpdateFileList(pack_name, func, frame_check_count));
     }

@@ -48,7 +48,7 @@ public static partial class Util
             CallOnce(func);
             return;
         }
-        var host = AppFacade.Instance.GetManager<GameManager>("GameManager");
+        var host = LuaUtilContext.Current.TaskHost();
         if (host == null)
         {
             CallOnce(func, LoadTextureFile(fileName));

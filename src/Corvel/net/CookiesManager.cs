@@ -19,16 +19,10 @@ public class CookiesManager : Manager
     private LuaFunction? m_run;
     private string m_cookie_path = "cookies/";
 
-    /// <summary>Finds the Lua state to work in; the Lua manager's unless a host sets it.</summary>
-    internal static Func<LuaState?>? StateSource { get; set; } = () => AppFacade.Instance.GetManager<LuaManager>("LuaManager")?.GetState();
-
-    /// <summary>The folder cookie paths are confined to; the data directory unless a host sets it.</summary>
-    internal static Func<string> DataRoot { get; set; } = () => Util.DataPath;
-
     /// <summary>Creates the guarded global table Cookies.</summary>
     public bool Init()
     {
-        m_lua_state = StateSource?.Invoke();
+        m_lua_state = NetContext.Current.LuaState();
         if (m_lua_state == null)
         {
             Logs.Net.Error("CookiesManager.Init: there is no Lua state yet");
@@ -199,7 +193,7 @@ public class CookiesManager : Manager
     /// <summary>The full path of a cookie file, or none (logged) when it would leave the data directory.</summary>
     private string? FilePath(string name, string? ext_path)
     {
-        var root = Path.GetFullPath(DataRoot());
+        var root = Path.GetFullPath(NetContext.Current.DataRoot);
         var relative = RelativePath(name, ext_path);
         var full = Path.GetFullPath(Path.Combine(root, relative));
         var prefix = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;

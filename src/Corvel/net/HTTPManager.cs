@@ -12,7 +12,7 @@ public class HTTPManager : Manager
     /// <summary>Creates and registers a request under the next id; Lua starts it with <see cref="HTTPRequest.Start"/>.</summary>
     public static HTTPRequest Request(string url, string method, int timeout, Action<HTTPResponse>? callback)
     {
-        var manager = AppFacade.Instance.AddManager<HTTPManager>("HTTPManager");
+        var manager = NetContext.Current.HttpManager();
         var request = new HTTPRequest(url, method, timeout, callback) { requestId = ++manager.m_request_index };
         manager.m_requests[request.requestId] = request;
         return request;

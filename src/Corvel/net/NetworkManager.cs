@@ -26,12 +26,6 @@ public class NetworkManager : Manager
         set => m_socket = value;
     }
 
-    /// <summary>Calls a Lua function by dotted name; the Lua manager's call unless a host replaces it.</summary>
-    internal static Func<string, object?[], object?[]?>? CallLua { get; set; } = CallThroughLuaManager;
-
-    private static object?[]? CallThroughLuaManager(string func, object?[] args) =>
-        AppFacade.Instance.GetManager<LuaManager>("LuaManager")?.CallFunction(func, args);
-
     /// <summary>The live manager (the one registered at start-up), for scripts that have no other way to it.</summary>
     public static NetworkManager? Instance { get; private set; }
 
@@ -104,7 +98,7 @@ public class NetworkManager : Manager
     public void OnInit() => socket.OnRegister();
 
     /// <summary>Calls the Lua function "Network." + <paramref name="func"/>; none when Lua is absent.</summary>
-    public object?[]? CallMethod(string func, params object?[] args) => CallLua?.Invoke("Network." + func, args);
+    public object?[]? CallMethod(string func, params object?[] args) => NetContext.Current.CallLua("Network." + func, args);
 
     public string ReadFmt(ByteBuffer? buffer, string format) => FormatCodec.Read(buffer, format);
 

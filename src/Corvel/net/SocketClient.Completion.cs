@@ -146,7 +146,7 @@ public sealed partial class SocketClient
         foreach (var buffer in buffer_list)
             OutboundFrame.Write(buffer.WrittenSpan, all);
         SentNow(all.ToBytes());
-        if (AppConst.OpenSocketLog)
+        if (NetContext.Current.OpenSocketLog)
             Logs.Net.Info("use WriteMutilpleMessage count:" + buffer_list.Count);
         foreach (var buffer in buffer_list) buffer.Close();
         buffer_list.Clear();

@@ -50,9 +50,9 @@ public sealed partial class SocketClient
 
     private readonly Action<ByteBuffer> m_post_frame;
 
-    /// <summary>Where <see cref="SendConnect"/> connects; the application constants unless a host overrides it.</summary>
+    /// <summary>Where <see cref="SendConnect"/> connects; the context's game server unless a host overrides it.</summary>
     [LuaHide]
-    public Func<(string host, int port)> Endpoint { get; set; } = () => (AppConst.SocketAddress, AppConst.SocketPort);
+    public Func<(string host, int port)> Endpoint { get; set; } = () => NetContext.Current.GameServer;
 
     /// <summary>Receiver of every event this client posts; the network manager's queue by default.</summary>
     [LuaHide]

@@ -15,7 +15,7 @@ public class SocketCommand : ControllerCommand
             if (message.Body is not NetworkInfo info) return;
             try
             {
-                NetworkManager.CallLua?.Invoke("Network.OnSocket", new object?[] { info.id, info.buffer });
+                NetContext.Current.CallLua("Network.OnSocket", new object?[] { info.id, info.buffer });
             }
             catch (LuaException e)
             {

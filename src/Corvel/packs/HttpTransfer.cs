@@ -43,9 +43,13 @@ public static class HttpTransfer
     /// may not exceed <paramref name="maxBytes"/> (when positive). The handle is finished with the
     /// outcome before this returns; the bytes are returned on success in memory mode. With
     /// <paramref name="digest"/> the body is digested as it arrives, so that its check costs no second
-    /// pass once the last byte is in (<see cref="TransferHandle.Digest"/>).
+    /// pass once the last byte is in (<see cref="TransferHandle.Digest"/>). With <paramref name="commit"/>
+    /// a body fetched into <paramref name="savePath"/> is not moved into place here: the whole temporary
+    /// file is handed over with its digest, and is removed unless <paramref name="commit"/> answers that
+    /// it took it.
     /// </summary>
-    public static async Task<byte[]?> RunAsync(TransferHandle handle, TimeSpan timeout, string? savePath, long expectedLength = -1, long maxBytes = -1, bool digest = false)
+    public static async Task<byte[]?> RunAsync(TransferHandle handle, TimeSpan timeout, string? savePath, long expectedLength = -1, long maxBytes = -1, bool digest = false,
+        Func<string, string?, bool>? commit = null)
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(handle.Token);
         if (timeout > TimeSpan.Zero) deadline.CancelAfter(timeout);
@@ -83,7 +87,11 @@ public static class HttpTransfer
                 temp = AtomicFile.TempNameFor(savePath);
                 var directory = Path.GetDirectoryName(Path.GetFullPath(savePath));
                 if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
-                sink = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true);
+                // Written as it arrives, on the transfer's own thread: a write into the page cache does
+                // not wait, and an asynchronous file write would hop to another thread for each piece.
+                // Unbuffered: the pieces come in the copy buffer already, and a write buffer per file is
+                // garbage larger than a small file.
+                sink = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: false);
             }
             else
             {
@@ -112,7 +120,7 @@ public static class HttpTransfer
                             return null;
                         }
                         hash?.AppendData(buffer, 0, read);
-                        await sink.WriteAsync(buffer.AsMemory(0, read), deadline.Token).ConfigureAwait(false);
+                        sink.Write(buffer, 0, read);
                         handle.AddReceived(read);
                     }
                 }
@@ -126,7 +134,11 @@ public static class HttpTransfer
                 if (hash != null) handle.Digest = Convert.ToHexString(hash.GetHashAndReset());
                 if (memory != null) result = memory.Length == memory.Capacity ? memory.GetBuffer() : memory.ToArray();
             }
-            if (savePath != null)
+            if (savePath != null && commit != null)
+            {
+                if (commit(temp!, handle.Digest)) temp = null;
+            }
+            else if (savePath != null)
             {
                 AtomicFile.Commit(temp!, savePath);
                 temp = null;

@@ -17,6 +17,9 @@ public class PackContext
         set => s_current = value;
     }
 
+    /// <summary>Puts back the client's context (<see cref="ProcessState.Reset"/>).</summary>
+    internal static void Reset() => s_current = null;
+
     /// <summary>The writable data directory, ending in "/".</summary>
     public virtual string DataPath { get; set; } = Path.Combine(Path.GetTempPath(), "corvel-data") + "/";
 

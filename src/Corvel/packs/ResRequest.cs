@@ -79,19 +79,41 @@ public sealed class ResRequest
         var limit = Limit(quest, context, fileKind);
         // Started here rather than queued to the thread pool: the request goes out now, and the thread
         // pool is only reached when the answer comes (a queued start waited milliseconds on a busy machine).
-        _ = RunAsync(quest, handle, savePath, limit, legacy, callback, onWorker, afterWorker);
+        _ = RunAsync(quest, handle, savePath, limit, legacy, callback, onWorker, afterWorker, null);
+    }
+
+    /// <summary>
+    /// A request whose body is written, as it arrives, to a temporary file beside
+    /// <paramref name="target"/> and digested on the way; on the transfer thread <paramref name="store"/>
+    /// then gets the whole temporary file and its digest text, checks it and moves it into place,
+    /// returning the row to record (none when it did not take the file, which is then removed).
+    /// <paramref name="done"/> hears (transfer succeeded, stored row) on the main thread.
+    /// </summary>
+    public void RequestStreamedAsync(MemoryQuest quest, string target, Func<string, string?, DbFileInfo?> store, Action<bool, DbFileInfo?> done, Action<bool>? transferEnded = null)
+    {
+        var context = PackContext.Current;
+        Interlocked.Increment(ref m_running);
+        if (context.OpenDownloadLog) EngineLog.Info(string.Format("update file, url:{0},", quest.RelativePath));
+        var handle = new TransferHandle(quest.RelativePath);
+        var legacy = !context.UseUpdateNewMode;
+        if (legacy) quest.Www = handle; else quest.request = handle;
+        quest.digest = true;
+        DbFileInfo? row = null;
+        _ = RunAsync(quest, handle, target, Limit(quest, context, true), legacy, (success, _) => done(success, row), null, transferEnded,
+            (staged, digest) => (row = store(staged, digest)) != null);
     }
 
     /// <summary>The ceiling of a body of unknown length: the quest's own, else the context's for the kind.</summary>
     private static long Limit(MemoryQuest quest, PackContext context, bool fileKind) =>
         quest.max_bytes > 0 ? quest.max_bytes : fileKind ? context.FileDownloadLimit : context.MemoryRequestLimit;
 
-    private async Task RunAsync(MemoryQuest quest, TransferHandle handle, string? savePath, long limit, bool legacy, MemoryLoadCallbackFunc callback, Action<byte[]>? onWorker, Action<bool>? afterWorker)
+    private async Task RunAsync(MemoryQuest quest, TransferHandle handle, string? savePath, long limit, bool legacy, MemoryLoadCallbackFunc callback, Action<byte[]>? onWorker, Action<bool>? afterWorker,
+        Func<string, string?, bool>? commit)
     {
         byte[]? data;
         try
         {
-            data = await HttpTransfer.RunAsync(handle, TimeSpan.FromSeconds(quest.timeout), savePath, quest.expected_length, limit, quest.digest).ConfigureAwait(false);
+            data = await HttpTransfer.RunAsync(handle, TimeSpan.FromSeconds(quest.timeout), savePath, quest.expected_length, limit, quest.digest, commit).ConfigureAwait(false);
         }
         catch (Exception ex)
         {

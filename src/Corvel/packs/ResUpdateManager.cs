@@ -181,11 +181,27 @@ public sealed partial class ResUpdateManager
         _ => null,
     };
 
-    /// <summary>Per-frame step; returns the progress (0 to 1 while downloading, 100 when complete).</summary>
+    /// <summary>
+    /// Per-frame step; returns the progress (0 to 1 while downloading, 100 when complete). With chained
+    /// starts a state that has nothing left to wait for hands on to the next one within the same step
+    /// (the packs opened, the list reconciled, no consent needed, the downloads started), so the
+    /// update's own states cost no frame each; otherwise every state takes a step of its own.
+    /// </summary>
     public float Update()
     {
         ResRequest.Instance.Update();
         FlushRows(force: false);
+        while (true)
+        {
+            var before = m_cur_state;
+            var progress = Step();
+            if (m_cur_state == before || m_cur_state is UpdateState.Complate or UpdateState.Errer || !ChainedStarts())
+                return progress;
+        }
+    }
+
+    private float Step()
+    {
         switch (m_cur_state)
         {
             case UpdateState.Init_Sqlite:
@@ -274,7 +290,7 @@ public sealed partial class ResUpdateManager
     /// <summary>
     /// Whether a finished download starts the next pending ones itself, from its completion on the
     /// transfer thread (configuration "UpdateChainedStarts" = "1"). Frames then only top up what the
-    /// chain left: an update of many small files is no longer bound by the frame rate. Rows are still
+    /// chain left, up to the limit: an update is no longer bound by the frame rate. Rows are still
     /// recorded and progress reported by the per-frame step. Off by default: one start per frame.
     /// </summary>
     public bool ChainedStarts() => m_context.Get(ConfigKeys.UpdateChainedStarts);
@@ -291,13 +307,14 @@ public sealed partial class ResUpdateManager
     /// <summary>Downloads that count against the limit: started and not yet delivered, or, chained, not yet ended.</summary>
     private int Running => m_chained ? m_in_flight : m_loadind_map.Count;
 
-    /// <summary>Starts downloads, newest pending first, within the limit: one per frame unless configured otherwise.</summary>
+    /// <summary>Starts downloads, newest pending first, within the limit: one per frame unless configured otherwise, up to the limit when chained.</summary>
     private void StartDownloads()
     {
         // Unlocked looks first: a frame with nothing to start does not hold up the transfer threads.
         if (m_update_infos.Count == 0 || m_stop_update_state || m_wait_for_user) return;
         if (m_chained && Volatile.Read(ref m_in_flight) >= m_max_count) return;
-        for (var started = m_starts_per_frame; started > 0; started--)
+        // Chained, a frame tops the running downloads up to the limit: the chain then keeps them there.
+        for (var started = m_chained ? m_max_count : m_starts_per_frame; started > 0; started--)
         {
             Start? next;
             lock (m_sync) next = TakeNext();
@@ -351,7 +368,9 @@ public sealed partial class ResUpdateManager
     {
         var (info, quest) = start;
         if (m_context.OpenDownloadLog) EngineLog.Info(string.Format("res start update, res path:{0},", info.file_path));
-        if (info.store != null && info.record != null)
+        if (info.store_staged != null && info.stream_target != null && info.record != null && !m_context.UseUpdatOriModeReal)
+            ResRequest.Instance.RequestStreamedAsync(quest, info.stream_target, info.store_staged, (success, row) => OnStored(info, quest, success, row), TransferEnded);
+        else if (info.store != null && info.record != null)
             ResRequest.Instance.RequestStoredAsync(quest, info.store, (success, row) => OnStored(info, quest, success, row), TransferEnded);
         else
             ResRequest.Instance.RequestMemoryAsync(quest, (success, data) => OnDownloaded(info, quest, success, data), TransferEnded);

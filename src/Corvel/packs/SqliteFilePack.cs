@@ -262,6 +262,12 @@ public sealed class SqliteFilePack
             var captured = entry;
             info.func = data => StoreDownload(captured, local, data);
             info.store = (data, digest) => StoreFile(captured, local, data, digest);
+            if (!m_zip_state)
+            {
+                var target = StoredTarget(local);
+                info.stream_target = target;
+                info.store_staged = (staged, digest) => StoreStagedFile(captured, target, staged, digest);
+            }
             info.record = QueueRow;
             update_infos.Add(info);
             total += info.file_size;
@@ -315,6 +321,33 @@ public sealed class SqliteFilePack
         {
             if (!Path.HasExtension(target) && Directory.Exists(target)) Directory.Delete(target);
             AtomicFile.Write(target, content);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("Can't create local resource" + target);
+            return null;
+        }
+        var row = entry.Clone();
+        row.file_md5 = digest;
+        return row;
+    }
+
+    private string StoredTarget(string local) => string.IsNullOrEmpty(m_context.UseAssetBundlePre) ? local : m_context.StoredName(local);
+
+    /// <summary>
+    /// Stores a download already written whole to <paramref name="staged"/> (beside its target) with
+    /// the digest text of its bytes: when the digest matches the entry's, the file is moved into place
+    /// and the row to record is returned; otherwise none, and nothing at the target changes. Safe on
+    /// any thread, like <see cref="StoreFile"/>.
+    /// </summary>
+    public DbFileInfo? StoreStagedFile(DbFileInfo entry, string target, string staged, string? digest)
+    {
+        if (digest == null || !string.Equals(digest[..Md5Helper.ShortLength], Md5Helper.ShortDigest(entry.file_md5), StringComparison.Ordinal))
+            return null;
+        try
+        {
+            if (!Path.HasExtension(target) && Directory.Exists(target)) Directory.Delete(target);
+            File.Move(staged, target, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -19,6 +19,17 @@ public sealed class UpdateInfo
     /// thread by <see cref="record"/>.
     /// </summary>
     public Func<byte[], string?, DbFileInfo?>? store;
+    /// <summary>
+    /// Where the body may be written as it arrives (beside it, under a temporary name), for files stored
+    /// as received; none when the bytes must be changed first (compressed packs).
+    /// </summary>
+    public string? stream_target;
+    /// <summary>
+    /// The file half for a body already written beside <see cref="stream_target"/>: given the temporary
+    /// file and its digest text, checks it and moves it into place, returning the row to record (none
+    /// when the check failed; the temporary file is then removed). Safe on a transfer thread.
+    /// </summary>
+    public Func<string, string?, DbFileInfo?>? store_staged;
     /// <summary>Queues the row of a stored file for recording on the main thread.</summary>
     public Action<DbFileInfo>? record;
     /// <summary>Estimated size in KB.</summary>

@@ -49,8 +49,8 @@ public static class CrashReporting
                 o.AutoSessionTracking = false;
                 o.SendDefaultPii = false;
                 o.MaxBreadcrumbs = 100;
-                o.Release = AppConst.AppName + "@" + typeof(CrashReporting).Assembly.GetName().Version;
-                o.CacheDirectoryPath = Util.DataPath.TrimEnd('/') + "/crash";
+                o.Release = SdkContext.Current.AppName + "@" + typeof(CrashReporting).Assembly.GetName().Version;
+                o.CacheDirectoryPath = SdkContext.Current.DataPath.TrimEnd('/') + "/crash";
                 o.SetBeforeSend((e, _) => Excluded(e) ? null : e);
                 configure?.Invoke(o);
             });

@@ -14,7 +14,7 @@ public static class InstallId
 
     public static string Get()
     {
-        var path = Util.DataPath.TrimEnd('/') + "/" + FileName;
+        var path = SdkContext.Current.DataPath.TrimEnd('/') + "/" + FileName;
         if (s_cached != null && s_cached_for == path) return s_cached;
         string id;
         try

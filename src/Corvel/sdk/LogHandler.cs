@@ -31,7 +31,7 @@ public sealed class LogHandler : Component
     {
         s_current?.Detach();
         s_current = this;
-        output_path = Util.DataPath.TrimEnd('/') + "/log/" + FileName;
+        output_path = SdkContext.Current.DataPath.TrimEnd('/') + "/log/" + FileName;
         m_writer = new LogFileWriter(output_path);
         LogManager.log_callback += AddMessage;
         EngineLog.Written += OnEngineLog;

@@ -49,7 +49,7 @@ public partial class LogManager : Manager
 
     public static void Log(string message)
     {
-        if (!_EnableLog || AppConst.IOSAlphaState) return;
+        if (!_EnableLog || SdkContext.Current.IOSAlphaState) return;
         Dispatch(message, LogType.Log);
     }
 

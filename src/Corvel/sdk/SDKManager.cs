@@ -28,13 +28,13 @@ public class SDKManager : Manager
     {
         m_is_android = AppPlatform.IsAndroid;
         m_is_ios = AppPlatform.IsIOS;
-        if (m_is_android && AppConst.SupportSDKMode) AppConst.androidObj = jo;
+        if (m_is_android && SdkContext.Current.SupportSDKMode) SdkContext.Current.KeepAndroidObject(jo);
     }
 
     /// <summary>Sends a request text to the host.</summary>
     public void CallSDKFunc(string data)
     {
-        if (!AppConst.SupportSDKMode) return;
+        if (!SdkContext.Current.SupportSDKMode) return;
         Logs.Sdk.Info("CallSDKFunc:" + SdkLogText.Redact(data));
         if (AppPlatform.IsMobile) return;  // the phone host's "GameCallInto" is not part of this build
         PellarBridge.EnsureInstance().ReceiveGameCall(data);
@@ -75,8 +75,8 @@ public class SDKManager : Manager
         {
             receive_memory_warning_count++;
             if (receive_memory_warning_count > MemoryWarningsBeforeLowMemory
-                && GameConfig.Instance.Get(ConfigKeys.ShowMemoryWarning))
-                AppConst.IsLowMemoryState = true;
+                && SdkContext.Current.ShowMemoryWarning)
+                SdkContext.Current.EnterLowMemoryState();
         }
     }
 
@@ -87,7 +87,7 @@ public class SDKManager : Manager
     // The host's answer to a query: on this build the bridge answers for the phone's host.
     private static string Query(string data)
     {
-        if (!AppConst.SupportSDKMode || AppPlatform.IsMobile) return "";
+        if (!SdkContext.Current.SupportSDKMode || AppPlatform.IsMobile) return "";
         return PellarBridge.TryGetString(data, out var value) ? value : "";
     }
 }

@@ -128,7 +128,7 @@ public sealed class ScreenShotManager : Component
     /// <summary>The full file name for a capture, unique among files present and captures still running.</summary>
     internal static string Reserve(string? path)
     {
-        var root = Path.GetFullPath(Util.DataPath);
+        var root = Path.GetFullPath(SdkContext.Current.DataPath);
         var prefix = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
         var full = Path.GetFullPath(string.IsNullOrEmpty(path)
             ? Path.Combine(root, "Screenshot_" + GetCurTime() + ".png")

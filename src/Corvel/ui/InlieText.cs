@@ -59,7 +59,7 @@ public partial class InlieText : Text, IPointerClickHandler
                 m_spriteGraphic = go.AddComponent<SpriteGraphic>();
             }
         }
-        m_spriteAsset = AppFacade.Instance.GetManager<InlineSpriteManager>("InlineSprite")?.m_spriteAsset;
+        m_spriteAsset = UiContext.Current.FaceSprites();
         m_spriteGraphic.m_spriteAsset ??= m_spriteAsset;
         SetVerticesDirty();
     }

@@ -12,16 +12,16 @@ public sealed partial class LoopView
     /// </summary>
     public IEnumerator LoadBg(string bg_name)
     {
-        var local = Util.DataPath + "phone/" + bg_name + ".jpg";
+        var local = UiContext.Current.DataPath + "phone/" + bg_name + ".jpg";
         string source;
         if (first_loadbg)
         {
             first_loadbg = false;
-            source = Util.FindFileByExtFromPath(Util.AppContentPath(), ".up") ?? Util.AppContentPath() + "phone/" + bg_name + ".jpg";
+            source = Util.FindFileByExtFromPath(UiContext.Current.ContentPath(), ".up") ?? UiContext.Current.ContentPath() + "phone/" + bg_name + ".jpg";
         }
         else
         {
-            source = Util.AppContentPath() + Config(ConfigKeys.PhoneFolder) + "/" + bg_name + ".jpg";
+            source = UiContext.Current.ContentPath() + Config(ConfigKeys.PhoneFolder) + "/" + bg_name + ".jpg";
         }
         if (!IsPlainName(bg_name))
         {
@@ -45,8 +45,8 @@ public sealed partial class LoopView
     /// <summary>Copies the intro video into the data directory and plays it; a missing or broken one is skipped.</summary>
     public IEnumerator showEnterVideo(string video_name)
     {
-        var source = Util.AppContentPath() + Config(ConfigKeys.PhoneFolder) + "/" + video_name;
-        var local = Util.DataPath + "phone/" + video_name;
+        var source = UiContext.Current.ContentPath() + Config(ConfigKeys.PhoneFolder) + "/" + video_name;
+        var local = UiContext.Current.DataPath + "phone/" + video_name;
         Util.Log("video_file:" + source);
         Util.Log("video_out_file" + local);
         if (!IsPlainName(video_name)) yield break;

@@ -43,7 +43,7 @@ public sealed partial class LoopView
         }
         if (bg_list.Count == 0 || !enabled) return null;
 
-        if (AppConst.IOSAlphaState && bg_list.Count > 1 && total_play_bg_time > 0 && pre_res_state <= 1)
+        if (UiContext.Current.IOSAlphaState && bg_list.Count > 1 && total_play_bg_time > 0 && pre_res_state <= 1)
         {
             float now = NowMs();
             if (slideshow.SlideDue(now))
@@ -71,7 +71,7 @@ public sealed partial class LoopView
         if (img_black_bg != null) items.Add(new LoopDraw(LoopDrawKind.Picture, "splash", new LayoutRect(0, 0, screenW, screenH), img_black_bg, ScreenSpace: true));
         items.Add(new LoopDraw(LoopDrawKind.Picture, "background", layout.Background, picture));
 
-        bool showBar = !(AppPlatform.IsIOS && !AppConst.IsIOSShowFromal);
+        bool showBar = !(AppPlatform.IsIOS && !UiContext.Current.IsIOSShowFromal);
         if (showBar)
         {
             if (img_bottom_bg != null) items.Add(new LoopDraw(LoopDrawKind.Picture, "bottom", layout.BottomBand, img_bottom_bg));
@@ -82,14 +82,14 @@ public sealed partial class LoopView
             if (!show_window_text) return frame;
 
             items.Add(new LoopDraw(LoopDrawKind.Label, "message", LoopViewLayout.MessageLine(barBg), Text: MessageLineText(message), Colour: Color.white));
-            if (!AppConst.IgnoreShowVersion)
+            if (!UiContext.Current.IgnoreShowVersion)
             {
                 var version = VersionText();
                 items.Add(new LoopDraw(LoopDrawKind.Label, "version", layout.VersionText(version.Length), Text: version, Colour: Color.white, Anchor: TextAnchor.MiddleLeft));
             }
         }
 
-        if (show_tips_window || AppConst.IsLowMemoryState) AddTipsWindow(items, layout);
+        if (show_tips_window || UiContext.Current.IsLowMemoryState) AddTipsWindow(items, layout);
         return frame;
     }
 
@@ -116,7 +116,7 @@ public sealed partial class LoopView
     /// <summary>Button captions and body of the tips window for the current message.</summary>
     internal (string left, string right, string body) TipsTexts()
     {
-        if (AppConst.IsLowMemoryState)
+        if (UiContext.Current.IsLowMemoryState)
             return (Config(ConfigKeys.ReEnterGame), Config(ConfigKeys.ContinueGame),
                 Config(ConfigKeys.LowMemoryState));
         var body = window_content ?? "";
@@ -142,7 +142,7 @@ public sealed partial class LoopView
     /// <summary>"ShowVer" + engine number (+ "." + "scriptsver").</summary>
     internal static string VersionText()
     {
-        int number = AppConst.ShowEngineVersion != -1 ? AppConst.ShowEngineVersion : AppPlatform.IsMobile ? 19 : 107;
+        int number = UiContext.Current.ShowEngineVersion != -1 ? UiContext.Current.ShowEngineVersion : AppPlatform.IsMobile ? 19 : 107;
         var scripts = Config(ConfigKeys.ScriptsVersion);
         return Config(ConfigKeys.ShowVer) + number.ToString(CultureInfo.InvariantCulture) + (scripts.Length > 0 ? "." + scripts : "");
     }
@@ -151,18 +151,18 @@ public sealed partial class LoopView
     public void PressLeft()
     {
         show_tips_window = false;
-        if (AppConst.IsLowMemoryState) { Quit(); return; }
+        if (UiContext.Current.IsLowMemoryState) { Quit(); return; }
         switch (cur_msg_type)
         {
             case "UPDATE_APP_MESSAGE":
-                Util.OpenWeb(GameConfig.Instance.GetAppUrl());
+                Util.OpenWeb(UiContext.Current.AppUrl());
                 Quit();
                 break;
             case "TRY_LOAD_CONFIG":
-                LoopManager.Instance?.ToUpdateConfigState();
+                UiContext.Current.LoopToUpdateConfigState();
                 break;
             case LoopManager.StepFailedMessage:
-                LoopManager.Instance?.RetryStep();
+                UiContext.Current.LoopRetryStep();
                 break;
             case "UPDATE_ENSURE":
                 ManagerCallUpdateList();
@@ -177,11 +177,11 @@ public sealed partial class LoopView
     public void PressRight()
     {
         show_tips_window = false;
-        if (AppConst.IsLowMemoryState) { AppConst.IsLowMemoryState = false; return; }
+        if (UiContext.Current.IsLowMemoryState) { UiContext.Current.IsLowMemoryState = false; return; }
         switch (cur_msg_type)
         {
             case "UPDATE_APP_MESSAGE":
-                LoopManager.Instance?.ToLoadBgState();
+                UiContext.Current.LoopToLoadBgState();
                 break;
             case "UPDATE_CDN_MSG":
             case "UPDATE_RES_MD5_ERROR":
@@ -192,7 +192,7 @@ public sealed partial class LoopView
     }
 
     /// <summary>The player agreed to a large update: the update manager goes on downloading its list.</summary>
-    private static void ManagerCallUpdateList() => LoopServices.Current.ConfirmUpdateList();
+    private static void ManagerCallUpdateList() => UiContext.Current.ConfirmUpdateList();
 
     private static LayoutRect FitToScreen(Texture2D t, float sw, float sh)
     {

@@ -125,7 +125,7 @@ public sealed partial class LoopView : View
                 break;
             case "UpdateProgress":
                 if (float.TryParse(body, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) update_progress_value = v;
-                if (gui_alpha > 0 && gui_alpha < 1 && LoopManager.Instance?.IsInState(nameof(MainLoopStateType.PreRes)) == true)
+                if (gui_alpha > 0 && gui_alpha < 1 && UiContext.Current.LoopIsInState(nameof(MainLoopStateType.PreRes)))
                     gui_alpha = (100 - update_progress_value) * 0.002f;
                 break;
             case "CONFIRM_IOS_ALPHA":
@@ -184,9 +184,8 @@ public sealed partial class LoopView : View
     private void StartGame()
     {
         pre_res_state = 2;
-        var loop = LoopManager.Instance;
-        LoopServices.Current.StartGame(loop?.GetGameMgr() ?? facade.GetManager<GameManager>("GameManager"));
+        UiContext.Current.StartGame();
     }
 
-    internal static T Config<T>(ConfigKey<T> key) => GameConfig.Instance.Get(key);
+    internal static T Config<T>(ConfigKey<T> key) => UiContext.Current.Config(key);
 }

@@ -21,7 +21,7 @@ public class SpriteGraphic : Graphic
     protected override void OnEnable()
     {
         base.OnEnable();
-        m_spriteAsset ??= AppFacade.Instance.GetManager<InlineSpriteManager>("InlineSprite")?.m_spriteAsset;
+        m_spriteAsset ??= UiContext.Current.FaceSprites();
     }
 
     /// <summary>How many faces the current mesh draws.</summary>

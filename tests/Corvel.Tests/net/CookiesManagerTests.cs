@@ -8,15 +8,15 @@ public class CookiesManagerTests : IDisposable
 {
     private readonly string m_root = Path.Combine(Path.GetTempPath(), "corvel-cookies-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> m_log = new();
-    private readonly Func<LuaState?>? m_default_state = CookiesManager.StateSource;
-    private readonly Func<string> m_default_root = CookiesManager.DataRoot;
+    private readonly StagedNetContext m_context = new();
     private LuaState m_lua;
     private CookiesManager m_cookies;
 
     public CookiesManagerTests()
     {
         Directory.CreateDirectory(m_root);
-        CookiesManager.DataRoot = () => m_root;
+        m_context.Root = m_root;
+        NetContext.Current = m_context;
         CookieGuard.Logged += m_log.Add;
         (m_lua, m_cookies) = Fresh();
     }
@@ -24,7 +24,7 @@ public class CookiesManagerTests : IDisposable
     private (LuaState, CookiesManager) Fresh()
     {
         var lua = new LuaState();
-        CookiesManager.StateSource = () => lua;
+        m_context.State = () => lua;
         var cookies = new Corvel.Engine.GameObject("cookies").AddComponent<CookiesManager>();
         Assert.True(cookies.Init());
         return (lua, cookies);
@@ -33,8 +33,7 @@ public class CookiesManagerTests : IDisposable
     public void Dispose()
     {
         CookieGuard.Logged -= m_log.Add;
-        CookiesManager.StateSource = m_default_state;
-        CookiesManager.DataRoot = m_default_root;
+        NetContext.Reset();
         m_lua.Dispose();
         Directory.Delete(m_root, true);
     }

@@ -6,6 +6,7 @@ namespace Corvel.Tests.Net;
 /// The game server's gate: an area of the map that the console closes and opens. Every player hears
 /// its state on log-in and each change; a closed gate refuses steps into its cells like a wall.
 /// </summary>
+[Collection(nameof(DemoGameServerGateTests))]
 public sealed class DemoGameServerGateTests : IDisposable
 {
     // 64 x 64 open cells; a wall across column 34 except the gate, area 7, at (34, 32) and (34, 33).

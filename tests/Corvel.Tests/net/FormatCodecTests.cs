@@ -2,6 +2,7 @@ using Corvel;
 
 namespace Corvel.Tests.Net;
 
+[Collection(nameof(FormatCodecTests))]
 public class FormatCodecTests
 {
     private const char Sep = FormatCodec.SPLIT_CHAT;

@@ -3,6 +3,7 @@ using Corvel;
 
 namespace Corvel.Tests.Net;
 
+[Collection(nameof(InboundFrameReaderTests))]
 public class InboundFrameReaderTests
 {
     private readonly InboundFrameReader m_reader = new();

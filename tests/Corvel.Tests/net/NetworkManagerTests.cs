@@ -8,7 +8,7 @@ public class NetworkManagerTests : IDisposable
     private readonly Corvel.Engine.Engine m_engine;
     private readonly NetworkManager m_manager;
     private readonly List<(string func, object?[] args)> m_calls = new();
-    private readonly Func<string, object?[], object?[]?>? m_default_call = NetworkManager.CallLua;
+    private readonly StagedNetContext m_context = new();
 
     public NetworkManagerTests()
     {
@@ -17,12 +17,13 @@ public class NetworkManagerTests : IDisposable
         while (NetworkManager.PopEvent() != null) { }
         AppFacade.Instance.RegisterCommand(NetworkManager.DispatchMessage, typeof(SocketCommand));
         m_manager = AppFacade.Instance.AddManager<NetworkManager>("NetworkManager");
-        NetworkManager.CallLua = (func, args) => { m_calls.Add((func, args)); return null; };
+        m_context.Call = (func, args) => { m_calls.Add((func, args)); return null; };
+        NetContext.Current = m_context;
     }
 
     public void Dispose()
     {
-        NetworkManager.CallLua = m_default_call;
+        NetContext.Reset();
         m_manager.Close();
         while (NetworkManager.PopEvent() != null) { }
         AppFacade.Reset();
@@ -53,7 +54,7 @@ public class NetworkManagerTests : IDisposable
     [Fact]
     public void Events_posted_while_dispatching_are_delivered_in_the_same_frame()
     {
-        NetworkManager.CallLua = (func, args) =>
+        m_context.Call = (func, args) =>
         {
             m_calls.Add((func, args));
             int id = (int)args[0]!;
@@ -70,7 +71,7 @@ public class NetworkManagerTests : IDisposable
     public void A_handler_that_never_stops_posting_cannot_hold_the_frame_for_ever()
     {
         int delivered = 0;
-        NetworkManager.CallLua = (func, args) =>
+        m_context.Call = (func, args) =>
         {
             delivered++;
             NetworkManager.AddEvent(7, null);
@@ -88,7 +89,7 @@ public class NetworkManagerTests : IDisposable
     {
         m_manager.CallMethod("Login", "ann");
         Assert.Equal("Network.Login", m_calls.Single().func);
-        NetworkManager.CallLua = null;
+        m_context.Call = null;
         Assert.Null(m_manager.CallMethod("Login"));
     }
 

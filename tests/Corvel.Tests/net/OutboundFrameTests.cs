@@ -2,6 +2,7 @@ using Corvel;
 
 namespace Corvel.Tests.Net;
 
+[Collection(nameof(OutboundFrameTests))]
 public class OutboundFrameTests
 {
     [Fact]

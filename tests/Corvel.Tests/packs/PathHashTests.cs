@@ -2,6 +2,7 @@ using Corvel;
 
 namespace Corvel.Tests.Packs;
 
+[Collection(nameof(PathHashTests))]
 public class PathHashTests
 {
     [Theory]

@@ -120,6 +120,40 @@ public class UpdateEndToEndTests
         Assert.DoesNotContain(f.Rows("scripts"), r => r.file_name == "/scripts/d0/f0.bin");
     }
 
+    /// <summary>
+    /// A newly published file whose bodies fail their check, with downloads started by frames or chained:
+    /// bodies are written beside the target as they arrive, so the copy already installed must stay as it
+    /// was with its row, nothing may be left under a temporary name, and the update stops after the retry
+    /// with a fresh query.
+    /// </summary>
+    [Theory]
+    [ExpectsEngineErrors]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task BodiesFailingTheirCheckLeaveTheInstalledCopyAsItWas(bool chained)
+    {
+        await using var f = new UpdateFixture();
+        if (chained) f.Context.SetConfig("UpdateChainedStarts", "1");
+        Assert.Equal(UpdateState.Complate, f.RunUpdate());
+        f.LastManager!.Close();
+        const string path = "/scripts/d1/f1.bin";
+        var installed = File.ReadAllBytes(f.Data + path);
+        var row = f.Rows("scripts").Single(r => r.file_name == path);
+        f.WriteSource("scripts", "scripts/d1/f1.bin", new byte[70_000]);
+        f.Build();
+        f.Server.Faults.CorruptRate = 1;
+        f.Server.Faults.PathFilter = path;
+        var hits = f.Server.Hits(path);
+
+        Assert.NotEqual(UpdateState.Complate, f.RunUpdate());
+        Assert.True(f.LastManager!.m_stop_update_state);
+        Assert.Equal(2, f.Server.Hits(path) - hits);
+        Assert.Equal(installed, File.ReadAllBytes(f.Data + path));
+        var after = f.Rows("scripts").Single(r => r.file_name == path);
+        Assert.Equal((row.version, row.file_md5), (after.version, after.file_md5));
+        Assert.Empty(Directory.GetFiles(f.Data, "*" + AtomicFile.TempSuffix, SearchOption.AllDirectories));
+    }
+
     [ExpectsEngineErrors]
     [Fact]
     public async Task AcceptingMismatchesWhenConfigured()

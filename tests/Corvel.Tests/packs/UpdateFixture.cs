@@ -5,7 +5,8 @@ namespace Corvel.Tests.Packs;
 /// <summary>
 /// Packs built by the pack builder, served by the loopback CDN, and a client data directory with
 /// its own pack context. Four packs, in the roles the update manager gives by position:
-/// "scripts", "zipped" (compressed), "kilnres", "kilnbundle".
+/// "scripts", "zipped" (compressed), "kilnres", "kilnbundle". The context becomes the current one
+/// unless <c>makeCurrent</c> is false (tests that only drive child processes leave the process-wide one alone).
 /// </summary>
 public sealed class UpdateFixture : IAsyncDisposable
 {
@@ -23,7 +24,7 @@ public sealed class UpdateFixture : IAsyncDisposable
 
     public PackBuildOptions Options { get; } = new() { ZipDir = "zip", ZipExt = ".z" };
 
-    public UpdateFixture(CdnFaults? faults = null, int filesPerPack = 6, int fileSize = 3000, PackContext? context = null)
+    public UpdateFixture(CdnFaults? faults = null, int filesPerPack = 6, int fileSize = 3000, PackContext? context = null, bool makeCurrent = true)
     {
         Options.Compressed.Add("zipped");
         var random = new Random(42);
@@ -53,7 +54,8 @@ public sealed class UpdateFixture : IAsyncDisposable
             ["UpdateFileMd5ErrorMsg"] = "resource check failed",
         }) Context.SetConfig(k, v);
         Context.MessageSent += (name, body) => Messages.Add((name, body));
-        PackContext.Current = Context;
+        m_current = makeCurrent;
+        if (makeCurrent) PackContext.Current = Context;
         Server = new CdnServer(Cdn, 0, faults).Start();
         Context.CdnUrl = Server.BaseUrl;
     }
@@ -103,6 +105,8 @@ public sealed class UpdateFixture : IAsyncDisposable
 
     public ResUpdateManager? LastManager { get; private set; }
 
+    private readonly bool m_current;
+
     /// <summary>Fetches the version list, prepares and opens the packs, then steps until the manager leaves <paramref name="before"/> states.</summary>
     public static void StepPast(ResUpdateManager manager, params UpdateState[] before)
     {
@@ -148,7 +152,7 @@ public sealed class UpdateFixture : IAsyncDisposable
     {
         LastManager?.Close();
         await Server.DisposeAsync();
-        PackContext.Current = new PackContext();
+        if (m_current) PackContext.Current = new PackContext();
         Dir.Dispose();
     }
 }

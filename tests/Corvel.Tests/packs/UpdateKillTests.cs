@@ -5,8 +5,10 @@ namespace Corvel.Tests.Packs;
 
 /// <summary>
 /// An update process killed at random points and started again never leaves a corrupt file at a
-/// final name, nor a pack row without its file; the last run completes the update.
+/// final name, nor a pack row without its file; the last run completes the update. The update runs in child
+/// processes and the fixture stays out of the process-wide pack context, so the class runs beside the others.
 /// </summary>
+[Collection(nameof(UpdateKillTests))]
 public class UpdateKillTests
 {
     private static string ChildPath()
@@ -62,7 +64,7 @@ public class UpdateKillTests
     public async Task KilledAtRandomPointsThenRestarted(bool chained)
     {
         // Slow answers and bigger files widen the window in which a kill lands mid-transfer or mid-write.
-        await using var f = new UpdateFixture(new CdnFaults { DelayMs = 3, TruncateRate = 0.05, Seed = 5, PathFilter = "/d" }, filesPerPack: 40, fileSize: 20_000);
+        await using var f = new UpdateFixture(new CdnFaults { DelayMs = 3, TruncateRate = 0.05, Seed = 5, PathFilter = "/d" }, filesPerPack: 40, fileSize: 20_000, makeCurrent: false);
         var random = new Random(2026);
         var killedMidway = 0;
         var total = UpdateFixture.Packs.Sum(p => f.SourceFiles(p).Count);

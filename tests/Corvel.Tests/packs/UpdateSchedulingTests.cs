@@ -90,10 +90,12 @@ public class UpdateSchedulingTests
     }
 
     /// <summary>
-    /// One frame starts one download; then no frame runs until every started transfer has ended. Chained,
-    /// each finished download starts the next pending ones itself, up to the limit, so the whole list
-    /// is fetched without frames; a failed one starts nothing (the retry clock hears of it first). Either
-    /// way no row is recorded and no file counted before the next frame, which then completes the update.
+    /// Without chaining the update's states take a frame each and a frame starts one download; then no
+    /// frame runs until every started transfer has ended. Chained, the first step goes from the opened
+    /// packs to the downloads at once and starts up to the limit, and each finished download starts the
+    /// next pending ones itself, so the whole list is fetched without frames; a failed one starts nothing
+    /// (the retry clock hears of it first). Either way no row is recorded and no file counted before the
+    /// next frame, which then completes the update.
     /// </summary>
     [Theory]
     [ExpectsEngineErrors] // the failed first requests are logged
@@ -105,16 +107,23 @@ public class UpdateSchedulingTests
         await using var f = new UpdateFixture(filesPerPack: 4);
         if (chained) f.Context.SetConfig("UpdateChainedStarts", "1");
         var manager = new ResUpdateManager { m_max_count = 3 };
-        UpdateFixture.StepPast(manager, UpdateState.Init_Sqlite, UpdateState.Check_List);
-        manager.Update();
-        Assert.Equal(UpdateState.Update_List, manager.m_cur_state);
-        var total = manager.m_update_infos.Count;
-        Assert.Equal(16, total);
+        UpdateFixture.StepPast(manager);
+        var giveUp = DateTime.UtcNow.AddSeconds(60);
+        // The head files come in without a step of the update.
+        while (manager.m_pack_list.Any(p => p.Result != PackResult.Success) && DateTime.UtcNow < giveUp) { ResRequest.Instance.Update(); Thread.Sleep(1); }
         // Each file fails its first request (the version list and head files are already in).
         f.Server.Faults.FailFirst = failFirst;
-        manager.Update();
+        var steps = 0;
+        while ((manager.m_cur_state != UpdateState.Update_List || manager.m_update_infos.Count == manager.GetNeedUpdateCount()) && steps < 10)
+        {
+            manager.Update();
+            steps++;
+        }
+        Assert.Equal(chained ? 1 : 4, steps);
+        var total = manager.GetNeedUpdateCount();
+        Assert.Equal(16, total);
+        var started = chained ? 3 : 1;
         var most = 0;
-        var giveUp = DateTime.UtcNow.AddSeconds(60);
         while (manager.TransfersInFlight > 0 && DateTime.UtcNow < giveUp)
         {
             most = Math.Max(most, manager.TransfersInFlight);
@@ -122,7 +131,8 @@ public class UpdateSchedulingTests
         }
         Assert.Equal(0, manager.TransfersInFlight);
         Assert.InRange(most, 0, 3);
-        Assert.Equal(allWithoutFrames ? 0 : total - 1, manager.m_update_infos.Count);
+        // Failed transfers wait, off the pending list, for the step that hears of them.
+        Assert.Equal(allWithoutFrames ? 0 : total - started, manager.m_update_infos.Count);
         Assert.Equal(0, manager.m_loaded_count);
         Assert.All(UpdateFixture.Packs, p => Assert.Empty(f.Rows(p)));
         while (!manager.IsFinish && DateTime.UtcNow < giveUp) { manager.Update(); Thread.Sleep(1); }
@@ -133,12 +143,16 @@ public class UpdateSchedulingTests
         manager.Close();
     }
 
-    [Fact]
-    public async Task LargeUpdateOffWifiWaitsForConsent()
+    /// <summary>Chained, the states before it pass within one step, but the wait for consent still holds every step.</summary>
+    [Theory]
+    [InlineData(false, 2)]
+    [InlineData(true, 3)]
+    public async Task LargeUpdateOffWifiWaitsForConsent(bool chained, int asked)
     {
         await using var f = new UpdateFixture(filesPerPack: 2);
         f.Context.SetConfig("UpdateTipsStart", "Download ");
         f.Context.SetConfig("UpdateTipsEnd", " now?");
+        if (chained) f.Context.SetConfig("UpdateChainedStarts", "1");
         var wifi = new WifiSwitch(f.Context);
         PackContext.Current = wifi;
         var manager = new ResUpdateManager();
@@ -146,7 +160,8 @@ public class UpdateSchedulingTests
         manager.Update();
         manager.Update();
         Assert.Equal(UpdateState.Show_Update, manager.m_cur_state);
-        Assert.Equal(2, wifi.Sent.Count(m => m.Name == "UPDATE_ENSURE"));
+        Assert.Empty(manager.m_loadind_map);
+        Assert.Equal(asked, wifi.Sent.Count(m => m.Name == "UPDATE_ENSURE"));
         Assert.Matches(@"^Download 0\.\d\dM now\?$", (string)wifi.Sent.First(m => m.Name == "UPDATE_ENSURE").Body!);
         manager.SetUpdateState(UpdateState.Update_List);
         var giveUp = DateTime.UtcNow.AddSeconds(60);
@@ -177,7 +192,7 @@ public class UpdateSchedulingTests
             DataPath = inner.DataPath;
             ContentPath = inner.ContentPath;
             CdnUrl = inner.CdnUrl;
-            foreach (var key in new[] { "PackName", "PatchFileName", "MainQvdb", "HeadDwelk", "Md5FileName", "pack", "rkconfig", "UpdateTipsStart", "UpdateTipsEnd" })
+            foreach (var key in new[] { "PackName", "PatchFileName", "MainQvdb", "HeadDwelk", "Md5FileName", "pack", "rkconfig", "UpdateTipsStart", "UpdateTipsEnd", "UpdateChainedStarts" })
                 SetConfig(key, inner.Config(key));
         }
         public override bool IsWifi() => false;

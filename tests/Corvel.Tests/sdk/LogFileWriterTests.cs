@@ -1,5 +1,6 @@
 namespace Corvel.Tests.Sdk;
 
+[Collection(nameof(LogFileWriterTests))]
 public sealed class LogFileWriterTests : IDisposable
 {
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "corvel-log-" + Guid.NewGuid().ToString("N"));

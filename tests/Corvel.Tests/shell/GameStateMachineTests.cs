@@ -1,5 +1,6 @@
 namespace Corvel.Tests.Shell;
 
+[Collection(nameof(GameStateMachineTests))]
 public class GameStateMachineTests
 {
     /// <summary>Writes every callback into one shared journal.</summary>

@@ -2,6 +2,7 @@ using System.IO.Compression;
 
 namespace Corvel.Tests.UI;
 
+[Collection(nameof(IntroVideoTests))]
 public class IntroVideoTests : IDisposable
 {
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "corvel-video-" + Guid.NewGuid().ToString("N"));

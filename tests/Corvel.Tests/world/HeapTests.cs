@@ -2,6 +2,7 @@ using Corvel;
 
 namespace Corvel.Tests.World;
 
+[Collection(nameof(HeapTests))]
 public class HeapTests
 {
     [Fact]

@@ -191,7 +191,7 @@ public class GameConfig
 
     public bool ReadUpdateFinishState()
     {
-        if (!AppConst.OpenUpdateFinishNoCheckMode) return false;
+        if (!ShellContext.Current.OpenUpdateFinishNoCheckMode) return false;
         var text = ReadUpdateFlag();
         if (text == null) return false;
         EngineLog.Info("update flag: " + text);

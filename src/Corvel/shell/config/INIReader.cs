@@ -17,12 +17,12 @@ public static class INIReader
         if (AppPlatform.IsMobile) return;
         if (IniReadValue("releaseMode") == "1")
         {
-            AppConst.DebugMode = false;
-            AppConst.WindowDataPath += IniReadValue("customDataPath");
+            ShellContext.Current.DebugMode = false;
+            ShellContext.Current.WindowDataPath += IniReadValue("customDataPath");
         }
         else
         {
-            AppConst.StandaloneDebugMode = true;
+            ShellContext.Current.StandaloneDebugMode = true;
         }
     }
 

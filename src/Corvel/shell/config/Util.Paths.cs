@@ -26,11 +26,11 @@ public static partial class Util
             path = "jar:file://" + app + "!/assets/";
         else if (AppPlatform.IsIOS)
         {
-            path = app + "/" + (AppConst.CustomAppResDir != null ? AppConst.CustomAppResDir + "/" : "Raw/");
-            if (AppConst.IOSAlphaState) return path;
+            path = app + "/" + (ShellContext.Current.CustomAppResDir != null ? ShellContext.Current.CustomAppResDir + "/" : "Raw/");
+            if (ShellContext.Current.IOSAlphaState) return path;
         }
         else
-            path = app + "/" + AppConst.StreamingAssets + "/";
+            path = app + "/" + ShellContext.Current.StreamingAssets + "/";
         return app_content_path = path;
     }
 
@@ -38,21 +38,21 @@ public static partial class Util
     public static string GetRelativePath()
     {
         if (relative_Path != null) return relative_Path;
-        if (AppConst.UpdateMode || AppConst.StandaloneDebugMode)
+        if (ShellContext.Current.UpdateMode || ShellContext.Current.StandaloneDebugMode)
             relative_Path = FileUrl(DataPath);
         else
-            relative_Path = FileUrl(Directory.GetCurrentDirectory().Replace('\\', '/') + "/" + AppConst.StreamingAssets + "/");
+            relative_Path = FileUrl(Directory.GetCurrentDirectory().Replace('\\', '/') + "/" + ShellContext.Current.StreamingAssets + "/");
         return relative_Path;
     }
 
     /// <summary>Whether the bundle file exists under its stored name.</summary>
     public static bool AssetBundleExists(string path) =>
-        File.Exists(AppConst.UseAssetBundlePre != null ? GetPreAssetBundle(path) : path);
+        File.Exists(ShellContext.Current.UseAssetBundlePre != null ? GetPreAssetBundle(path) : path);
 
     /// <summary>Deletes the bundle file under its stored name (when names are mapped) and under its own name.</summary>
     public static void AssetBundleDelete(string path)
     {
-        if (AppConst.UseAssetBundlePre != null) DeleteIfPresent(GetPreAssetBundle(path));
+        if (ShellContext.Current.UseAssetBundlePre != null) DeleteIfPresent(GetPreAssetBundle(path));
         DeleteIfPresent(path);
     }
 
@@ -69,9 +69,9 @@ public static partial class Util
     /// </summary>
     public static string ChangeAssetBundleName(string path, bool trans_src)
     {
-        var pre = AppConst.UseAssetBundlePre;
+        var pre = ShellContext.Current.UseAssetBundlePre;
         if (pre == null || path == null) return path!;
-        if (!path.Contains(AppConst.LuaAssetsDir) && !path.Contains(AppConst.NormalAssetsDir)) return path;
+        if (!path.Contains(ShellContext.Current.LuaAssetsDir) && !path.Contains(ShellContext.Current.NormalAssetsDir)) return path;
         var parts = pre.Split(',');
         if (parts.Length != 2) return path;
         if (!int.TryParse(parts[0], out var mode)) mode = 0;
@@ -102,7 +102,7 @@ public static partial class Util
                 break;
         }
         var result = folder + mapped + ext;
-        if (AppConst.OpenDownloadLog) EngineLog.Info("UseAssetBundlePre:" + result);
+        if (ShellContext.Current.OpenDownloadLog) EngineLog.Info("UseAssetBundlePre:" + result);
         return result;
     }
 
@@ -112,9 +112,9 @@ public static partial class Util
         if (m_ab_name_cache_map.TryGetValue(res_path, out var cached)) return cached;
         var b = GetBase64String(res_path);
         string? result = null;
-        if (res_path.Contains(AppConst.MapAssetsDir)) result = AppConst.MapAssetsDir + b + AppConst.ExtName;
-        if (res_path.Contains(AppConst.NormalAssetsDir)) result = AppConst.NormalAssetsDir + b + AppConst.ExtName;
-        if (res_path.Contains(AppConst.LuaAssetsDir)) result = AppConst.LuaAssetsDir + b + AppConst.LuaExtName;
+        if (res_path.Contains(ShellContext.Current.MapAssetsDir)) result = ShellContext.Current.MapAssetsDir + b + ShellContext.Current.ExtName;
+        if (res_path.Contains(ShellContext.Current.NormalAssetsDir)) result = ShellContext.Current.NormalAssetsDir + b + ShellContext.Current.ExtName;
+        if (res_path.Contains(ShellContext.Current.LuaAssetsDir)) result = ShellContext.Current.LuaAssetsDir + b + ShellContext.Current.LuaExtName;
         m_ab_name_cache_map[res_path] = result;
         return result;
     }
@@ -144,15 +144,15 @@ public static partial class Util
         if (!string.IsNullOrEmpty(AppPlatform.DataDirectoryOverride))
             return AppPlatform.Normalize(Path.GetFullPath(AppPlatform.DataDirectoryOverride)) + "/";
         if (AppPlatform.IsMobile)
-            return AppPlatform.PersistentDataPath + "/" + AppConst.AppName.ToLowerInvariant() + "/";
-        if (AppConst.DebugMode)
-            return AppConst.AppDataPath + "/" + AppConst.StreamingAssets + "/";
+            return AppPlatform.PersistentDataPath + "/" + ShellContext.Current.AppName.ToLowerInvariant() + "/";
+        if (ShellContext.Current.DebugMode)
+            return ShellContext.Current.AppDataPath + "/" + ShellContext.Current.StreamingAssets + "/";
         if (AppPlatform.Kind == AppPlatformKind.OSXEditor)
         {
             var app = AppPlatform.ApplicationDataPath;
-            return app[..(app.LastIndexOf('/') + 1)] + AppConst.AppName.ToLowerInvariant() + "/";
+            return app[..(app.LastIndexOf('/') + 1)] + ShellContext.Current.AppName.ToLowerInvariant() + "/";
         }
-        var dir = AppConst.WindowDataPath.ToLowerInvariant() + "/";
+        var dir = ShellContext.Current.WindowDataPath.ToLowerInvariant() + "/";
         if (AppPlatform.IsWindowsDesktop && OperatingSystem.IsWindows()) return "c:/" + dir;
         return AppPlatform.Normalize(AppPlatform.DesktopUserDataRoot()) + "/" + dir;
     }

@@ -21,7 +21,7 @@ public class TimerManager : Manager
 
     protected override void Start() => StartTimer(TimerIntervalSeconds);
 
-    private const float TimerIntervalSeconds = AppConst.TimerInterval;
+    private static float TimerIntervalSeconds => ShellContext.Current.TimerInterval;
 
     /// <summary>Runs the timer at once and then every <paramref name="value"/> seconds.</summary>
     public void StartTimer(float value)

@@ -18,7 +18,7 @@ public class LuaLoader : LuaFileLoader
 
     public LuaLoader()
     {
-        beZip = AppConst.LuaBundleMode;
+        beZip = ShellContext.Current.LuaBundleMode;
         UseLooseScriptsWhenPresent();
     }
 
@@ -29,9 +29,9 @@ public class LuaLoader : LuaFileLoader
     public void UseLooseScriptsWhenPresent()
     {
         if (!beZip) return;
-        if (!File.Exists(Util.DataPath + AppConst.LuaAssetsDir + "Lua/" + AppConst.LuaMainFile + ".lua")) return;
+        if (!File.Exists(Util.DataPath + ShellContext.Current.LuaAssetsDir + "Lua/" + ShellContext.Current.LuaMainFile + ".lua")) return;
         beZip = false;
-        AppConst.LuaBundleMode = false;
+        ShellContext.Current.LuaBundleMode = false;
         EngineLog.Info("--------use local lua file mode-------");
     }
 
@@ -43,14 +43,14 @@ public class LuaLoader : LuaFileLoader
         var file = Normalize(name);
         UseLooseScriptsWhenPresent();
         if (beZip) return FromProviders(file);
-        if (AppConst.UpdateMode) file = "Lua/" + file;
+        if (ShellContext.Current.UpdateMode) file = "Lua/" + file;
         return FromFiles(file) ?? FromProviders(file);
     }
 
     /// <summary>Registers the script bundle stored at <see cref="Util.DataPath"/> + <paramref name="bundleName"/>.</summary>
     public void AddBundle(string bundleName)
     {
-        if (AppConst.UseAssetBundlePre != null) bundleName = Util.GetPreAssetBundleSrcName(bundleName);
+        if (ShellContext.Current.UseAssetBundlePre != null) bundleName = Util.GetPreAssetBundleSrcName(bundleName);
         var path = Util.DataPath + bundleName;
         string key;
         try { key = Util.GetAssetsBundlePathFromBase64(bundleName).ToLowerInvariant(); }
@@ -60,7 +60,7 @@ public class LuaLoader : LuaFileLoader
             return;
         }
         if (!Util.AssetBundleExists(path)) return;
-        if (AppConst.UseAssetBundlePre != null) path = Util.GetPreAssetBundle(path);
+        if (ShellContext.Current.UseAssetBundlePre != null) path = Util.GetPreAssetBundle(path);
         var bundle = ScriptBundleOpener(path);
         if (bundle == null)
         {

@@ -22,12 +22,12 @@ public class LuaManager : Manager
     [LuaHide] public LuaErrorOverlay? ErrorOverlay => m_overlay;
 
     /// <summary>Development mode with loose script files: the developer's loop (reload, errors on screen, debugger) is on.</summary>
-    [LuaHide] public bool IsDevelopmentLoop => AppConst.DebugMode && loader is { beZip: false };
+    [LuaHide] public bool IsDevelopmentLoop => ShellContext.Current.DebugMode && loader is { beZip: false };
 
     protected override void Awake()
     {
         loader = new LuaLoader();
-        lua = new LuaState(new LuaStateOptions { OpenLegacyCodecs = !AppConst.Is64BitLibMode });
+        lua = new LuaState(new LuaStateOptions { OpenLegacyCodecs = !ShellContext.Current.Is64BitLibMode });
         lua.Loader = loader;
         lua.ErrorReported += ReportLuaError;
         lua.Top = 0;
@@ -46,7 +46,7 @@ public class LuaManager : Manager
     {
         if (lua == null || loader == null) return;
         loader.UseLooseScriptsWhenPresent();
-        loader.AddSearchPath(AppConst.DebugMode ? AppConst.AppDataPath + "/Lua" : Util.DataPath + AppConst.LuaAssetsDir);
+        loader.AddSearchPath(ShellContext.Current.DebugMode ? ShellContext.Current.AppDataPath + "/Lua" : Util.DataPath + ShellContext.Current.LuaAssetsDir);
         EngineLog.Info("LuaManager InitLuaPath Succeed");
 
         if (loader.beZip) RegisterScriptBundles();
@@ -59,9 +59,9 @@ public class LuaManager : Manager
 
         if (IsDevelopmentLoop) StartDevelopmentLoop();
 
-        if (RunReported(() => DoFile(AppConst.LuaMainFile + ".lua")))
+        if (RunReported(() => DoFile(ShellContext.Current.LuaMainFile + ".lua")))
         {
-            using var main = lua.GetFunction(AppConst.LuaMainFile + ".Main");
+            using var main = lua.GetFunction(ShellContext.Current.LuaMainFile + ".Main");
             if (main != null) RunReported(() => main.Call());
         }
         EngineLog.Info("LuaManager StartMain Succeed");
@@ -144,11 +144,11 @@ public class LuaManager : Manager
 
     private void RegisterScriptBundles()
     {
-        var root = Util.DataPath + AppConst.LuaAssetsDir;
+        var root = Util.DataPath + ShellContext.Current.LuaAssetsDir;
         if (!Directory.Exists(root)) return;
-        var skip = Util.DataPath.Length + AppConst.LuaAssetsDir.Length;
-        foreach (var file in Directory.EnumerateFiles(root, "*" + AppConst.LuaExtName, SearchOption.AllDirectories))
-            loader!.AddBundle(AppConst.LuaAssetsDir + file.Replace('\\', '/')[skip..]);
+        var skip = Util.DataPath.Length + ShellContext.Current.LuaAssetsDir.Length;
+        foreach (var file in Directory.EnumerateFiles(root, "*" + ShellContext.Current.LuaExtName, SearchOption.AllDirectories))
+            loader!.AddBundle(ShellContext.Current.LuaAssetsDir + file.Replace('\\', '/')[skip..]);
     }
 
     private static bool RunReported(Action run)

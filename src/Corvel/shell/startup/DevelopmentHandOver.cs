@@ -22,7 +22,7 @@ public class DevelopmentHandOver : Component
         if (m_decided || main == null || !main.StartUpDone) return;
         m_decided = true;
         enabled = false;
-        if (!AppConst.DebugMode) return;
+        if (!ShellContext.Current.DebugMode) return;
         var facade = AppFacade.Instance;
         var loop = facade.GetManager<LoopManager>("LoopManager");
         if (loop != null && s_loop_states.Any(loop.IsInState)) return;

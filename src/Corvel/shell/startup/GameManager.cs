@@ -19,7 +19,7 @@ public class GameManager : Manager
     protected override void Awake()
     {
         Screen.sleepTimeout = NeverSleep;
-        Application.targetFrameRate = AppConst.GameFrameRate;
+        Application.targetFrameRate = ShellContext.Current.GameFrameRate;
         facade.AddManager<LoopManager>("LoopManager");
         facade.GetManager<LoopManager>("LoopManager")?.SetGameManager(this);
     }

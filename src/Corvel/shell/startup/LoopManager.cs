@@ -191,7 +191,7 @@ public sealed class LoopManager : Manager
     /// <summary>Shut-down: the update manager's databases are closed.</summary>
     public void Close()
     {
-        if (!AppConst.UpdateMode) return;
+        if (!ShellContext.Current.UpdateMode) return;
         var updater = Updater ?? Services.ExistingUpdater();
         updater?.CloseGameDataBase(false);
     }

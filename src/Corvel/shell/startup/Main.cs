@@ -50,15 +50,15 @@ public partial class Main : Component
     {
         yield return null;
 
-        AppConst.SupportSDKMode = true;
+        ShellContext.Current.SupportSDKMode = true;
         INIReader.InitConfig();
-        if (AppPlatform.IsMobile) AppConst.DebugMode = false;
-        if (!AppConst.DebugMode)
+        if (AppPlatform.IsMobile) ShellContext.Current.DebugMode = false;
+        if (!ShellContext.Current.DebugMode)
         {
-            AppConst.LuaBundleMode = true;
-            AppConst.UpdateMode = true;
+            ShellContext.Current.LuaBundleMode = true;
+            ShellContext.Current.UpdateMode = true;
         }
-        EngineLog.Info("------------------AppConst.DebugMode " + AppConst.DebugMode + " LuaBundleMode=" + AppConst.LuaBundleMode + " UpdateMode=" + AppConst.UpdateMode);
+        EngineLog.Info("------------------AppConst.DebugMode " + ShellContext.Current.DebugMode + " LuaBundleMode=" + ShellContext.Current.LuaBundleMode + " UpdateMode=" + ShellContext.Current.UpdateMode);
         ClearCaches();
         if (DataFolderCheck.Problem(Util.DataPath, out var reason) is { } problem)
         {
@@ -69,7 +69,7 @@ public partial class Main : Component
             yield break;
         }
         if (GetComponent<LogHandler>() == null) gameObject.AddComponent<LogHandler>();
-        if (AppConst.SupportSDKMode) CrashReporting.Init();
+        if (ShellContext.Current.SupportSDKMode) CrashReporting.Init();
         yield return StartCoroutine(ApkResourceBootstrap.EnsureClientResources());
 
         var facade = AppFacade.Instance;

@@ -24,6 +24,13 @@ public static class ProcessState
         LoopView.ResetHooks();
         AppFacade.Reset();
         AppConst.Reset();
+        ShellContext.Reset();
+        PackContext.Reset();
+        NetContext.Reset();
+        UiContext.Reset();
+        LuaUtilContext.Reset();
+        AudioContext.Reset();
+        SdkContext.Reset();
         AppPlatform.Reset();
         ApkResourceBootstrap.Reset();
         Util.ResetPathCaches();

@@ -15,7 +15,7 @@ internal static class StartupPacing
 
     /// <summary>Called every frame the loop steps: hurried unless the player is being waited for.</summary>
     public static void Follow(LoopManager loop, LoopView? view) =>
-        Application.hurryFrames = !(loop.WaitingForRetry || view is { show_tips_window: true } || AppConst.IsLowMemoryState);
+        Application.hurryFrames = !(loop.WaitingForRetry || view is { show_tips_window: true } || ShellContext.Current.IsLowMemoryState);
 
     public static void End() => Application.hurryFrames = false;
 }

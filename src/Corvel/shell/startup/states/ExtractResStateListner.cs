@@ -22,7 +22,7 @@ public sealed class ExtractResStateListner : LoopStateListner
     {
         Log("enter ExtractResStateListner");
         Send("UpdateMessage", Config(ConfigKeys.GameResExtract));
-        if (AppConst.DebugMode)
+        if (ShellContext.Current.DebugMode)
         {
             m_finish_state = true;
             return;
@@ -33,7 +33,7 @@ public sealed class ExtractResStateListner : LoopStateListner
     public override void OnStateUpdate(GameState state, float elapseTime)
     {
         if (!m_finish_state || Held) return;
-        Loop.ChangeTo(AppConst.UpdateMode ? MainLoopStateType.VersionFile : MainLoopStateType.PreRes);
+        Loop.ChangeTo(ShellContext.Current.UpdateMode ? MainLoopStateType.VersionFile : MainLoopStateType.PreRes);
     }
 
     internal IEnumerator OnExtractResource()
@@ -62,7 +62,7 @@ public sealed class ExtractResStateListner : LoopStateListner
         Directory.CreateDirectory(Path.GetDirectoryName(output)!);
         File.Copy(source, output, true);
 
-        if (AppConst.UseAssetBundlePre == null) GameConfig.Instance?.WriteUpdateState("update");
+        if (ShellContext.Current.UseAssetBundlePre == null) GameConfig.Instance?.WriteUpdateState("update");
         var lines = File.ReadAllLines(output).Where(l => l.Trim().Length > 0).Select(l => l.Trim()).ToArray();
         if (lines.Length == 0)
         {
@@ -91,7 +91,7 @@ public sealed class ExtractResStateListner : LoopStateListner
                     CompressHelper.DeCompressFromFile(entryOutput, dataPath);
                 }
                 m_file_count++;
-                yield return new WaitForSeconds(AppConst.LowSystemMode ? 0.2f : 0.05f);
+                yield return new WaitForSeconds(ShellContext.Current.LowSystemMode ? 0.2f : 0.05f);
                 if (File.Exists(entryOutput)) File.Delete(entryOutput);
             }
             else

@@ -10,7 +10,7 @@ public sealed class InitStateListner : LoopStateListner
         Log("enter InitStateListner");
         var config = new GameConfig();
         config.Init();
-        if (AppConst.UpdateMode)
+        if (ShellContext.Current.UpdateMode)
         {
             Loop.TaskHost.StartCoroutine(config.Load());
         }

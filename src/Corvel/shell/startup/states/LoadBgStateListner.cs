@@ -10,7 +10,7 @@ public sealed class LoadBgStateListner : LoopStateListner
     public override void OnStateEnter(GameState state)
     {
         Log("enter LoadBgStateListner");
-        if (AppConst.UpdateMode) Loop.Services.ReadDownloadHistory();
+        if (ShellContext.Current.UpdateMode) Loop.Services.ReadDownloadHistory();
         m_finish_state = true;
     }
 
@@ -22,11 +22,11 @@ public sealed class LoadBgStateListner : LoopStateListner
 
         if (config.IsPackChange())
         {
-            if (AppConst.UseAssetBundlePre != null) config.WriteUpdateState("UseAssetBundlePre");
+            if (ShellContext.Current.UseAssetBundlePre != null) config.WriteUpdateState("UseAssetBundlePre");
             Loop.ChangeTo(MainLoopStateType.ExtractRes);
             return;
         }
-        if (!AppConst.UpdateMode)
+        if (!ShellContext.Current.UpdateMode)
         {
             Loop.ChangeTo(MainLoopStateType.PreRes);
             return;
@@ -34,16 +34,16 @@ public sealed class LoadBgStateListner : LoopStateListner
 
         if (NamingModeChanged(config)) DeleteStoredBundles();
 
-        if (AppConst.UseAssetBundlePre != null) config.WriteUpdateState("UseAssetBundlePre");
+        if (ShellContext.Current.UseAssetBundlePre != null) config.WriteUpdateState("UseAssetBundlePre");
         Loop.ChangeTo(MainLoopStateType.VersionFile);
     }
 
     /// <summary>The marker records one bundle naming mode and the configuration now asks for the other.</summary>
     internal static bool NamingModeChanged(GameConfig config)
     {
-        bool normal = AppConst.UseAssetBundlePre != null && config.ReaNormalAssetBundleState();
+        bool normal = ShellContext.Current.UseAssetBundlePre != null && config.ReaNormalAssetBundleState();
         bool pre = config.ReadPreAssetBundleState();
-        return (pre && (normal || AppConst.UseAssetBundlePre == null)) || (!pre && normal);
+        return (pre && (normal || ShellContext.Current.UseAssetBundlePre == null)) || (!pre && normal);
     }
 
     /// <summary>Every stored script and resource bundle goes; the update downloads them again under the new names.</summary>

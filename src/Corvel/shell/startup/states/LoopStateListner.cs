@@ -8,7 +8,7 @@ public abstract class LoopStateListner : IGameStateListner
     protected LoopManager Loop { get; }
 
     /// <summary>While the device reports memory pressure no state hands over to the next.</summary>
-    protected static bool Held => AppConst.IsLowMemoryState;
+    protected static bool Held => ShellContext.Current.IsLowMemoryState;
 
     protected static T Config<T>(ConfigKey<T> key) => LoopManager.Config(key);
     protected static void Send(string name, object body) => LoopManager.Send(name, body);

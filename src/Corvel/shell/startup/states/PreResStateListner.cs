@@ -8,15 +8,15 @@ public sealed class PreResStateListner : LoopStateListner
     public override void OnStateEnter(GameState state)
     {
         Log("enter PreResStateListner");
-        if (AppConst.UpdateMode && Loop.Updater is { } updater)
+        if (ShellContext.Current.UpdateMode && Loop.Updater is { } updater)
         {
             updater.CloseGameDataBase(true);
             updater.OpenGameVersion();
         }
-        if (AppConst.IsIOSShowFromal) Loop.Services.StartGame(Loop.GetGameMgr());
+        if (ShellContext.Current.IsIOSShowFromal) Loop.Services.StartGame(Loop.GetGameMgr());
         else Send("ENTER_PRE_RES_STATE", "");
         Send("UpdateMessage", Config(ConfigKeys.EnterGame));
-        if (AppConst.UpdateMode && AppConst.UseAssetBundlePre == null)
+        if (ShellContext.Current.UpdateMode && ShellContext.Current.UseAssetBundlePre == null)
         {
             // A file that counts as done but is not installed keeps the marker at "update": the next
             // start checks again and repairs it instead of skipping the check.

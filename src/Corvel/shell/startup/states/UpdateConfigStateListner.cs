@@ -30,10 +30,10 @@ public sealed class UpdateConfigStateListner : LoopStateListner
 
         if (config.Get(ConfigKeys.IgnoreShowVersion))
         {
-            AppConst.IgnoreShowVersion = true;
+            ShellContext.Current.IgnoreShowVersion = true;
             Log("IgnoreShowVersion true");
         }
-        if (config.TryGet(ConfigKeys.ShowEngineVersion, out var shown)) AppConst.ShowEngineVersion = shown;
+        if (config.TryGet(ConfigKeys.ShowEngineVersion, out var shown)) ShellContext.Current.ShowEngineVersion = shown;
 
         var baseUrl = config.Get(ConfigKeys.ResUrl);
         config.Set(ConfigKeys.AppResUrl, baseUrl);
@@ -153,11 +153,11 @@ public sealed class UpdateConfigStateListner : LoopStateListner
 
         if (AppPlatform.IsIOS) ApplyReviewCheck(config);
 
-        AppConst.IsIOSShowFromal = !AppConst.IOSAlphaState || config.Get(ConfigKeys.ShowLoadingBar);
-        Send("CONFIRM_IOS_ALPHA", AppConst.IsIOSShowFromal ? "0" : "1");
+        ShellContext.Current.IsIOSShowFromal = !ShellContext.Current.IOSAlphaState || config.Get(ConfigKeys.ShowLoadingBar);
+        Send("CONFIRM_IOS_ALPHA", ShellContext.Current.IsIOSShowFromal ? "0" : "1");
 
-        AppConst.CdnUrl = config.Get(ConfigKeys.ResUrl);
-        Log("AppConst.CdnUrl:" + AppConst.CdnUrl);
+        ShellContext.Current.CdnUrl = config.Get(ConfigKeys.ResUrl);
+        Log("AppConst.CdnUrl:" + ShellContext.Current.CdnUrl);
 
         ApplySwitches(config);
 
@@ -173,7 +173,7 @@ public sealed class UpdateConfigStateListner : LoopStateListner
         if (m_alpha_plat_version.Length == 0 || m_alpha_cdn_url.Length == 0 || cur.Length == 0) return;
         if (TryInt(cur, out var curVersion) && TryInt(m_alpha_plat_version, out var alphaVersion) && curVersion < alphaVersion)
         {
-            AppConst.IOSAlphaState = true;
+            ShellContext.Current.IOSAlphaState = true;
             config.Set(ConfigKeys.ResUrl, m_alpha_cdn_url);
         }
     }
@@ -181,31 +181,31 @@ public sealed class UpdateConfigStateListner : LoopStateListner
     /// <summary>The remote switches, applied in a fixed order.</summary>
     internal static void ApplySwitches(GameConfig config)
     {
-        bool review = AppConst.IOSAlphaState;
+        bool review = ShellContext.Current.IOSAlphaState;
         if (review && config.Get(ConfigKeys.IgnoreUpdateState))
         {
-            AppConst.IgnoreUpdateState = true;
+            ShellContext.Current.IgnoreUpdateState = true;
             Log("IgnoreUpdateState Start");
         }
-        if (review && config.Get(ConfigKeys.IgnoreGameUpdateState)) AppConst.IgnoreGameUpdateState = true;
+        if (review && config.Get(ConfigKeys.IgnoreGameUpdateState)) ShellContext.Current.IgnoreGameUpdateState = true;
         if (!config.Get(ConfigKeys.IgnoreShowVersion))
         {
-            AppConst.IgnoreShowVersion = false;
+            ShellContext.Current.IgnoreShowVersion = false;
             Log("IgnoreShowVersion false");
         }
-        if (config.TryGet(ConfigKeys.ShowEngineVersion, out var shown)) AppConst.ShowEngineVersion = shown;
-        if (config.Get(ConfigKeys.OpenDownloadLog)) AppConst.OpenDownloadLog = true;
-        if (!config.Get(ConfigKeys.OpenUpdateFinishNoCheckMode)) AppConst.OpenUpdateFinishNoCheckMode = false;
+        if (config.TryGet(ConfigKeys.ShowEngineVersion, out var shown)) ShellContext.Current.ShowEngineVersion = shown;
+        if (config.Get(ConfigKeys.OpenDownloadLog)) ShellContext.Current.OpenDownloadLog = true;
+        if (!config.Get(ConfigKeys.OpenUpdateFinishNoCheckMode)) ShellContext.Current.OpenUpdateFinishNoCheckMode = false;
         var customDir = config.Get(ConfigKeys.CustomAppResDir);
-        if (review && customDir.Length > 0) AppConst.CustomAppResDir = customDir;
-        if (config.TryGet(ConfigKeys.UpdateFileTimeout, out var timeout)) AppConst.UpdateFileTimeout = timeout;
-        if (!config.Get(ConfigKeys.UseUpdateNewMode)) AppConst.UseUpdateNewMode = false;
-        if (AppPlatform.IsIOS) AppConst.UseUpdateNewMode = config.TryGet(ConfigKeys.UseUpdateNewMode, out var newMode) && newMode;
-        if (config.Get(ConfigKeys.UseUpdatOriMode)) AppConst.UseUpdatOriMode = true;
-        if (config.Get(ConfigKeys.UseUpdatOriThreadMode)) AppConst.UseUpdatOriThreadMode = true;
-        if (!config.Get(ConfigKeys.UseDeleteRequestMode)) AppConst.UseDeleteRequestMode = false;
+        if (review && customDir.Length > 0) ShellContext.Current.CustomAppResDir = customDir;
+        if (config.TryGet(ConfigKeys.UpdateFileTimeout, out var timeout)) ShellContext.Current.UpdateFileTimeout = timeout;
+        if (!config.Get(ConfigKeys.UseUpdateNewMode)) ShellContext.Current.UseUpdateNewMode = false;
+        if (AppPlatform.IsIOS) ShellContext.Current.UseUpdateNewMode = config.TryGet(ConfigKeys.UseUpdateNewMode, out var newMode) && newMode;
+        if (config.Get(ConfigKeys.UseUpdatOriMode)) ShellContext.Current.UseUpdatOriMode = true;
+        if (config.Get(ConfigKeys.UseUpdatOriThreadMode)) ShellContext.Current.UseUpdatOriThreadMode = true;
+        if (!config.Get(ConfigKeys.UseDeleteRequestMode)) ShellContext.Current.UseDeleteRequestMode = false;
         var pre = config.Get(ConfigKeys.UseAssetBundlePre);
-        if (pre.Length > 0) AppConst.UseAssetBundlePre = pre;
+        if (pre.Length > 0) ShellContext.Current.UseAssetBundlePre = pre;
     }
 
     /// <summary>A non-empty integer value; anything unparsable is logged and ignored rather than crashing start-up.</summary>
