@@ -121,6 +121,111 @@ public class SceneLifecycleTests
         Assert.Equal("a.OnDisable", Log[^1]);
     }
 
+
+    public static TheoryData<string> WaysToLetAWaitingComponentRun => new()
+    {
+        "activate its object", "activate its parent", "enable it", "move it under an active parent",
+        "another component's Update switching it on",
+    };
+
+    /// <summary>
+    /// A component that could not start (its object, a parent or itself switched off) waits any number
+    /// of frames; whatever lets it run, it starts on the next frame, before its first Update, and only once.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WaysToLetAWaitingComponentRun))]
+    public void AComponentWaitingManyFramesStartsOnTheFrameAfterItMayRun(string change)
+    {
+        var engine = Fresh();
+        var off = new GameObject("off");
+        off.SetActive(false);
+        var parent = new GameObject("p");
+        var go = new GameObject("w");
+        go.transform.SetParent((change == "move it under an active parent" ? off : parent).transform);
+        if (change == "activate its object" || change == "another component's Update switching it on") go.SetActive(false);
+        if (change == "activate its parent") parent.SetActive(false);
+        var waiting = go.AddComponent<Recorder>();
+        if (change == "enable it") waiting.enabled = false;
+        new GameObject("busy").AddComponent<Recorder>();
+        for (int i = 0; i < 5; i++) engine.Step(0.1f);
+        Assert.DoesNotContain("w.Start", Log);
+
+        switch (change)
+        {
+            case "activate its object": go.SetActive(true); break;
+            case "activate its parent": parent.SetActive(true); break;
+            case "enable it": waiting.enabled = true; break;
+            case "move it under an active parent": go.transform.SetParent(parent.transform); break;
+            default:
+                // Switched on from inside a frame, by a component that starts later than it was made.
+                var starter = new GameObject("starter").AddComponent<Recorder>();
+                starter.OnUpdate = self => { self.OnUpdate = null; go.SetActive(true); };
+                engine.Step(0.1f);
+                break;
+        }
+        Log.Clear();
+        engine.Step(0.1f);
+        engine.Step(0.1f);
+        Assert.Equal(1, Log.Count(l => l == "w.Start"));
+        Assert.True(Log.IndexOf("w.Start") < Log.IndexOf("w.Update"));
+        Assert.Equal(2, Log.Count(l => l == "w.Update"));
+    }
+    public static TheoryData<string> WaysToStopARunningComponent => new()
+    {
+        "disable it", "deactivate its object", "deactivate its grandparent", "move it under an inactive object",
+        "destroy its grandparent", "destroy it",
+    };
+
+    /// <summary>
+    /// A component that has run for frames stops getting its callbacks from the frame after a change
+    /// anywhere up its parents, and gets them again when the change is undone.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WaysToStopARunningComponent))]
+    public void ARunningComponentFollowsChangesUpItsParents(string change)
+    {
+        var engine = Fresh();
+        var off = new GameObject("off");
+        off.SetActive(false);
+        var grand = new GameObject("g");
+        var parent = new GameObject("p");
+        parent.transform.SetParent(grand.transform);
+        var go = new GameObject("w");
+        go.transform.SetParent(parent.transform);
+        var r = go.AddComponent<Recorder>();
+        for (int i = 0; i < 3; i++) engine.Step(0.1f);
+
+        Action undo = change switch
+        {
+            "disable it" => Toggle(() => r.enabled = false, () => r.enabled = true),
+            "deactivate its object" => Toggle(() => go.SetActive(false), () => go.SetActive(true)),
+            "deactivate its grandparent" => Toggle(() => grand.SetActive(false), () => grand.SetActive(true)),
+            "move it under an inactive object" => Toggle(() => go.transform.SetParent(off.transform), () => go.transform.SetParent(parent.transform)),
+            "destroy its grandparent" => Toggle(() => EngineObject.Destroy(grand), null),
+            _ => Toggle(() => EngineObject.Destroy(r), null),
+        };
+        Log.Clear();
+        engine.Step(0.1f);
+        engine.Step(0.1f);
+        Assert.DoesNotContain("w.Update", Log);
+        Assert.DoesNotContain("w.LateUpdate", Log);
+
+        undo();
+        Log.Clear();
+        engine.Step(0.1f);
+        bool back = change is not ("destroy its grandparent" or "destroy it");
+        Assert.Equal(back, Log.Contains("w.Update"));
+        Assert.Equal(back, Log.Contains("w.LateUpdate"));
+        Assert.DoesNotContain("w.Start", Log);
+    }
+
+    /// <summary>Does <paramref name="change"/> now and hands back how to undo it (nothing when it cannot be undone).</summary>
+    private static Action Toggle(Action change, Action? undo)
+    {
+        change();
+        return undo ?? (() => { });
+    }
+
     [Fact]
     public void FixedStepsFollowScaledTime()
     {

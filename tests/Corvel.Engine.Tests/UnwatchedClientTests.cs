@@ -55,6 +55,51 @@ public class UnwatchedClientTests
         Assert.Contains(backend.Commands, c => c.Origin == "image");
     }
 
+    private sealed class Repeating : Component
+    {
+        public int Calls;
+        protected internal override void Start() => InvokeRepeating(() => Calls++, 0f, 0.05f);
+    }
+
+    /// <summary>
+    /// An idle unwatched frame (scripts, a repeating call, a waiting task, keys held, hidden UI waiting to
+    /// start) allocates nothing once warm: an idle client's memory stays flat and no collection is due.
+    /// </summary>
+    [Fact]
+    public void AnIdleUnwatchedFrameAllocatesNothing()
+    {
+        var engine = Engine.Create();
+        engine.Backend = new HeadlessBackend(200, 100);
+        engine.DrawFrames = false;
+        engine.PointerEvents = false;
+        var counter = new GameObject("counter").AddComponent<Counter>();
+        var repeating = new GameObject("timer").AddComponent<Repeating>();
+        counter.StartCoroutine(Forever());
+        var hidden = new GameObject("hidden");
+        hidden.SetActive(false);
+        hidden.AddComponent<Counter>();
+        var canvas = new GameObject("canvas").AddComponent<Canvas>();
+        var image = new GameObject("image");
+        image.transform.SetParent(canvas.transform, false);
+        image.AddComponent<RectTransform>().SetRect(new Rect(0, 0, 50, 50));
+        image.AddComponent<Image>();
+        engine.Input.SetKey(KeyCode.A, true);
+
+        for (int i = 0; i < 300; i++) engine.Step(1f / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) engine.Step(1f / 60f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(600, counter.Updates);
+        Assert.True(repeating.Calls >= 190, $"{repeating.Calls} repeating calls");
+
+        static System.Collections.IEnumerator Forever()
+        {
+            while (true) yield return null;
+        }
+    }
+
     [Fact]
     public void WithoutPointerEventsAClickReachesNoButtonUntilTurnedOnAgain()
     {

@@ -8,7 +8,7 @@ namespace Corvel.Bench;
 
 /// <summary>
 /// In the window at 1280x720: one frame of a sprite scene (a ground, 300 sprites, 8 lamps) with bloom and height
-/// fog off and on, and one frame of 10,000 live particles against the same 10,000 quads drawn by raw raylib calls.
+/// fog off and on (and each alone), and one frame of 10,000 live particles against the same 10,000 quads drawn by raw raylib calls.
 /// Prints milliseconds per frame, fps, the cost of bloom and fog, and the particle ratio, for each of a few rounds
 /// (both sides of each figure measured back to back), then the median and spread over the rounds.
 /// Usage: effects-frame [frames] [rounds] (needs a display: run under xvfb-run without one).
@@ -36,30 +36,42 @@ public static class EffectsFrameBench
         var cost = new List<double>();
         var ratio = new List<double>();
         var net = new List<double>();
+        var floor = new List<double>();
         for (int round = 1; round <= rounds; round++)
         {
-            double off = SpriteScene(window, frames, effects: false);
-            double on = SpriteScene(window, frames, effects: true);
+            double off = SpriteScene(window, frames, bloom: false, fog: false);
+            double on = SpriteScene(window, frames, bloom: true, fog: true);
+            double bloomOnly = SpriteScene(window, frames, bloom: true, fog: false);
+            double fogOnly = SpriteScene(window, frames, bloom: false, fog: true);
             double engine = ParticleScene(window, frames, spark);
-            double raw = RawQuads(frames, spark);
+            // The engine samples the spark bilinear (a texture's default filter); raylib's own default is point.
+            // The ratio compares like with like (bilinear); the point-sampled peer is printed beside it.
+            double raw = RawQuads(frames, spark, bilinear: true);
+            double rawPoint = RawQuads(frames, spark, bilinear: false);
             double empty = EmptyFrame(window, frames);
             double rawEmpty = RawEmpty(frames);
+            double rawPass = RawFullScreenPass(frames);
             cost.Add(on - off);
+            floor.Add(rawPass - rawEmpty);
             ratio.Add(engine / raw);
             net.Add((engine - empty) / Math.Max(1e-6, raw - rawEmpty));
             Console.WriteLine($"round {round} (load {LoadAverage()}):");
             Console.WriteLine($"  sprites, bloom and fog off : {off:0.000} ms/frame ({1000.0 / off:0} fps)");
             Console.WriteLine($"  sprites, bloom and fog on  : {on:0.000} ms/frame ({1000.0 / on:0} fps)");
             Console.WriteLine($"  bloom + fog cost           : {on - off:0.000} ms/frame");
+            Console.WriteLine($"  of which alone, bloom / fog: {bloomOnly - off:0.000} / {fogOnly - off:0.000} ms/frame");
+            Console.WriteLine($"  one full-screen pass, raw raylib (a {Width}x{Height} image added over the frame): {rawPass - rawEmpty:0.000} ms/frame over an empty frame");
             Console.WriteLine($"  {Particles} particles, engine : {engine:0.000} ms/frame ({1000.0 / engine:0} fps)");
-            Console.WriteLine($"  {Particles} quads, raw raylib : {raw:0.000} ms/frame ({1000.0 / raw:0} fps)");
-            Console.WriteLine($"  ratio particles / raw      : {engine / raw:0.00}");
+            Console.WriteLine($"  {Particles} quads, raw raylib : {raw:0.000} ms/frame ({1000.0 / raw:0} fps), bilinear as the engine");
+            Console.WriteLine($"  same, point-sampled        : {rawPoint:0.000} ms/frame ({1000.0 / rawPoint:0} fps)");
+            Console.WriteLine($"  ratio particles / raw      : {engine / raw:0.00} (against point-sampled: {engine / rawPoint:0.00})");
             // The engine draws every frame off-screen and then shows it: a fixed cost per frame that raw drawing to
             // the back buffer does not pay. Net of each side's empty frame, the ratio compares the particle drawing itself.
             Console.WriteLine($"  empty frame, engine / raw  : {empty:0.000} / {rawEmpty:0.000} ms/frame");
             Console.WriteLine($"  ratio net of empty frames  : {net[^1]:0.00}");
         }
         Console.WriteLine($"bloom + fog cost, median (min..max) : {Median(cost):0.000} ({cost.Min():0.000}..{cost.Max():0.000}) ms/frame");
+        Console.WriteLine($"one full-screen pass, raw raylib, median (min..max) : {Median(floor):0.000} ({floor.Min():0.000}..{floor.Max():0.000}) ms/frame");
         Console.WriteLine($"ratio particles / raw, median (min..max) : {Median(ratio):0.00} ({ratio.Min():0.00}..{ratio.Max():0.00})");
         Console.WriteLine($"ratio net of empty frames, median (min..max) : {Median(net):0.00} ({net.Min():0.00}..{net.Max():0.00})");
         return 0;
@@ -85,7 +97,7 @@ public static class EffectsFrameBench
         return sw.Elapsed.TotalMilliseconds / frames;
     }
 
-    private static double SpriteScene(RaylibBackend window, int frames, bool effects)
+    private static double SpriteScene(RaylibBackend window, int frames, bool bloom, bool fog)
     {
         var engine = EngineLoop.Create();
         engine.Backend = window;
@@ -93,11 +105,11 @@ public static class EffectsFrameBench
         EffectShaders.Register();
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>();
-        if (effects)
+        if (bloom) cam.AddComponent<CustomBloom>();
+        if (fog)
         {
-            cam.AddComponent<CustomBloom>();
-            var fog = cam.AddComponent<CustomFog>();
-            (fog.FogHeightStart, fog.FogHeightEnd) = (50f, 300f);
+            var settings = cam.AddComponent<CustomFog>();
+            (settings.FogHeightStart, settings.FogHeightEnd) = (50f, 300f);
             cam.AddComponent<HeightFogPass>();
         }
         var tile = Texture2D.Solid(16, 16, new Color32(60, 120, 60, 255));
@@ -128,6 +140,29 @@ public static class EffectsFrameBench
         new GameObject("cam").AddComponent<Camera>();
         engine.Step(1f / 60f);
         return Time(frames, () => engine.Step(1f / 60f));
+    }
+
+    // The floor of any effect that writes every pixel of the frame (a bloom's composite does): one render texture
+    // of the window's size drawn additively over an otherwise empty frame, by raw raylib calls.
+    private static double RawFullScreenPass(int frames)
+    {
+        var image = RL.Raylib.LoadRenderTexture(Width, Height);
+        try
+        {
+            RL.Raylib.BeginTextureMode(image);
+            RL.Raylib.ClearBackground(new RL.Color(40, 30, 20, 255));
+            RL.Raylib.EndTextureMode();
+            return Time(frames, () =>
+            {
+                RL.Raylib.BeginDrawing();
+                RL.Raylib.ClearBackground(RL.Color.DarkBlue);
+                RL.Raylib.BeginBlendMode(RL.BlendMode.Additive);
+                RL.Raylib.DrawTextureRec(image.Texture, new RL.Rectangle(0, 0, Width, -Height), Vector2.Zero, RL.Color.White);
+                RL.Raylib.EndBlendMode();
+                RL.Raylib.EndDrawing();
+            });
+        }
+        finally { RL.Raylib.UnloadRenderTexture(image); }
     }
 
     private static double RawEmpty(int frames) => Time(frames, () =>
@@ -174,7 +209,7 @@ public static class EffectsFrameBench
         return Time(frames, () => engine.Step(1f / 60f));
     }
 
-    private static unsafe double RawQuads(int frames, Texture2D spark)
+    private static unsafe double RawQuads(int frames, Texture2D spark, bool bilinear)
     {
         RL.Texture2D tex;
         fixed (Color32* p = spark.GetPixels32())
@@ -182,6 +217,8 @@ public static class EffectsFrameBench
             var image = new RL.Image { Data = p, Width = spark.width, Height = spark.height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
             tex = RL.Raylib.LoadTextureFromImage(image);
         }
+        RL.Raylib.SetTextureFilter(tex, bilinear ? RL.TextureFilter.Bilinear : RL.TextureFilter.Point);
+        RL.Raylib.SetTextureWrap(tex, RL.TextureWrap.Clamp);
         var rng = new Random(1);
         var at = new Vector2[Particles];
         for (int i = 0; i < Particles; i++) at[i] = new Vector2(Width / 2f - 6 + (float)rng.NextDouble() * 0.01f, Height / 2f - 6);

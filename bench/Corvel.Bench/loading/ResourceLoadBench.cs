@@ -24,7 +24,7 @@ public static class ResourceLoadBench
 {
     private const int Shared = 10, Bundles = 100, AssetsPerBundle = 10, Assets = Bundles * AssetsPerBundle;
     private const long NoCollectionBudget = 64L << 20;
-    private const int MinWarmRounds = 5;
+    private const int MinWarmRounds = 70, QuietWarmRounds = 5, MaxWarmRounds = 400;
     private static readonly TimeSpan MinWarmTime = TimeSpan.FromSeconds(2);
 
     private readonly record struct Sample(double CpuPerAsset, double BytesPerAsset, bool Collected);
@@ -45,15 +45,21 @@ public static class ResourceLoadBench
             var managed = new List<Sample>();
             var ratios = new List<double>();
             var memory = new List<Memory>();
-            // Warm-up: both paths run until the runtime has had time to compile their hot code fully
-            // (the manager's methods are called less often than the engine's, so they tier up later).
+            // Warm-up: both paths run until the runtime has compiled their hot code fully. Code run once
+            // a round (the timed loops themselves) is promoted only after 30 calls, and with profile-guided
+            // compilation twice, so the rounds go on past that until no method was compiled for a while.
             var warm = Stopwatch.StartNew();
-            int warmRounds = 0;
-            while (warmRounds < MinWarmRounds || warm.Elapsed < MinWarmTime)
+            int warmRounds = 0, quietRounds = 0;
+            long compiled = JitInfo.GetCompiledMethodCount();
+            while (warmRounds < MinWarmRounds || warm.Elapsed < MinWarmTime || quietRounds < QuietWarmRounds)
             {
                 Direct(dir, names);
                 ThroughManager(names);
                 warmRounds++;
+                long now = JitInfo.GetCompiledMethodCount();
+                quietRounds = now == compiled ? quietRounds + 1 : 0;
+                compiled = now;
+                if (warmRounds >= MaxWarmRounds) break;
             }
             for (int i = 1; i < rounds + 1; i++)
             {

@@ -189,6 +189,9 @@ public static class UpdateThroughputBench
             if (manager.m_cur_state != state) Phase((state = manager.m_cur_state).ToString());
             // It ends with the step that records the last row, before the frame's wait.
             if (manager.m_cur_state == UpdateState.Complate) downloadEnd = whole.Elapsed.TotalSeconds;
+            // Chained, the start-up loop's update state moves on (and closes the databases) in the
+            // frame the update completes; otherwise on the frame after.
+            if (manager.m_cur_state == UpdateState.Complate && chained) break;
             frame.Next();
         }
         var downloadSeconds = downloadStart == null ? 0 : downloadEnd - downloadStart.Value;

@@ -23,7 +23,7 @@ internal static partial class FrameWait
         public nint Nanoseconds;
     }
 
-    [LibraryImport("libc", SetLastError = true)]
+    [LibraryImport("libc")]
     private static partial int nanosleep(in Timespec request, out Timespec remaining);
 
     /// <summary>Returns once <paramref name="clock"/> reads at least <paramref name="until"/> seconds (or very nearly).</summary>

@@ -39,7 +39,7 @@ public sealed partial class RaylibBackend
         if (next.Texture is not (Texture2D or RenderTexture)) return false;
         if (next.Material?.shader is { } sh && (!sh.isSupported || (sh.FragmentSource ?? "").Contains("discard", StringComparison.Ordinal)))
             return false;
-        int w = clear.Target?.width ?? m_frame.Texture.Width, h = clear.Target?.height ?? m_frame.Texture.Height;
+        int w = clear.Target?.width ?? Math.Max(1, Width), h = clear.Target?.height ?? Math.Max(1, Height);
         var d = next.Dest;
         return d.xMin <= 0f && d.yMin <= 0f && d.xMax >= w && d.yMax >= h;
     }

@@ -81,6 +81,10 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         input.SetMouseButton(0, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left));
         input.SetMouseButton(1, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right));
         input.SetMouseButton(2, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Middle));
+        // raylib keeps only each key's state at the end of its event poll, so a key pressed and released
+        // within one frame (a quick tap on a slow frame) reads as up; its queue of presses still has it.
+        for (int k = RL.Raylib.GetKeyPressed(); k != 0; k = RL.Raylib.GetKeyPressed())
+            if (KnownKeys.Contains(k)) input.SetKey((KeyCode)k, true);
         foreach (var key in AllKeys) input.SetKey(key, RL.Raylib.IsKeyDown((RL.KeyboardKey)(int)key));
         for (int ch = RL.Raylib.GetCharPressed(); ch != 0; ch = RL.Raylib.GetCharPressed())
             if (ch > 0 && ch <= 0x10FFFF && !(ch >= 0xD800 && ch <= 0xDFFF)) input.AddText(char.ConvertFromUtf32(ch));
@@ -89,6 +93,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
     }
 
     private static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>().Where(static k => k != KeyCode.None).ToArray();
+    private static readonly HashSet<int> KnownKeys = AllKeys.Select(static k => (int)k).ToHashSet();
 
     /// <summary>What ending a drawn frame does for input: the window's events are read.</summary>
     public void PumpEvents() => RL.Raylib.PollInputEvents();
@@ -99,6 +104,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         if (!ReferenceEquals(commands, m_last)) { m_last.Clear(); m_last.AddRange(commands); }
         m_last_clear = clear;
         m_presented = true;
+        TakeOverlays();
         if (OnScreen(commands))
         {
             RL.Raylib.BeginDrawing();
@@ -126,16 +132,48 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
 
     /// <summary>
     /// A frame goes straight to the window unless the window lacks a stencil buffer, the finished frame feeds
-    /// post-process passes, or the frame draws into render textures (a screenshot drawn again later would see
-    /// those textures as they end the frame, not as each command saw them).
+    /// post-process passes, or drawing the frame again (for a screenshot) would not give the render textures it
+    /// draws into the same pixels (see <see cref="ReplaysTargets"/>).
     /// </summary>
     private bool OnScreen(IReadOnlyList<DrawCommand> commands)
     {
         if (!DrawOnScreen || !m_screen_has_stencil || PostProcess != null || Graphics.postProcess.Count > 0) return false;
-        for (int i = 0; i < commands.Count; i++)
-            if (commands[i].Target != null) return false;
-        return true;
+        return ReplaysTargets(commands);
     }
+
+    private readonly HashSet<RenderTexture> m_frame_targets = new(), m_fresh_targets = new();
+
+    /// <summary>
+    /// True when drawing the commands again later gives each render texture they draw into the pixels it had the first
+    /// time: the first command drawing into it clears all of it, and no command reads it before that clear (it would
+    /// read the last frame's pixels the first time and this frame's when drawn again).
+    /// </summary>
+    private bool ReplaysTargets(IReadOnlyList<DrawCommand> commands)
+    {
+        m_frame_targets.Clear();
+        for (int i = 0; i < commands.Count; i++)
+            if (commands[i].Target is { } t) m_frame_targets.Add(t);
+        if (m_frame_targets.Count == 0) return true;
+        m_fresh_targets.Clear();
+        try
+        {
+            for (int i = 0; i < commands.Count; i++)
+            {
+                var cmd = commands[i];
+                if (ReadsStale(cmd.Texture)) return false;
+                if (cmd.Material is { } m)
+                    foreach (var (_, t) in m.Textures)
+                        if (ReadsStale(t)) return false;
+                if (cmd.Target is not { } target || m_fresh_targets.Contains(target)) continue;
+                if (cmd.Kind != DrawKind.Clear || cmd.Clip != null || cmd.Stencil.Enabled) return false;
+                m_fresh_targets.Add(target);
+            }
+            return true;
+        }
+        finally { m_frame_targets.Clear(); m_fresh_targets.Clear(); }
+    }
+
+    private bool ReadsStale(Texture? t) => t is RenderTexture rt && m_frame_targets.Contains(rt) && !m_fresh_targets.Contains(rt);
 
     /// <summary>Clears the frame (the window, or the off-screen target) and draws the commands into it.</summary>
     private void DrawWhole(Color clear, IReadOnlyList<DrawCommand> commands)
@@ -145,6 +183,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         BeginTarget(null);
         m_frame_clear = new Color(clear.r, clear.g, clear.b, 1f);
         DrawFrame(commands);
+        DrawOverlays();
         EndTarget();
     }
 

@@ -4,7 +4,7 @@ namespace Corvel.Engine;
 /// Whole-texture copies through a material: <see cref="Blit(Texture, RenderTexture?, Material?, int)"/> replaces a render
 /// texture's contents (or draws over the screen, for a null destination) with a source texture, shaded by the
 /// material's shader in the window (unshaded headless). <see cref="postProcess"/> lists materials applied in turn
-/// to each finished frame before it is shown. <see cref="DrawMesh"/> queues a mesh for this frame's scene drawing.
+/// to each finished frame before it is shown, <see cref="overlays"/> passes blended over it in place. <see cref="DrawMesh"/> queues a mesh for this frame's scene drawing.
 /// </summary>
 public static class Graphics
 {
@@ -13,6 +13,9 @@ public static class Graphics
 
     /// <summary>Shader passes run over the finished frame, in order (window: GLSL; headless: each material's CPU stand-in, if any).</summary>
     public static readonly List<Material> postProcess = new();
+
+    /// <summary>Passes blended over the finished frame in place, in order, before <see cref="postProcess"/> (window only).</summary>
+    public static readonly List<FrameOverlay> overlays = new();
 
     public static void Blit(Texture source, RenderTexture dest) => Blit(source, dest, null);
 

@@ -84,9 +84,9 @@ public sealed class InputState
             m_button_up[b] = m_button_released_pending[b];
             m_button_pressed_pending[b] = m_button_released_pending[b] = false;
         }
-        m_keys_frame.Clear(); m_keys_frame.UnionWith(m_keys_now);
-        m_keys_down.Clear(); m_keys_down.UnionWith(m_keys_pressed_pending);
-        m_keys_up.Clear(); m_keys_up.UnionWith(m_keys_released_pending);
+        CopyKeys(m_keys_now, m_keys_frame);
+        CopyKeys(m_keys_pressed_pending, m_keys_down);
+        CopyKeys(m_keys_released_pending, m_keys_up);
         m_keys_pressed_pending.Clear();
         m_keys_released_pending.Clear();
         m_keys_repeat.Clear();
@@ -108,6 +108,16 @@ public sealed class InputState
         m_wheel_pending = 0f;
     }
 
+    /// <summary>
+    /// Replaces the keys of <paramref name="to"/> with those of <paramref name="from"/>. The set's own
+    /// enumerator is a struct; UnionWith takes any sequence and boxes one every call, every frame.
+    /// </summary>
+    private static void CopyKeys(HashSet<KeyCode> from, HashSet<KeyCode> to)
+    {
+        to.Clear();
+        foreach (var k in from) to.Add(k);
+    }
+
     /// <summary>Held during this frame (or pressed and released within it).</summary>
     public bool GetMouseButton(int b) => (uint)b < Buttons && (m_button_frame[b] || m_button_down[b]);
     public bool GetMouseButtonDown(int b) => (uint)b < Buttons && m_button_down[b];
@@ -117,6 +127,6 @@ public sealed class InputState
     public bool GetKeyUp(KeyCode k) => m_keys_up.Contains(k);
     /// <summary>True when the key went down this frame, and again every repeat interval while it is held.</summary>
     public bool GetKeyRepeat(KeyCode k) => m_keys_repeat.Contains(k);
-    internal bool AnyKeyDown => m_keys_down.Count > 0 || m_button_down.Any(static b => b);
-    internal bool AnyKey => m_keys_frame.Count > 0 || m_button_frame.Any(static b => b);
+    internal bool AnyKeyDown => m_keys_down.Count > 0 || Array.IndexOf(m_button_down, true) >= 0;
+    internal bool AnyKey => m_keys_frame.Count > 0 || Array.IndexOf(m_button_frame, true) >= 0;
 }

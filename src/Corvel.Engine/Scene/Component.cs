@@ -17,6 +17,9 @@ public abstract class Component : EngineObject
     internal bool m_enabled_called;
     internal List<TaskRoutine> m_routines = new();
     internal Engine.CallbackTable? m_callbacks;
+    // Whether it runs (Engine.Runs), as found at run-state version m_runs_version.
+    internal long m_runs_version = -1;
+    internal bool m_runs_now;
 
     public GameObject gameObject { get; internal set; } = null!;
     public Transform transform => gameObject.transform;
@@ -29,6 +32,7 @@ public abstract class Component : EngineObject
         {
             if (m_enabled == value) return;
             m_enabled = value;
+            s_run_state_version++;
             gameObject?.RefreshComponentState(this);
         }
     }

@@ -24,9 +24,13 @@ public sealed class Engine
     private readonly List<EngineObject> m_destroy_queue = new();
     private Component[] m_snapshot = new Component[64];
     private TaskRoutine[] m_task_snapshot = new TaskRoutine[16];
+    private ScheduledCall[] m_scheduled_snapshot = new ScheduledCall[8];
     private readonly List<DrawCommand>[] m_frame_buffers = { new(), new() };
     private float m_fixed_accumulator;
     private bool m_quit_requested;
+    // Set when a component may have become ready to start (registered, enabled, its object activated
+    // or moved); until then the unstarted list (often inactive UI waiting to be shown) is not walked.
+    private bool m_starts_due;
 
     internal readonly List<TaskRoutine> Tasks = new();
 
@@ -43,6 +47,7 @@ public sealed class Engine
         Camera2D.ResetAll();
         ParticleSystem.s_enabled.Clear();
         Graphics.s_queued_meshes.Clear();
+        Graphics.overlays.Clear();
         RenderTexture.active = null;
         s_current = new Engine();
         return s_current;
@@ -214,11 +219,30 @@ public sealed class Engine
         if (c is Transform) return;
         m_components.Add(c);
         m_unstarted.Add(c);
+        m_starts_due = true;
         var table = c.m_callbacks ??= CallbackTable.For(c.GetType());
         if (table.FixedUpdate) m_phase_members[(int)Phase.FixedUpdate].Add(c);
         if (table.Update) m_phase_members[(int)Phase.Update].Add(c);
         if (table.LateUpdate) m_phase_members[(int)Phase.LateUpdate].Add(c);
         if (table.OnGUI) m_phase_members[(int)Phase.Gui].Add(c);
+    }
+
+    /// <summary>A component may start at the next frame's Start calls (it runs now and has not started).</summary>
+    internal void StartsDue() => m_starts_due = true;
+
+    /// <summary>
+    /// Whether a component gets its frame callbacks: enabled, its object active in the hierarchy and no
+    /// destruction pending on it, its object or an ancestor (one walk up the parents). The answer is
+    /// kept with the component until something that decides it changes anywhere in the scene.
+    /// </summary>
+    private static bool Runs(Component c)
+    {
+        long version = EngineObject.s_run_state_version;
+        if (c.m_runs_version == version) return c.m_runs_now;
+        bool runs = c.enabled && !c.IsDead && !c.IsDestroyed && c.gameObject.RunsInHierarchy;
+        c.m_runs_now = runs;
+        c.m_runs_version = version;
+        return runs;
     }
 
     internal void Schedule(ScheduledCall call) => m_scheduled.Add(call);
@@ -262,14 +286,15 @@ public sealed class Engine
 
     private void RunStarts()
     {
-        if (m_unstarted.Count == 0) return;
+        if (m_unstarted.Count == 0 || !m_starts_due) return;
+        m_starts_due = false;
         int n = TakeSnapshot(m_unstarted);
         bool started = false;
         for (int i = 0; i < n; i++)
         {
             var c = m_snapshot[i];
             m_snapshot[i] = null!;
-            if (c.m_started || !c.isActiveAndEnabled || IsGoing(c)) continue;
+            if (c.m_started || !Runs(c)) continue;
             c.m_started = started = true;
             if ((c.m_callbacks ??= CallbackTable.For(c.GetType())).Start) SafeCall(c, static x => x.Start());
         }
@@ -285,7 +310,7 @@ public sealed class Engine
         {
             var c = m_snapshot[i];
             m_snapshot[i] = null!;
-            if (!c.m_started || !c.isActiveAndEnabled || IsGoing(c)) continue;
+            if (!c.m_started || !Runs(c)) continue;
             var table = c.m_callbacks ??= CallbackTable.For(c.GetType());
             try
             {
@@ -343,9 +368,14 @@ public sealed class Engine
 
     private void RunScheduled()
     {
-        if (m_scheduled.Count == 0) return;
-        foreach (var call in m_scheduled.ToArray())
+        int count = m_scheduled.Count;
+        if (count == 0) return;
+        if (m_scheduled_snapshot.Length < count) m_scheduled_snapshot = new ScheduledCall[Math.Max(count, m_scheduled_snapshot.Length * 2)];
+        m_scheduled.CopyTo(m_scheduled_snapshot);
+        for (int i = 0; i < count; i++)
         {
+            var call = m_scheduled_snapshot[i];
+            m_scheduled_snapshot[i] = null!;
             if (call.Cancelled) continue;
             if (call.Owner.IsDestroyed || call.Owner.IsDead) { call.Cancel(); continue; }
             if (Time.time < call.NextTime) continue;

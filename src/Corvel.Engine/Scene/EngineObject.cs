@@ -15,11 +15,27 @@ public abstract class EngineObject
         set => m_name = value ?? "";
     }
 
+    private bool m_destroyed, m_dead;
+
+    /// <summary>
+    /// Counts changes to anything that decides whether a component runs (enabled, active, parent,
+    /// destruction); a component's answer is kept until the count moves (see <see cref="Engine"/>).
+    /// </summary>
+    internal static long s_run_state_version;
+
     /// <summary>True once destruction has been requested (it completes at the end of the frame).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => m_destroyed;
+        internal set { m_destroyed = value; s_run_state_version++; }
+    }
 
     /// <summary>True once the object has been torn down and removed from its scene.</summary>
-    public bool IsDead { get; internal set; }
+    public bool IsDead
+    {
+        get => m_dead;
+        internal set { m_dead = value; s_run_state_version++; }
+    }
 
     /// <summary>Requests destruction at the end of the current frame.</summary>
     public static void Destroy(EngineObject? obj)

@@ -38,6 +38,18 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>Active in the hierarchy, and neither it nor an ancestor is being destroyed.</summary>
+    internal bool RunsInHierarchy
+    {
+        get
+        {
+            if (IsDead) return false;
+            for (var t = transform; t != null; t = t.parent)
+                if (!t.gameObject.m_active_self || t.gameObject.IsDestroyed) return false;
+            return true;
+        }
+    }
+
     public IReadOnlyList<Component> Components => m_components;
 
     /// <summary>The components as the list itself, for walks every frame that index it instead of enumerating.</summary>
@@ -47,6 +59,7 @@ public sealed class GameObject : EngineObject
     {
         if (m_active_self == value) return;
         m_active_self = value;
+        s_run_state_version++;
         OnHierarchyChanged();
     }
 
@@ -152,6 +165,7 @@ public sealed class GameObject : EngineObject
             Engine.Current.SafeCall(c, static x => x.Awake());
         }
         bool shouldRun = active && c.enabled && !c.IsDestroyed;
+        if (shouldRun && !c.m_started) Engine.Current.StartsDue();
         if (shouldRun && !c.m_enabled_called)
         {
             c.m_enabled_called = true;

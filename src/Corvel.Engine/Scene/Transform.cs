@@ -102,6 +102,7 @@ public sealed class Transform : Component
         var world = position;
         m_parent?.m_children.Remove(this);
         m_parent = newParent;
+        s_run_state_version++;
         newParent?.m_children.Add(this);
         if (worldPositionStays) position = world;
         gameObject.OnHierarchyChanged();
@@ -138,5 +139,6 @@ public sealed class Transform : Component
     {
         m_parent?.m_children.Remove(this);
         m_parent = null;
+        s_run_state_version++;
     }
 }

@@ -5,7 +5,7 @@ namespace Corvel;
 /// <summary>
 /// The client's built-in effect shaders, registered by name so the effects find them: "Tolvo/Bloom" (passes 0-5 on
 /// "_Pass": bright passes 0, 4 and 5, blur 1, up-sample 2, composite 3), "Unlit/AlphaTexture" (texture times
-/// "_Color", for after-images) and "Tolvo/HeightFog" (a full-frame fog by world height from the global fog values).
+/// "_Color", for after-images) and "Tolvo/HeightFog" (a fog by world height from the global fog values, blended over the frame).
 /// </summary>
 public static class EffectShaders
 {
@@ -70,11 +70,11 @@ public static class EffectShaders
         }
         """;
 
+    // An overlay pass (blended over the frame): fragTexCoord is the pixel's screen position over the screen size.
     private const string HeightFogFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        uniform sampler2D texture0;
         uniform float _GlobalFogHeightStart;
         uniform float _GlobalFogHeightEnd;
         uniform float _CameraPanY;
@@ -85,12 +85,10 @@ public static class EffectShaders
         out vec4 finalColor;
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord);
-            // Post-process input is stored bottom-up: v = 1 is the top row of the screen.
-            float worldY = _CameraPanY + (1.0 - fragTexCoord.y) * _ScreenHeight / max(_CameraZoom, 0.01);
+            float worldY = _CameraPanY + fragTexCoord.y * _ScreenHeight / max(_CameraZoom, 0.01);
             float f = 1.0 - smoothstep(_GlobalFogHeightStart, _GlobalFogHeightEnd, worldY);
-            // Opaque out: the pass draws over a cleared target, where a partial alpha would darken the frame.
-            finalColor = vec4(mix(c.rgb, _FogColor.rgb, f * _FogDensity), 1.0);
+            // Blended over the frame, this gives mix(frame, fog colour, f * density).
+            finalColor = vec4(_FogColor.rgb, f * _FogDensity);
         }
         """;
 

@@ -15,6 +15,7 @@ public static class AtomicFile
         var directory = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
         var temp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + TempSuffix;
+        Hold(temp);
         try
         {
             // Unbuffered: the bytes are whole already, and a write buffer per file is garbage the size of a file.
@@ -30,6 +31,10 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+        finally
+        {
+            Release(temp);
+        }
     }
 
     /// <summary>Moves an already written temporary file into place.</summary>
@@ -37,17 +42,64 @@ public static class AtomicFile
     {
         var directory = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
-        File.Move(temp, path, overwrite: true);
+        try { File.Move(temp, path, overwrite: true); }
+        finally { Release(temp); }
     }
 
     /// <summary>A fresh temporary name next to <paramref name="path"/>.</summary>
-    public static string TempNameFor(string path) =>
-        path + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + TempSuffix;
+    /// <remarks>The name counts as in use until it is committed, deleted or released: sweeps pass it by.</remarks>
+    public static string TempNameFor(string path)
+    {
+        var temp = path + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + TempSuffix;
+        Hold(temp);
+        return temp;
+    }
 
     public static void TryDelete(string path)
     {
         try { if (File.Exists(path)) File.Delete(path); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
+        finally { Release(path); }
+    }
+
+    /// <summary>Ends the use of a temporary name whose file was moved away by its writer.</summary>
+    public static void Release(string temp)
+    {
+        lock (s_in_use) s_in_use.Remove(Path.GetFullPath(temp));
+    }
+
+    /// <summary>
+    /// Deletes the temporary files in <paramref name="directory"/> itself (not below it) that no writer
+    /// of this process is using: leftovers of a run killed mid-write, never read again. Returns how many went.
+    /// </summary>
+    public static int RemoveStale(string directory)
+    {
+        var removed = 0;
+        try
+        {
+            if (!Directory.Exists(directory)) return 0;
+            foreach (var file in Directory.EnumerateFiles(directory, "*" + TempSuffix).ToList())
+            {
+                if (!file.EndsWith(TempSuffix, StringComparison.Ordinal)) continue;
+                lock (s_in_use) if (s_in_use.Contains(Path.GetFullPath(file))) continue;
+                try
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    /// <summary>Full paths of the temporary files this process is writing now.</summary>
+    private static readonly HashSet<string> s_in_use = new(StringComparer.Ordinal);
+
+    private static void Hold(string temp)
+    {
+        lock (s_in_use) s_in_use.Add(Path.GetFullPath(temp));
     }
 }

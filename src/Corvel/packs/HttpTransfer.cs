@@ -55,6 +55,7 @@ public static class HttpTransfer
         if (timeout > TimeSpan.Zero) deadline.CancelAfter(timeout);
         var status = 0;
         string? temp = null;
+        string? staging = null; // the temporary name, released once the transfer is over (moved, deleted or committed)
         try
         {
             using var response = await Client.GetAsync(handle.Url, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
@@ -84,7 +85,7 @@ public static class HttpTransfer
             byte[] result = [];
             if (savePath != null)
             {
-                temp = AtomicFile.TempNameFor(savePath);
+                temp = staging = AtomicFile.TempNameFor(savePath);
                 var directory = Path.GetDirectoryName(Path.GetFullPath(savePath));
                 if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
                 // Written as it arrives, on the transfer's own thread: a write into the page cache does
@@ -159,6 +160,7 @@ public static class HttpTransfer
         finally
         {
             if (temp != null) AtomicFile.TryDelete(temp);
+            if (staging != null) AtomicFile.Release(staging);
         }
     }
 }

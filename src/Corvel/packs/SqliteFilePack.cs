@@ -155,14 +155,37 @@ public sealed class SqliteFilePack
         {
             m_remote_version.Clear();
             Sqlite3tool.OpenDwelk(localHead, ref m_remote_version, m_context.HeadListLimit);
-            m_result = PackResult.Success;
             EngineLog.Info("OpenDwelk " + localHead);
+            RemoveStaleTemporaries();
+            m_result = PackResult.Success;
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or IndexOutOfRangeException)
         {
             EngineLog.Error($"OpenDwelk {localHead} failed: {ex.Message}");
             Fail("the head file " + m_remote_version_file + " cannot be read: " + ex.Message);
         }
+    }
+
+    /// <summary>
+    /// Before the update writes into them: deletes the temporary files a killed earlier download left
+    /// in the folders that hold this pack's files (those folders only, not below them; never a file
+    /// a writer of this process is using). They are never read, so they would only pile up.
+    /// </summary>
+    private void RemoveStaleTemporaries()
+    {
+        var folders = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var entry in m_remote_version.Values)
+        {
+            try
+            {
+                var folder = Path.GetDirectoryName(Path.GetFullPath(LocalPath(entry.file_name)));
+                if (!string.IsNullOrEmpty(folder)) folders.Add(folder);
+            }
+            catch (UnsafePathException) { }
+        }
+        var removed = 0;
+        foreach (var folder in folders) removed += AtomicFile.RemoveStale(folder);
+        if (removed > 0) EngineLog.Info("pack " + m_pack_name + ": removed " + removed + " temporary file(s) of an interrupted download");
     }
 
     private const int SqliteCorrupt = 11;

@@ -97,10 +97,11 @@ public partial class LogManager : Manager
     public static new void Update()
     {
         var callback = s_lua_log_callback;
-        if (callback != null)
+        int waiting = s_lua_lines.Count;
+        if (callback != null && waiting > 0)
         {
             // Only what waited when the frame began: lines the callback logs itself wait for the next frame.
-            s_lua_lines.Drain(line => CallReported(callback, line.message, (int)line.type), s_lua_lines.Count);
+            s_lua_lines.Drain(line => CallReported(callback, line.message, (int)line.type), waiting);
         }
         DeliverWarnStacks();
 

@@ -2,7 +2,9 @@ namespace Corvel.Engine.Tests;
 
 /// <summary>
 /// What reaches the speakers, read from the file the sound device writes. The file sink takes sound
-/// faster than real time, so each check plays the whole clip once and compares summed levels.
+/// faster than real time, so each check plays the whole clip once and compares summed levels. A check reads
+/// the file only once the device has written the whole clip, not after a fixed time: under load the
+/// device's thread can fall behind.
 /// </summary>
 public class DeviceOutputTests
 {
@@ -17,8 +19,16 @@ public class DeviceOutputTests
         foreach (var s in speakers) { s.clip = clip; setUp(s); }
         long from = sink.Mark();
         foreach (var s in speakers) s.Play();
-        for (int i = 0; i < 6; i++) { Thread.Sleep(10); engine.Step(0.01f); }
-        long to = sink.Mark();
+        var limit = DateTime.UtcNow.AddSeconds(60);
+        while (speakers.Any(s => s.isPlaying))
+        {
+            Assert.True(DateTime.UtcNow < limit, "the sources never finished their clip");
+            Thread.Sleep(5);
+            engine.Step(0.01f);
+        }
+        // The device's thread may lag behind frame time, and its buffers hold what it mixed last: the rest
+        // of the clip and those buffers reach the file within the clip's length and a margin of device time.
+        long to = sink.AfterDeviceTime(clip.length + 0.5);
         foreach (var s in speakers) EngineObject.Destroy(s.gameObject);
         engine.Step(0.01f);
         return sink.Levels(from, to);

@@ -12,6 +12,36 @@ internal sealed class DeviceSink
     /// <summary>Bytes written so far: a position to read from later.</summary>
     public long Mark() => new FileInfo(m_path).Length;
 
+    /// <summary>
+    /// Waits until the device has written <paramref name="seconds"/> of sound beyond what it holds now, and
+    /// returns the position then. Whatever was playing reaches the file within that time, however late the
+    /// device's thread got to run. The limit only bounds a device that stopped writing.
+    /// </summary>
+    public long AfterDeviceTime(double seconds)
+    {
+        long target = Mark() + (long)Math.Ceiling(seconds * BytesPerSecond());
+        var limit = DateTime.UtcNow.AddSeconds(60);
+        long now;
+        while ((now = Mark()) < target)
+        {
+            if (DateTime.UtcNow > limit) throw new TimeoutException($"the sound device stopped writing at {now} bytes, short of {target}");
+            Thread.Sleep(5);
+        }
+        return now;
+    }
+
+    private double BytesPerSecond()
+    {
+        var b = ReadShared();
+        for (int at = 12; at + 8 <= b.Length;)
+        {
+            string id = System.Text.Encoding.ASCII.GetString(b, at, 4);
+            if (id == "fmt ") return BitConverter.ToInt32(b, at + 16);
+            at += 8 + BitConverter.ToInt32(b, at + 4);
+        }
+        throw new InvalidDataException("the sink file has no format chunk yet");
+    }
+
     /// <summary>Left and right summed absolute levels of the frames written between two marks.</summary>
     public (double Left, double Right) Levels(long from, long to)
     {

@@ -78,6 +78,48 @@ public class PackReconcileTests : IDisposable
         pack.CloseGameDataBase();
     }
 
+    private void Plant(string relative, byte[] content)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(m_dir[relative])!);
+        File.WriteAllBytes(m_dir[relative], content);
+    }
+
+    [Theory]
+    [InlineData("a/x.bin.4242.0badf00d.corveltmp", false)] // a killed download's body, beside its target
+    [InlineData("a/old.corveltmp", false)]                 // any name with the suffix in the pack's folder
+    [InlineData("a/x.corveltmp.bin", true)]                 // the suffix inside the name only
+    [InlineData("a/below/y.corveltmp", true)]               // below the pack's folder
+    [InlineData("other/y.corveltmp", true)]                 // another folder of the data directory
+    [InlineData("y.corveltmp", true)]                       // the data directory itself
+    public void OpeningSweepsLeftoverTemporariesOfThePackOnly(string planted, bool stays)
+    {
+        byte[] a = [1, 2];
+        Plant("a/x.bin", a);
+        Plant(planted, [5]);
+        var pack = Pack([Entry("/a/x.bin", a, 1), Entry("/a/z.bin", a, 1)], [Entry("/a/x.bin", a, 1)]);
+        Assert.Equal(stays, File.Exists(m_dir[planted]));
+        Assert.Equal(a, File.ReadAllBytes(m_dir["a/x.bin"]));
+        Assert.Equal(["/a/x.bin"], pack.m_main_sqlite!.CacheFileList().Select(r => r.file_name));
+        Assert.Equal(["/a/z.bin"], Reconcile(pack, out _));
+        pack.CloseGameDataBase();
+    }
+
+    [Fact]
+    public void OpeningLeavesATemporaryBeingWrittenAlone()
+    {
+        byte[] a = [1, 2];
+        Plant("a/x.bin", a);
+        var writing = AtomicFile.TempNameFor(m_dir["a/x.bin"]);
+        File.WriteAllBytes(writing, [5]);
+        var pack = Pack([Entry("/a/x.bin", a, 1)], []);
+        Assert.True(File.Exists(writing));
+        pack.CloseGameDataBase();
+        // Once its writer lets go of it, the next open takes it for a leftover.
+        AtomicFile.Release(writing);
+        Pack([Entry("/a/x.bin", a, 1)], []).CloseGameDataBase();
+        Assert.False(File.Exists(writing));
+    }
+
     [Fact]
     public void CompressedPackTrustsAnExistingFile()
     {

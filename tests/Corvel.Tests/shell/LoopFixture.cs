@@ -181,6 +181,7 @@ public sealed class FakeUpdater : ILoopUpdater
 
     public string? Failure => FailureText;
     public bool HasUninstalledFiles => Uninstalled;
+    public bool HandsOnAtOnce { get; set; }
 
     public System.Collections.IEnumerator? Retry()
     {

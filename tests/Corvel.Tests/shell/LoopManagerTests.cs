@@ -117,6 +117,25 @@ public class LoopManagerTests
         Assert.Contains("更新完成", fx.Messages.Bodies("UpdateMessage"));
     }
 
+    [Theory]
+    [InlineData(false, 4)] // the state moves on the frame after the one that finishes
+    [InlineData(true, 3)]  // chained: on the frame that finishes
+    public void The_update_state_moves_on_when_the_update_completes(bool chained, int frames)
+    {
+        using var fx = Release();
+        fx.Services.Answer = _ => (true, LoopFixture.ConfigXml(("AppUrl", "x")));
+        foreach (var p in new[] { 0.5f, 0.9f, 1f }) fx.Services.Updater.Progress.Enqueue(p);
+        fx.Services.Updater.HandsOnAtOnce = chained;
+        fx.Start();
+        Assert.True(fx.RunUntil(() => fx.InState(MainLoopStateType.UpdateRes)));
+        var counted = 0;
+        for (; counted < 60 && !fx.InState(MainLoopStateType.PreRes); counted++) fx.Frames(1);
+        Assert.Equal(frames, counted);
+        Assert.Equal("100", fx.Messages.Bodies("UpdateProgress").Last());
+        Assert.Contains("更新完成", fx.Messages.Bodies("UpdateMessage"));
+        Assert.Equal(new[] { true }, fx.Services.Updater.Closed);
+    }
+
     [Fact]
     public void PreRes_reopens_the_game_data_and_marks_the_update_finished()
     {

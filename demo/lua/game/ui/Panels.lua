@@ -22,7 +22,11 @@ local function open(name, bundle, template, done)
   end)
 end
 
+local shown = ""
+
 local function showStatus()
+  -- Nothing loading and the line already empty: the idle login screen does no work here.
+  if next(Panels.pending) == nil and shown == "" then return end
   local res = LuaHelper.GetResManager()
   local parts = {}
   for bundle, name in pairs(Panels.pending) do
@@ -37,7 +41,11 @@ local function showStatus()
       parts[#parts + 1] = "加载 Loading " .. name
     end
   end
-  Panels.status.text = table.concat(parts, "   ")
+  local text = table.concat(parts, "   ")
+  if text ~= shown then
+    shown = text
+    Panels.status.text = text
+  end
 end
 
 --- Floating text: a pool of labels made from a template; each rises, fades and goes back to the pool.

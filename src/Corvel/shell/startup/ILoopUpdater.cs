@@ -25,4 +25,10 @@ public interface ILoopUpdater
 
     /// <summary>Some file counts as done without being installed: the update must not be marked finished.</summary>
     bool HasUninstalledFiles => false;
+
+    /// <summary>
+    /// The update hands on without waiting for frames (chained starts): the start-up state moves on in
+    /// the frame the update completes. Otherwise it moves on the frame after.
+    /// </summary>
+    bool HandsOnAtOnce => false;
 }

@@ -22,4 +22,5 @@ internal sealed class ResUpdateLoopAdapter : ILoopUpdater
     public string? Failure => m_manager.Failure;
     public IEnumerator? Retry() => m_manager.Retry();
     public bool HasUninstalledFiles => m_manager.HasUninstalledFiles;
+    public bool HandsOnAtOnce => m_manager.ChainedStarts();
 }

@@ -41,6 +41,8 @@ public sealed class UpdateResStateListner : LoopStateListner
         }
 
         if (Held) return;
+        // Chained, nothing is left to show a frame for: the finished update moves on now.
+        if (updater.IsFinish && updater.HandsOnAtOnce) m_finish_state = true;
         if (m_finish_state)
         {
             m_last_process = 0;
