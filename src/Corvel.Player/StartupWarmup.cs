@@ -30,7 +30,27 @@ internal static class StartupWarmup
         Start(Xml, Json, Digests);
         Start(Http);
         Start(Sqlite, TextPatterns, () => RuntimeHelpers.RunClassConstructor(typeof(ComponentTypes).TypeHandle));
+        Start(Exports, ComponentIndex);
+        Start(FaceAtlas);
     }
+
+    /// <summary>
+    /// Paints the default face atlas, which the "InlineSprite" manager asks for when it is made: a
+    /// picture in memory, shared by path under a lock, so the manager then finds it made.
+    /// </summary>
+    private static void FaceAtlas() => _ = SpriteAssets.Load(SpriteAssets.FaceAll);
+
+    /// <summary>
+    /// Loads the assemblies with Lua exports and runs their registrations, which binding the classes
+    /// into the Lua state asks for first; the state itself is not touched here.
+    /// </summary>
+    private static void Exports() => _ = Corvel.Lua.LuaExports.All;
+
+    /// <summary>
+    /// Builds the index of component types that object templates and pools look names up in; a name
+    /// no component carries is remembered by nobody, so only the index is made.
+    /// </summary>
+    private static void ComponentIndex() => _ = ComponentTypeRegistry.Resolve(nameof(Transform));
 
     private static void Start(params Action[] steps)
     {
