@@ -43,19 +43,19 @@ public class WindowInputTests
         for (int i = 0; i < 600 && id.Length == 0; i++)
         {
             Frame();
-            id = Xdotool("search", "--pid", Environment.ProcessId.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
+            id = Xdotool.Run("search", "--pid", Environment.ProcessId.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
         }
         Assert.NotEqual("", id);
-        Xdotool("windowfocus", "--sync", id);
+        Xdotool.Run("windowfocus", "--sync", id);
         for (int i = 0; i < 3; i++) Frame();
 
         if (how == "held over frames")
         {
-            Xdotool("keydown", "--window", id, "space");
+            Xdotool.Run("keydown", "--window", id, "space");
             Until(() => keys.HeldFrames >= 3, Frame, "the held key");
-            Xdotool("keyup", "--window", id, "space");
+            Xdotool.Run("keyup", "--window", id, "space");
         }
-        else Xdotool("key", "--window", id, "space"); // no frame runs while xdotool presses and releases
+        else Xdotool.Run("key", "--window", id, "space"); // no frame runs while xdotool presses and releases
         Until(() => keys.Ups > 0, Frame, "the key's release");
         for (int i = 0; i < 3; i++) Frame();
 
@@ -77,13 +77,4 @@ public class WindowInputTests
         }
     }
 
-    private static string Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var o = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(30_000);
-        return o;
-    }
 }

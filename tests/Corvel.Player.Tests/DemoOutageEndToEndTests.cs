@@ -23,24 +23,8 @@ public sealed class DemoOutageEndToEndTests : IDisposable
 
     private static int Count(ConcurrentQueue<string> lines, string text) => lines.Count(l => l.Contains(text, StringComparison.Ordinal));
 
-    private static void Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.StandardOutput.ReadToEnd();
-        p.WaitForExit(30_000);
-    }
 
-    private static string Window(Process player)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "search", "--sync", "--pid", player.Id.ToString() }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var found = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(30_000);
-        return found.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
-    }
+    private static string Window(Process player) => Xdotool.WindowOf(player.Id);
 
     /// <summary>Sends input until the player prints <paramref name="expected"/> (a key may land before the screen listens).</summary>
     private static void Until(ConcurrentQueue<string> lines, string expected, Action send)
@@ -55,9 +39,9 @@ public sealed class DemoOutageEndToEndTests : IDisposable
     }
 
     private static void Click(string window, int x, int y) =>
-        Xdotool("mousemove", "--window", window, x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.2", "mouseup", "1");
+        Xdotool.Run("mousemove", "--window", window, x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.2", "mouseup", "1");
 
-    private static void Enter(string window) => Xdotool("keydown", "--window", window, "Return", "sleep", "0.2", "keyup", "--window", window, "Return");
+    private static void Enter(string window) => Xdotool.Run("keydown", "--window", window, "Return", "sleep", "0.2", "keyup", "--window", window, "Return");
 
     private static int FreePort()
     {

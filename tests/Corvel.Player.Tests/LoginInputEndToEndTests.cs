@@ -49,12 +49,12 @@ public sealed class LoginInputEndToEndTests : IDisposable
         try
         {
             Assert.True(WaitFor(output, "GameModule.Main: login screen shown", player), Text(output));
-            var window = Run("search", "--sync", "--pid", player.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+            var window = Xdotool.WindowOf(player.Id);
             // Give the window a few frames on screen, then send the input again until the handler answers.
             for (int attempt = 0; attempt < 10 && !Text(output).Contains(expected); attempt++)
             {
                 Thread.Sleep(300);
-                Run(xdotool.Select(a => a.Replace("{w}", window)).ToArray());
+                Xdotool.Run(xdotool.Select(a => a.Replace("{w}", window)).ToArray());
                 WaitFor(output, expected, player, 1000);
             }
             Assert.True(Text(output).Contains(expected), $"{what}: {Text(output)}");
@@ -81,15 +81,6 @@ public sealed class LoginInputEndToEndTests : IDisposable
         return Text(output).Contains(text);
     }
 
-    private static string Run(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var o = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(30_000);
-        return o;
-    }
 }
 
 /// <summary>A table of cases that needs a display and xdotool; skipped with the reason otherwise.</summary>

@@ -24,15 +24,6 @@ public sealed class TownEndToEndTests : IDisposable
         DemoProcesses.WaitFor(lines, text, what, seconds);
     private static ProcessStartInfo ToolRun(params string[] args) => DemoProcesses.ToolRun(args);
 
-    private static string Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var o = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(30_000);
-        return o;
-    }
 
     /// <summary>Sends input until the player prints <paramref name="expected"/>.</summary>
     private static void Until(ConcurrentQueue<string> lines, string expected, Action send)
@@ -74,18 +65,18 @@ public sealed class TownEndToEndTests : IDisposable
         psi.Environment["CORVEL_GAME_ADDRESS"] = address;
         var (player, output) = Start(psi);
         WaitFor(output, "GameModule.Main: login screen shown", "the player");
-        var window = Xdotool("search", "--sync", "--pid", player.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+        var window = Xdotool.WindowOf(player.Id);
 
         // Tap to start (the prompt sits at 77% of the window's height), then a name and Enter.
-        Until(output, "LoginUi: start", () => Xdotool("mousemove", "--window", window, "640", "553", "mousedown", "1", "sleep", "0.2", "mouseup", "1"));
-        Xdotool("type", "--window", window, "--delay", "60", "aria");
-        Until(output, "Town: entered as aria", () => Xdotool("keydown", "--window", window, "Return", "sleep", "0.2", "keyup", "--window", window, "Return"));
+        Until(output, "LoginUi: start", () => Xdotool.Run("mousemove", "--window", window, "640", "553", "mousedown", "1", "sleep", "0.2", "mouseup", "1"));
+        Xdotool.Run("type", "--window", window, "--delay", "60", "aria");
+        Until(output, "Town: entered as aria", () => Xdotool.Run("keydown", "--window", window, "Return", "sleep", "0.2", "keyup", "--window", window, "Return"));
         var start = Cell(WaitFor(output, "Town: entered as aria", "the player"), @"at (\d+),(\d+)");
         WaitFor(server, "logged in as aria", "the game server");
 
         // A click up and to the right of the player, who stands in the middle of the screen.
         Thread.Sleep(500);
-        Until(output, "Town: clicked cell", () => Xdotool("mousemove", "--window", window, "900", "200", "mousedown", "1", "sleep", "0.2", "mouseup", "1"));
+        Until(output, "Town: clicked cell", () => Xdotool.Run("mousemove", "--window", window, "900", "200", "mousedown", "1", "sleep", "0.2", "mouseup", "1"));
         var target = Cell(WaitFor(output, "Town: clicked cell", "the player"), @"cell (\d+),(\d+)");
         Assert.NotEqual(start, target);
         WaitFor(output, $"Town: stepped to {target.Item1},{target.Item2}", "the player", 30);
