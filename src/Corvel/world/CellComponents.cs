@@ -121,18 +121,24 @@ internal sealed class CellComponents
         m_stale = false;
     }
 
+    /// <summary>
+    /// Starts a one-slot update; false when the labels are already stale (a stale batch keeps the
+    /// figures of the flood that gave up) or have handed out enough ids to be due a rebuild (they go stale).
+    /// </summary>
+    private bool BeginUpdate()
+    {
+        if (m_stale) return false;
+        LastUpdateVisits = 0;
+        LastUpdateGaveUp = false;
+        if (m_ids < m_rebuild_at) return true;
+        m_stale = true;
+        return false;
+    }
+
     /// <summary>A slot became enterable: it joins every component it touches.</summary>
     public void Opened(int slot)
     {
-        // A stale batch keeps the figures of the flood that gave up.
-        if (m_stale) return;
-        LastUpdateVisits = 0;
-        LastUpdateGaveUp = false;
-        if (m_ids >= m_rebuild_at)
-        {
-            m_stale = true;
-            return;
-        }
+        if (!BeginUpdate()) return;
         int root = -1;
         Span<int> sides = stackalloc[] { slot - 1, slot + 1, slot - m_stride, slot + m_stride };
         foreach (int n in sides)
@@ -147,15 +153,7 @@ internal sealed class CellComponents
     /// <summary>A slot became closed: its component may fall apart into up to four.</summary>
     public void Blocked(int slot)
     {
-        // A stale batch keeps the figures of the flood that gave up.
-        if (m_stale) return;
-        LastUpdateVisits = 0;
-        LastUpdateGaveUp = false;
-        if (m_ids >= m_rebuild_at)
-        {
-            m_stale = true;
-            return;
-        }
+        if (!BeginUpdate()) return;
         int stride = m_stride;
         // The eight neighbours in order round the slot; even positions are the orthogonal ones.
         Span<int> ring = stackalloc[]
