@@ -163,8 +163,15 @@ public static class UpdateThroughputBench
         Phase("version list");
         var task = manager.CheckVersionFile();
         var resumedAtEnd = false;
-        while (task.MoveNext())
+        // The download phase runs from the start of the step (a frame's, or the task's at the end of a
+        // frame) that first starts downloads: chained, the task that opens the packs may start them.
+        double? downloadStart = null;
+        while (true)
         {
+            var taskStep = whole.Elapsed.TotalSeconds;
+            var more = task.MoveNext();
+            if (downloadStart == null && manager.TransfersInFlight + manager.m_loaded_count > 0) downloadStart = taskStep;
+            if (!more) break;
             var atEnd = task.Current is WaitForEndOfFrame;
             if (atEnd && !resumedAtEnd)
             {
@@ -174,10 +181,8 @@ public static class UpdateThroughputBench
             frame.Next();
             resumedAtEnd = atEnd;
         }
-        Phase("packs prepared");
+        Phase("packs prepared (" + manager.m_cur_state + ")");
         frame.Next();
-        // The download phase runs from the start of the frame whose step first starts downloads.
-        double? downloadStart = null;
         var downloadEnd = 0.0;
         var state = manager.m_cur_state;
         while (manager.m_cur_state is not (UpdateState.Complate or UpdateState.Errer))
