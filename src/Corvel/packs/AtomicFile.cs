@@ -46,11 +46,14 @@ public static class AtomicFile
         finally { Release(temp); }
     }
 
+    /// <summary>"." + this process's id + ".": the part every temporary name of the process shares.</summary>
+    private static readonly string s_process_infix = "." + Environment.ProcessId + ".";
+
     /// <summary>A fresh temporary name next to <paramref name="path"/>.</summary>
     /// <remarks>The name counts as in use until it is committed, deleted or released: sweeps pass it by.</remarks>
     public static string TempNameFor(string path)
     {
-        var temp = path + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + TempSuffix;
+        var temp = string.Concat(path, s_process_infix, Random.Shared.NextInt64(1L << 32).ToString("x8", System.Globalization.CultureInfo.InvariantCulture), TempSuffix);
         Hold(temp);
         return temp;
     }
