@@ -358,6 +358,9 @@ public sealed partial class ResUpdateManager
         while (next != null)
         {
             Launch(next.Value);
+            // An unlocked look first: at the limit (the usual case) nothing more may start, and a
+            // transfer that ends meanwhile takes its own next one.
+            if (Volatile.Read(ref m_in_flight) >= m_max_count) return;
             lock (m_sync) next = TakeNext();
         }
     }
