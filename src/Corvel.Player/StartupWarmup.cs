@@ -64,7 +64,13 @@ internal static class StartupWarmup
         }) { IsBackground = true, Name = "start-up warm-up" }.Start();
     }
 
-    /// <summary>One GET answered 304, the bootstrap's usual answer on a relaunch, over a loopback socket of this process.</summary>
+    /// <summary>
+    /// Two exchanges over a loopback socket of this process, through the client the downloads share
+    /// (<see cref="HttpTransfer.Client"/>), the way start-up makes its first ones: a conditional GET answered
+    /// 304 (the bootstrap's usual answer on a relaunch) and a GET into memory answered 200 with a body
+    /// (the remote configuration and the version list). The server closes each connection, so nothing
+    /// stays in the client's pool.
+    /// </summary>
     private static void Http()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
@@ -72,28 +78,37 @@ internal static class StartupWarmup
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         var server = Task.Run(async () =>
         {
-            using var peer = await listener.AcceptTcpClientAsync().ConfigureAwait(false);
-            var stream = peer.GetStream();
-            var buffer = new byte[4096];
-            var seen = new StringBuilder();
-            while (!seen.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
-            {
-                var n = await stream.ReadAsync(buffer).ConfigureAwait(false);
-                if (n == 0) return;
-                seen.Append(Encoding.ASCII.GetString(buffer, 0, n));
-            }
-            var answer = Encoding.ASCII.GetBytes("HTTP/1.1 304 Not Modified\r\nETag: \"w\"\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
-            await stream.WriteAsync(answer).ConfigureAwait(false);
+            await Answer(listener, "HTTP/1.1 304 Not Modified\r\nETag: \"w\"\r\nContent-Length: 0\r\nConnection: close\r\n\r\n").ConfigureAwait(false);
+            await Answer(listener, "HTTP/1.1 200 OK\r\nETag: \"w\"\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok").ConfigureAwait(false);
         });
-        using var client = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(5) };
-        using var request = new HttpRequestMessage(HttpMethod.Get, "http://127.0.0.1:" + port + "/warm-up");
-        request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
-        request.Headers.TryAddWithoutValidation("If-None-Match", "\"w\"");
-        // The asynchronous path, as the bootstrap's downloads take it.
-        using var response = client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
-        _ = response.Headers.ETag;
+        var url = "http://127.0.0.1:" + port + "/warm-up";
+        using (var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
+        using (var request = new HttpRequestMessage(HttpMethod.Get, url))
+        {
+            request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
+            request.Headers.TryAddWithoutValidation("If-None-Match", "\"w\"");
+            // The asynchronous path, as the bootstrap's downloads take it.
+            using var response = HttpTransfer.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).GetAwaiter().GetResult();
+            _ = response.Headers.ETag;
+        }
+        _ = HttpTransfer.RunAsync(new TransferHandle(url + "?v=1"), TimeSpan.FromSeconds(5), null).GetAwaiter().GetResult();
         server.Wait(TimeSpan.FromSeconds(5));
-        _ = HttpTransfer.Client;
+    }
+
+    /// <summary>Takes one connection, reads its request head and writes <paramref name="answer"/>.</summary>
+    private static async Task Answer(TcpListener listener, string answer)
+    {
+        using var peer = await listener.AcceptTcpClientAsync().ConfigureAwait(false);
+        var stream = peer.GetStream();
+        var buffer = new byte[4096];
+        var seen = new StringBuilder();
+        while (!seen.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
+        {
+            var n = await stream.ReadAsync(buffer).ConfigureAwait(false);
+            if (n == 0) return;
+            seen.Append(Encoding.ASCII.GetString(buffer, 0, n));
+        }
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(answer)).ConfigureAwait(false);
     }
 
     private static void Digests()
