@@ -13,7 +13,7 @@ namespace Corvel.Player;
 /// Makes ready, on a thread of its own while the window opens, the code and libraries the client's
 /// start-up reaches for first on the main thread: the HTTP stack (one exchange with a listener inside
 /// this process, so nothing reaches the network), the SQLite library, the JSON and XML readers, the
-/// digests, the default font and the compiled text patterns. Each of these is initialised once per
+/// digests, the default font, the compiled text patterns and the making of a Lua state. Each of these is initialised once per
 /// process in a thread-safe way, so the main thread then only finds them ready; nothing here changes
 /// what start-up does or what it reads and writes. Failures are ignored: the main thread meets the
 /// same code later and handles what goes wrong there as before.
@@ -30,7 +30,7 @@ internal static class StartupWarmup
         Start(Xml, Json, Digests);
         Start(Http);
         Start(Sqlite, TextPatterns, () => RuntimeHelpers.RunClassConstructor(typeof(ComponentTypes).TypeHandle));
-        Start(Exports, ComponentIndex);
+        Start(Exports, ComponentIndex, LuaRuntime);
         Start(FaceAtlas);
     }
 
@@ -45,6 +45,18 @@ internal static class StartupWarmup
     /// into the Lua state asks for first; the state itself is not touched here.
     /// </summary>
     private static void Exports() => _ = Corvel.Lua.LuaExports.All;
+
+    /// <summary>
+    /// Makes and closes a Lua state with the options the "LuaManager" manager gives its own, so that the
+    /// Lua library, the native modules it opens and the code that makes a state are loaded and ready when
+    /// the manager makes the game's state. Only where LuaJIT was loaded before the runtime (or is not the
+    /// Lua in use), so the one-time check of LuaJIT's compiler passes here as it would there and logs nothing.
+    /// </summary>
+    private static void LuaRuntime()
+    {
+        if (!Corvel.Lua.Native.LuaPreload.IsSatisfied) return;
+        using var state = new Corvel.Lua.LuaState(new Corvel.Lua.LuaStateOptions { OpenLegacyCodecs = !ShellContext.Current.Is64BitLibMode });
+    }
 
     /// <summary>
     /// Builds the index of component types that object templates and pools look names up in; a name
