@@ -92,7 +92,11 @@ public static partial class ApkResourceBootstrap
     /// The progress is (finished + partial) over the batch and never decreases.
     /// </summary>
     public static IEnumerator DownloadBatch(IReadOnlyList<DownloadItem> items, int timeoutSec, string statusPrefix, string logPrefix,
-        Action<DownloadItem, bool> done, int offset = 0, int batchSize = 0)
+        Action<DownloadItem, bool> done, int offset = 0, int batchSize = 0) =>
+        DownloadBatch(items, timeoutSec, statusPrefix, logPrefix, done, offset, batchSize, null);
+
+    private static IEnumerator DownloadBatch(IReadOnlyList<DownloadItem> items, int timeoutSec, string statusPrefix, string logPrefix,
+        Action<DownloadItem, bool> done, int offset, int batchSize, EarlyFetches? early)
     {
         var n = batchSize > 0 ? batchSize : items.Count;
         if (items.Count == 0) yield break;
@@ -115,6 +119,12 @@ public static partial class ApkResourceBootstrap
                     {
                         EngineLog.Warning(LogPrefix + "download fail " + CutVersionQuery(item.Url) + " err=batch deadline passed");
                         Report(item, false);
+                        continue;
+                    }
+                    var adopted = early?.Adopt(item, abort.Token);
+                    if (adopted != null)
+                    {
+                        running.Add((item, adopted));
                         continue;
                     }
                     var url = CutVersionQuery(item.Url);
@@ -162,16 +172,34 @@ public static partial class ApkResourceBootstrap
     public static IEnumerator ForceCdnPhoneArt(string dataPath) =>
         Refresh(dataPath, "phone", "phone/", PhoneArtFiles, "正在检查登录资源 ", LogPrefix + "force CDN phone/");
 
+    /// <summary>
+    /// The three refreshes of a launch with everything in place, as <see cref="ForceCdnPhoneArt"/>,
+    /// <see cref="ForceCdnKilnresIndex"/> and <see cref="ForceCdnCriticalQvlds"/> one after the other,
+    /// with the version list and the script packs requested while the login pictures are: each file is
+    /// stored, checked and logged as in the plain order, and the head still waits for the version list's digest.
+    /// </summary>
+    public static IEnumerator HotRefresh(string dataPath)
+    {
+        using var early = new EarlyFetches();
+        early.Start(RefreshItems(dataPath, ApkPatchRoot, CdnPatchDir, KilnresIndexFiles.Take(1).ToArray(), null, quiet: true), FileDownloadTimeoutSec);
+        early.Start(RefreshItems(dataPath, "ldata", LdataCdnPrefix, s_critical_qvlds ?? CriticalQvlds, null, quiet: true), FileDownloadTimeoutSec);
+        yield return Refresh(dataPath, "phone", "phone/", PhoneArtFiles, "正在检查登录资源 ", LogPrefix + "force CDN phone/");
+        yield return ForceCdnKilnresIndex(dataPath, early);
+        yield return Refresh(dataPath, "ldata", LdataCdnPrefix, s_critical_qvlds ?? CriticalQvlds, "正在检查游戏更新 ", LogPrefix + "force CDN qvld ", early: early);
+    }
+
     /// <summary>Refreshes the version list and the raw-asset pack index in D/patchs; the head must match the version list.</summary>
-    public static IEnumerator ForceCdnKilnresIndex(string dataPath)
+    public static IEnumerator ForceCdnKilnresIndex(string dataPath) => ForceCdnKilnresIndex(dataPath, null);
+
+    private static IEnumerator ForceCdnKilnresIndex(string dataPath, EarlyFetches? early)
     {
         var list = KilnresIndexFiles.Take(1).ToArray();
         var rest = KilnresIndexFiles.Skip(1).ToArray();
-        var first = Refresh(dataPath, ApkPatchRoot, CdnPatchDir, list, "正在检查更新索引 ", LogPrefix + "force CDN patch ", 0, KilnresIndexFiles.Length);
+        var first = Refresh(dataPath, ApkPatchRoot, CdnPatchDir, list, "正在检查更新索引 ", LogPrefix + "force CDN patch ", 0, KilnresIndexFiles.Length, early: early);
         while (first.MoveNext()) yield return first.Current;
         var digests = PackVersionDigests(Path.Combine(dataPath, ApkPatchRoot, "pack_version.xml"));
         var second = Refresh(dataPath, ApkPatchRoot, CdnPatchDir, rest, "正在检查更新索引 ", LogPrefix + "force CDN patch ", 1, KilnresIndexFiles.Length,
-            name => name == "kilnres_head.dwelk" && digests.TryGetValue("kilnres", out var md5) ? md5 : null);
+            name => name == "kilnres_head.dwelk" && digests.TryGetValue("kilnres", out var md5) ? md5 : null, early);
         while (second.MoveNext()) yield return second.Current;
     }
 
@@ -183,21 +211,42 @@ public static partial class ApkResourceBootstrap
     private static IReadOnlyList<string>? s_critical_qvlds;
 
     private static IEnumerator Refresh(string dataPath, string folder, string cdnFolder, IReadOnlyList<string> names, string statusPrefix, string logPrefix,
-        int offset = 0, int batchSize = 0, Func<string, string?>? expected = null)
+        int offset = 0, int batchSize = 0, Func<string, string?>? expected = null, EarlyFetches? early = null)
     {
         var dir = Path.Combine(dataPath, folder);
         if (!TryCreateFolder(dir)) yield break;
         var baseUrl = ResolveCdnBaseUrl();
         if (baseUrl.Length == 0) yield break; // no CDN address: nothing to refresh (logged once)
-        var ticks = Ticks();
+        var items = RefreshItems(dataPath, folder, cdnFolder, names, expected);
+        var batch = DownloadBatch(items, FileDownloadTimeoutSec, statusPrefix, logPrefix, (_, _) => { }, offset, batchSize, early);
+        while (batch.MoveNext()) yield return batch.Current;
+    }
+
+    /// <summary>
+    /// The items of one refresh batch: names that leave their folder are left out (logged, unless
+    /// <paramref name="quiet"/>: the batch itself logs them later); none without a CDN address.
+    /// </summary>
+    private static List<DownloadItem> RefreshItems(string dataPath, string folder, string cdnFolder, IReadOnlyList<string> names, Func<string, string?>? expected,
+        bool quiet = false)
+    {
         var items = new List<DownloadItem>();
+        var baseUrl = ResolveCdnBaseUrl();
+        if (baseUrl.Length == 0) return items;
+        var dir = Path.Combine(dataPath, folder);
+        var ticks = Ticks();
         foreach (var name in names)
         {
-            var target = ConfinedTarget(dir, name);
+            var target = quiet ? QuietConfinedTarget(dir, name) : ConfinedTarget(dir, name);
             if (target != null) items.Add(new DownloadItem(baseUrl + cdnFolder + name + "?v=" + ticks, target, expected?.Invoke(name)));
         }
-        var batch = DownloadBatch(items, FileDownloadTimeoutSec, statusPrefix, logPrefix, (_, _) => { }, offset, batchSize);
-        while (batch.MoveNext()) yield return batch.Current;
+        return items;
+
+        static string? QuietConfinedTarget(string dir, string name)
+        {
+            if (!PackageList.IsSafe(name)) return null;
+            try { return ConfinedPath.Join(dir.TrimEnd('/', '\\') + "/", name); }
+            catch (UnsafePathException) { return null; }
+        }
     }
 
     /// <summary>Puts the StreamingAssets blob in D: from the CDN first, else from the package.</summary>

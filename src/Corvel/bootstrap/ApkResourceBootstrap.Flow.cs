@@ -44,9 +44,7 @@ public static partial class ApkResourceBootstrap
             {
                 ShowSplash = true;
                 EngineLog.Info(LogPrefix + "play_v10 hot-refresh CDN index+critical");
-                yield return ForceCdnPhoneArt(dataPath);
-                yield return ForceCdnKilnresIndex(dataPath);
-                yield return ForceCdnCriticalQvlds(dataPath);
+                yield return HotRefresh(dataPath);
                 EngineLog.Info(LogPrefix + "play_v10 hot-refresh done");
                 ResetSplash();
                 yield break;

@@ -204,6 +204,54 @@ public class BootstrapFlowTests
         Assert.Equal(["正在准备脚本资源 5/12", "正在准备脚本资源 10/12", "正在准备脚本资源 12/12"], statuses.Where(s => s.Length > 0));
     }
 
+    /// <summary>The batch a refresh log line belongs to, in the order a relaunch logs them.</summary>
+    private static readonly string[] RefreshGroups = ["[ApkBootstrap] force CDN phone/", "[ApkBootstrap] force CDN patch ", "[ApkBootstrap] force CDN qvld "];
+
+    private static int GroupOf(string line) => Array.FindIndex(RefreshGroups, line.StartsWith);
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("/client/androidres/ldata/bHVhX3BhcnQw.qvld", "[ApkBootstrap] force CDN qvld bHVhX3BhcnQw.qvld ok=False")]
+    [InlineData("/patchsAndroid/pack_version.xml", "[ApkBootstrap] force CDN patch pack_version.xml ok=False")]
+    public void ARelaunchAsksForTheIndexAndScriptPacksWithThePicturesAndLogsEachBatchInItsOrder(string? failing, string? failedLine)
+    {
+        using var rig = new Rig();
+        Assert.True(rig.Run());
+        var kept = failing == null ? null : File.ReadAllBytes(rig.Data(failing.Contains("ldata") ? "ldata/bHVhX3BhcnQw.qvld" : "patchs/pack_version.xml"));
+        foreach (var path in rig.Cdn.Files.Keys.Where(p => p.StartsWith("/phone/") || p.StartsWith("/client/androidres/ldata/"))) rig.Cdn.Files[path] = TinyPackage.Pack(120, path.Length);
+        if (failing != null) rig.Cdn.Status[failing] = 500;
+        rig.Log.Clear();
+        var first = rig.Cdn.Requests.Count;
+        // Every request but the pack index's (they wait for the version list's digest) must be out before one is answered.
+        var together = ApkResourceBootstrap.PhoneArtFiles.Length + 1 + 3;
+        var after = ApkResourceBootstrap.KilnresIndexFiles.Length - 1;
+        rig.Cdn.HoldUntil = together;
+        Assert.True(rig.Run());
+
+        Assert.Equal(together, rig.Cdn.HeldTogether);
+        Assert.Equal(together + after, rig.Cdn.Requests.Count - first);
+        var batchLines = rig.Log.Where(l => GroupOf(l) >= 0).ToList();
+        Assert.Equal(batchLines.Select(GroupOf).Order(), batchLines.Select(GroupOf));
+        Assert.Equal(together + after, batchLines.Count);
+        Assert.Equal(batchLines.Count, batchLines.Distinct().Count());
+        Assert.Equal(together + after - (failing == null ? 0 : 1), batchLines.Count(l => l.Contains(" ok=True ")));
+        foreach (var path in rig.Cdn.Files.Keys.Where(p => p != failing))
+        {
+            var local = path.StartsWith("/patchsAndroid/") ? "patchs/" + path["/patchsAndroid/".Length..]
+                : path.StartsWith("/client/androidres/ldata/") ? "ldata/" + path["/client/androidres/ldata/".Length..]
+                : path.StartsWith("/phone/") ? path[1..] : null;
+            if (local != null) Assert.Equal(rig.Cdn.Files[path], File.ReadAllBytes(rig.Data(local)));
+        }
+        if (failing != null)
+        {
+            Assert.Contains(failedLine!, batchLines.Select(l => l[..l.LastIndexOf(" size=", StringComparison.Ordinal)]));
+            Assert.Contains(rig.Log, l => l.Contains("download fail ") && l.Contains(failing) && l.Contains("err=HTTP 500"));
+            Assert.Equal(kept, File.ReadAllBytes(rig.Data(failing.Contains("ldata") ? "ldata/bHVhX3BhcnQw.qvld" : "patchs/pack_version.xml")));
+        }
+        Assert.Contains("[ApkBootstrap] play_v10 hot-refresh done", rig.Log);
+        Assert.Empty(Directory.GetFiles(rig.Box.DataDir, "*" + CdnFetch.TempSuffix, SearchOption.AllDirectories));
+    }
+
     [Fact]
     public void OnAPhoneTheFixedThresholdsDecide()
     {
