@@ -56,6 +56,10 @@ public static unsafe class LuaCallRatios
             new("static And(a,b) booleans", Body($"local f, t = BenchValues.And, true for i = 1, {Loop} do f(t, false) end"), Loop, 200),
             new("static AddInt(int,int)", Body($"local f = BenchValues.AddInt for i = 1, {Loop} do f(i, 1) end"), Loop, 200),
             new("instance obj:Mul(k)", Body($"local o = obj for i = 1, {Loop} do o:Mul(2) end"), Loop, 200),
+            new("probe fetch o.Mul", Body($"local o, m = obj for i = 1, {Loop} do m = o.Mul end"), Loop, 200),
+            new("probe call f(o,2)", Body($"local o, f = obj, obj.Mul for i = 1, {Loop} do f(o, 2) end"), Loop, 200),
+            new("probe table-index fetch", Body($"local u = newproxy(true) getmetatable(u).__index = {{ Mul = bare_add }} local m for i = 1, {Loop} do m = u.Mul end"), Loop, 200),
+            new("probe table-index u:Mul", Body($"local u = newproxy(true) getmetatable(u).__index = {{ Mul = bare_add }} for i = 1, {Loop} do u:Mul(2) end"), Loop, 200),
             new("property obj.Value", Body($"local o = obj local x for i = 1, {Loop} do x = o.Value end"), Loop, 200),
             new("Offset(Vector3) -> Vector3", Body($"local f, v = BenchValues.Offset, Vector3.New(1, 2, 3) for i = 1, {Loop} do v = f(v) end"), Loop, 40),
             new("Length(Vector2) -> number", Body($"local f, v = BenchValues.Length, Vector2.New(3, 4) for i = 1, {Loop} do f(v) end"), Loop, 40),
@@ -64,6 +68,8 @@ public static unsafe class LuaCallRatios
             new("FindWay maze 512^2", Body(QueryLoop("mazeMap", "mazePairs", 20, false)), 20, 2),
             new("FindWay maze, points read", Body(QueryLoop("mazeMap", "mazePairs", 20, true)), 20, 2),
         };
+        // a second argument keeps only the cases whose names contain it (and the floor), for profiling one case
+        if (args.Length > 1) cases = cases.Where((c, i) => i == 0 || c.Name.Contains(args[1], StringComparison.OrdinalIgnoreCase)).ToList();
         foreach (var c in cases) Measure(lua, c); // warm-up: JIT traces, first-use tables
         var ns = cases.ToDictionary(c => c.Name, _ => new List<double>());
         var bytes = cases.ToDictionary(c => c.Name, _ => new List<double>());
@@ -87,7 +93,7 @@ public static unsafe class LuaCallRatios
             Console.WriteLine($"{c.Name,-30} {Median(ns[c.Name]),14:F1} {ns[c.Name].Min(),7:F1}..{ns[c.Name].Max(),-7:F1} " +
                               $"{Median(q),14:F2} {q.Min(),5:F2}..{q.Max(),-5:F2} {bytes[c.Name].Max(),8:F1}");
         }
-        Peer(Median(ns["static Add(a,b)"]), Median(ns["instance obj:Mul(k)"]), rounds);
+        if (args.Length <= 1) Peer(Median(ns["static Add(a,b)"]), Median(ns["instance obj:Mul(k)"]), rounds);
         return 0;
     }
 

@@ -135,6 +135,7 @@ public static unsafe class LuaApi
     public static byte* lua_tolstring(nint L, int i, nuint* len) => p_tolstring(L, i, len);
     public static nuint lua_objlen(nint L, int i) => p_objlen(L, i);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static nint lua_touserdata(nint L, int i) => p_touserdata(L, i);
+    public static nint lua_tocfunction(nint L, int i) => p_tocfunction(L, i);
     public static nint lua_tothread(nint L, int i) => p_tothread(L, i);
     public static nint lua_topointer(nint L, int i) => p_topointer(L, i);
     public static bool lua_rawequal(nint L, int a, int b) => p_rawequal(L, a, b) != 0;
@@ -175,14 +176,13 @@ public static unsafe class LuaApi
         // lastlinedefined, short_src[60], i_ci
         byte* ar = stackalloc byte[256];
         byte* opts = stackalloc byte[4] { (byte)'S', (byte)'l', (byte)'f', 0 };
-        nint index = NativeIndex.Written;
         for (int lv = level; lv < level + 32; lv++)
         {
             new Span<byte>(ar, 256).Clear();
             if (p_getstack(L, lv, ar) == 0) return "";
             if (p_getinfo(L, opts, ar) == 0) return "";
             // 'f' pushed the frame's function: a member read through the native __index is the reader's frame
-            bool throughIndex = index != 0 && p_tocfunction(L, -1) == index;
+            bool throughIndex = NativeIndex.IsIndex(p_tocfunction(L, -1));
             p_settop(L, -2);
             if (throughIndex) continue;
             var what = Marshal.PtrToStringUTF8(*(nint*)(ar + 24)) ?? "";

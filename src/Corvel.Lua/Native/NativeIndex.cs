@@ -3,25 +3,32 @@ using System.Runtime.InteropServices;
 namespace Corvel.Lua.Native;
 
 /// <summary>
-/// The <c>__index</c> of bound objects as a small machine-code C closure, for runtimes that interpret every
+/// The <c>__index</c> of bound objects as small machine-code C closures, for runtimes that interpret every
 /// metamethod call (PUC Lua): calling a Lua function from <c>__index</c> starts a nested interpreter loop there,
-/// which costs more than the bound call itself. Upvalues: the class's methods table, its getters table and a
-/// Lua fallback <c>(self, key)</c>. It returns <c>methods[key]</c> when that is not nil, else calls
-/// <c>getters[key](self)</c> when there is one, else returns <c>fallback(self, key)</c>; both tables are read
-/// with their metatables, so inherited members are found as before. It runs no managed code, so Lua errors of
-/// the getters and the fallback pass through it as through any C function. x86-64 System V only, like the
-/// error stubs (<see cref="ErrorTrampolines"/>).
+/// which costs more than the bound call itself. Both forms run no managed code on their way to a member, so Lua
+/// errors of the getters and the fallback pass through them as through any C function. x86-64 System V only,
+/// like the error stubs (<see cref="ErrorTrampolines"/>).
+/// <para>The object form (<see cref="Address"/>) is the metatable's <c>__index</c>. Upvalues: the class's methods
+/// table, its getters table and a Lua fallback <c>(self, key)</c>. It returns <c>methods[key]</c> when that is not
+/// nil, else calls <c>getters[key](self)</c> when there is one, else returns <c>fallback(self, key)</c>; both tables
+/// are read with their metatables, so inherited members are found as before.</para>
+/// <para>The lookup form (<see cref="LookupAddress"/>) is cheaper for methods: the metatable's <c>__index</c> is a
+/// plain lookup table that Lua reads without calling anything, and this closure is that table's own
+/// <c>__index</c>, reached on a miss with <c>(lookup, key)</c>. It finds <c>methods[key]</c> (an inherited method)
+/// and keeps it in the lookup table; otherwise it recovers the object from the reading Lua frame
+/// (<see cref="PucFrames"/>; a fourth upvalue, the class's metatable, confirms it) and goes on as the object form
+/// does. Used only where <see cref="PucFrames.Holds"/>.</para>
 /// </summary>
 internal static unsafe partial class NativeIndex
 {
     private static readonly object s_lock = new();
-    private static nint s_code;
+    private static nint s_code, s_lookupCode;
 
     /// <summary>Whether the closure can be made here (the error stubs' conditions).</summary>
     public static bool Available => ErrorTrampolines.Enabled;
 
-    /// <summary>The C function once <see cref="Address"/> has written it, else 0 (for recognising its frames).</summary>
-    public static nint Written => Volatile.Read(ref s_code);
+    /// <summary>Whether <paramref name="fn"/> is one of the written closures' C functions (for recognising their frames).</summary>
+    public static bool IsIndex(nint fn) => fn != 0 && (fn == Volatile.Read(ref s_code) || fn == Volatile.Read(ref s_lookupCode));
 
     /// <summary>The C function (written on first use), or 0 when <see cref="Available"/> is false.</summary>
     public static nint Address
@@ -31,17 +38,32 @@ internal static unsafe partial class NativeIndex
             if (!Available) return 0;
             lock (s_lock)
             {
-                if (s_code == 0) s_code = Write();
+                if (s_code == 0) s_code = Write(lookup: false);
                 return s_code;
             }
         }
     }
 
-    private static nint Write()
+    /// <summary>The lookup table's C function (written on first use), or 0 when <see cref="Available"/> is false.</summary>
+    public static nint LookupAddress
+    {
+        get
+        {
+            if (!Available) return 0;
+            lock (s_lock)
+            {
+                if (s_lookupCode == 0) s_lookupCode = Write(lookup: true);
+                return s_lookupCode;
+            }
+        }
+    }
+
+    private static nint Write(bool lookup)
     {
         nint F(string name) => NativeLibrary.GetExport(LuaLibrary.Handle, name);
         nint pushvalue = F("lua_pushvalue"), gettable = F("lua_gettable"), type = F("lua_type"),
-            settop = F("lua_settop"), insert = F("lua_insert"), call = F("lua_call");
+            settop = F("lua_settop"), insert = F("lua_insert"), call = F("lua_call"), rawset = F("lua_rawset");
+        nint findSelf = (nint)(delegate* unmanaged[Cdecl]<nint, int>)&PucFrames.FindSelf;
         int methods = LuaApi.UpvalueIndex(1), getters = LuaApi.UpvalueIndex(2), fallback = LuaApi.UpvalueIndex(3);
 
         var p = mmap(0, 4096, PROT_READ | PROT_WRITE, MAP_PRIVATE | MAP_ANONYMOUS, -1, 0);
@@ -75,13 +97,62 @@ internal static unsafe partial class NativeIndex
         void Patch(int after) => *(int*)(c + after - 4) = i - after;
 
         B(0x53);                            // push rbx            (aligns the stack for the calls)
-        B(0x48, 0x89, 0xfb);                // mov rbx, rdi        (L; stack: self key)
+        B(0x48, 0x89, 0xfb);                // mov rbx, rdi        (L; stack: self key, or lookup key)
         Call(pushvalue, 2);                 // self key key
         Call(gettable, methods);            // self key m
         Call(type, -1);
         int noMethod = JumpIfZero();
+        if (lookup)
+        {
+            Call(pushvalue, 2);             // lookup key m key
+            Call(pushvalue, -2);            // lookup key m key m
+            Call(rawset, 1);                // lookup key m        (lookup[key] = m)
+        }
         ReturnOne();                        // m
         Patch(noMethod);
+        if (lookup)
+        {
+            Call(settop, 2);                // lookup key
+            // the reader's frame: L->ci - 1 is a Lua function whose instruction before savedpc is GETTABLE or
+            // SELF; its register B holds our userdata when that userdata's metatable is this class's (upvalue 4).
+            // Then that value replaces the lookup table at slot 1; otherwise FindSelf does it the slow way.
+            int slow = i + 0x60;
+            B(0x48, 0x8b, 0x43, PucFrames.StateCi);              // mov rax, [rbx+ci]          (our CallInfo)
+            B(0x48, 0x8b, 0x50, unchecked((byte)(-PucFrames.CiSize + PucFrames.CiFunc)));   // mov rdx, [rax-ci+func]
+            B(0x83, 0x7a, PucFrames.ValueTag, LuaApi.LUA_TFUNCTION); // cmp dword [rdx+tag], function
+            B(0x75); B((byte)(slow - i - 1));                     // jne slow
+            B(0x48, 0x8b, 0x12);                                  // mov rdx, [rdx]             (Closure*)
+            B(0x80, 0x7a, PucFrames.ClosureIsC, 0x00);            // cmp byte [rdx+isC], 0
+            B(0x75); B((byte)(slow - i - 1));                     // jne slow
+            B(0x48, 0x8b, 0x50, unchecked((byte)(-PucFrames.CiSize + PucFrames.CiSavedPc))); // mov rdx, [rax-ci+savedpc]
+            B(0x8b, 0x52, 0xfc);                                  // mov edx, [rdx-4]           (the instruction)
+            B(0x89, 0xd1);                                        // mov ecx, edx
+            B(0x83, 0xe1, 0x3f);                                  // and ecx, 0x3f              (its opcode)
+            B(0x83, 0xf9, PucFrames.OpGetTable);                  // cmp ecx, GETTABLE
+            B(0x74, 0x05);                                        // je regB
+            B(0x83, 0xf9, PucFrames.OpSelf);                      // cmp ecx, SELF
+            B(0x75); B((byte)(slow - i - 1));                     // jne slow
+            B(0xc1, 0xea, 0x17);                                  // regB: shr edx, 23          (B)
+            B(0x48, 0xc1, 0xe2, 0x04);                            // shl rdx, 4                 (B * sizeof(TValue))
+            B(0x48, 0x03, 0x50, unchecked((byte)(-PucFrames.CiSize + PucFrames.CiBase)));   // add rdx, [rax-ci+base]
+            B(0x83, 0x7a, PucFrames.ValueTag, LuaApi.LUA_TUSERDATA); // cmp dword [rdx+tag], userdata
+            B(0x75); B((byte)(slow - i - 1));                     // jne slow
+            B(0x48, 0x8b, 0x0a);                                  // mov rcx, [rdx]             (Udata*)
+            B(0x48, 0x8b, 0x49, PucFrames.UdataMeta);             // mov rcx, [rcx+metatable]
+            B(0x48, 0x8b, 0x70, PucFrames.CiFunc);                // mov rsi, [rax+func]        (our closure's value)
+            B(0x48, 0x8b, 0x36);                                  // mov rsi, [rsi]             (CClosure*)
+            B(0x48, 0x3b, 0x4e, PucFrames.CClosureUpvalues + 3 * PucFrames.ValueSize); // cmp rcx, [rsi+upvalue 4]
+            B(0x75); B((byte)(slow - i - 1));                     // jne slow
+            B(0x48, 0x8b, 0x73, PucFrames.StateBase);             // mov rsi, [rbx+base]
+            B(0xf3, 0x0f, 0x6f, 0x02);                            // movdqu xmm0, [rdx]
+            B(0xf3, 0x0f, 0x7f, 0x06);                            // movdqu [rsi], xmm0         (slot 1 = the object)
+            if (i != slow - 2) throw new InvalidOperationException("native index: object lookup is mis-sized");
+            B(0xeb, 0x0f);                                        // jmp found
+            B(0x48, 0x89, 0xdf);                                  // slow: mov rdi, rbx
+            B(0x48, 0xb8); Q(findSelf);                           // movabs rax, FindSelf
+            B(0xff, 0xd0);                                        // call rax
+            if (i != slow + 15) throw new InvalidOperationException("native index: slow lookup is mis-sized");
+        }                                                         // found: self key
         Call(pushvalue, 2);                 // self key nil key
         Call(gettable, getters);            // self key nil g
         Call(type, -1);

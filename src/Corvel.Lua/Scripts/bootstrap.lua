@@ -112,10 +112,12 @@ function corvel.class(key, name, methods, getters, setters, sget, sset, ctor, me
     elseif k ~= "indexer" and k ~= "newindexer" then mt[k] = wrap(v) end
   end
   if makeindex then
-    mt.__index = makeindex(methods, getters, function(self, k)
+    local index, lookup = makeindex(methods, getters, function(self, k)
       if indexer ~= nil and type(k) == "number" then return indexer(self, k) end
       return nil
-    end)
+    end, mt)
+    -- the lookup form: methods are read from a plain table, the closure serves its misses
+    mt.__index = lookup and setmetatable({}, { __index = index }) or index
   else
     mt.__index = function(self, k)
       local m = methods[k]
