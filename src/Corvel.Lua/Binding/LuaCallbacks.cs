@@ -35,7 +35,9 @@ internal static unsafe class LuaCallbacks
             LuaApi.lua_settop(L, 4);
             if (PucFrames.Check(L))
             {
-                LuaApi.lua_pushcclosure(L, NativeIndex.LookupAddress, 4);
+                LuaApi.lua_pushlightuserdata(L, LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(1)));
+                LuaApi.lua_insert(L, 1);
+                LuaApi.lua_pushcclosure(L, NativeIndex.LookupAddress, 5);
                 LuaApi.lua_pushboolean(L, true);
                 return 2;
             }

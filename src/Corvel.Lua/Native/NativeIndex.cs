@@ -64,7 +64,11 @@ internal static unsafe partial class NativeIndex
         nint pushvalue = F("lua_pushvalue"), gettable = F("lua_gettable"), type = F("lua_type"),
             settop = F("lua_settop"), insert = F("lua_insert"), call = F("lua_call"), rawset = F("lua_rawset");
         nint findSelf = (nint)(delegate* unmanaged[Cdecl]<nint, int>)&PucFrames.FindSelf;
-        int methods = LuaApi.UpvalueIndex(1), getters = LuaApi.UpvalueIndex(2), fallback = LuaApi.UpvalueIndex(3);
+        nint tocfunction = F("lua_tocfunction");
+        // the lookup form's first upvalue is the state's id, as for every bound C function: its getters run in its frame
+        int first = lookup ? 2 : 1;
+        int methods = LuaApi.UpvalueIndex(first), getters = LuaApi.UpvalueIndex(first + 1), fallback = LuaApi.UpvalueIndex(first + 2);
+        int metaUpvalue = first + 3;
 
         var p = mmap(0, 4096, PROT_READ | PROT_WRITE, MAP_PRIVATE | MAP_ANONYMOUS, -1, 0);
         if (p == -1 || p == 0) throw new OutOfMemoryException("cannot map memory for the native index");
@@ -114,7 +118,7 @@ internal static unsafe partial class NativeIndex
         {
             Call(settop, 2);                // lookup key
             // the reader's frame: L->ci - 1 is a Lua function whose instruction before savedpc is GETTABLE or
-            // SELF; its register B holds our userdata when that userdata's metatable is this class's (upvalue 4).
+            // SELF; its register B holds our userdata when that userdata's metatable is this class's (an upvalue).
             // Then that value replaces the lookup table at slot 1; otherwise FindSelf does it the slow way.
             int slow = i + 0x60;
             B(0x48, 0x8b, 0x43, PucFrames.StateCi);              // mov rax, [rbx+ci]          (our CallInfo)
@@ -141,7 +145,7 @@ internal static unsafe partial class NativeIndex
             B(0x48, 0x8b, 0x49, PucFrames.UdataMeta);             // mov rcx, [rcx+metatable]
             B(0x48, 0x8b, 0x70, PucFrames.CiFunc);                // mov rsi, [rax+func]        (our closure's value)
             B(0x48, 0x8b, 0x36);                                  // mov rsi, [rsi]             (CClosure*)
-            B(0x48, 0x3b, 0x4e, PucFrames.CClosureUpvalues + 3 * PucFrames.ValueSize); // cmp rcx, [rsi+upvalue 4]
+            B(0x48, 0x3b, 0x4e, (byte)(PucFrames.CClosureUpvalues + (metaUpvalue - 1) * PucFrames.ValueSize)); // cmp rcx, [rsi+metatable upvalue]
             B(0x75); B((byte)(slow - i - 1));                     // jne slow
             B(0x48, 0x8b, 0x73, PucFrames.StateBase);             // mov rsi, [rbx+base]
             B(0xf3, 0x0f, 0x6f, 0x02);                            // movdqu xmm0, [rdx]
@@ -157,6 +161,19 @@ internal static unsafe partial class NativeIndex
         Call(gettable, getters);            // self key nil g
         Call(type, -1);
         int noGetter = JumpIfZero();
+        if (lookup)
+        {
+            // a bound getter (a C function whose first upvalue is the state's id, as ours is) runs in this frame:
+            // no call frame of its own, and an error it raises names the reader's line as the caller's
+            Call(tocfunction, -1);
+            B(0x48, 0x85, 0xc0);            // test rax, rax
+            B(0x74, 0x0c);                  // jz viaCall           (a Lua function: call it)
+            B(0x48, 0x83, 0x6b, PucFrames.StateTop, 2 * PucFrames.ValueSize); // sub qword [rbx+top], 32   (self)
+            B(0x48, 0x89, 0xdf);            // mov rdi, rbx
+            B(0xff, 0xd0);                  // call rax             (its results are ours)
+            B(0x5b);                        // pop rbx
+            B(0xc3);                        // ret
+        }                                   // viaCall:
         Call(pushvalue, 1);                 // self key nil g self
         Call(call, 1, 1);                   // self key nil g(self)
         ReturnOne();
