@@ -46,6 +46,7 @@ public sealed class ErrorTests : LuaTestBase
     [InlineData("local c = Counter.New()\nlocal n = c.Broken", "site:2: InvalidOperationException: not readable", typeof(InvalidOperationException))]
     [InlineData("local c = Counter.New()\nlocal n = #c.BrokenName", "site:2: InvalidOperationException: no name", typeof(InvalidOperationException))]
     [InlineData("local function f(c) return c.Broken end\nlocal n = f(Counter.New())", "site:1: InvalidOperationException: not readable", typeof(InvalidOperationException))]
+    [InlineData("local t = setmetatable({}, { __index = Counter.New() })\nlocal n = t.Broken", "site:2: InvalidOperationException: not readable", typeof(InvalidOperationException))]
     public void Fast_path_members_raise_clear_errors(string chunk, string message, Type? inner)
     {
         var e = Assert.Throws<LuaException>(() => Lua.DoString(chunk, "=site"));
