@@ -40,6 +40,7 @@ internal static unsafe class PucFrames
         catch (Exception) { ok = false; }
         LuaApi.lua_settop(L, top);
         s_checked = ok ? 1 : -1;
+        if (ok) LuaApi.ReadFramesDirectly();
         return ok;
     }
 
