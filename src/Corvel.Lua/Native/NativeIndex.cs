@@ -64,7 +64,6 @@ internal static unsafe partial class NativeIndex
         nint pushvalue = F("lua_pushvalue"), gettable = F("lua_gettable"), type = F("lua_type"),
             settop = F("lua_settop"), insert = F("lua_insert"), call = F("lua_call"), rawset = F("lua_rawset");
         nint findSelf = (nint)(delegate* unmanaged[Cdecl]<nint, int>)&PucFrames.FindSelf;
-        nint tocfunction = F("lua_tocfunction");
         // the lookup form's first upvalue is the state's id, as for every bound C function: its getters run in its frame
         int first = lookup ? 2 : 1;
         int methods = LuaApi.UpvalueIndex(first), getters = LuaApi.UpvalueIndex(first + 1), fallback = LuaApi.UpvalueIndex(first + 2);
@@ -99,16 +98,40 @@ internal static unsafe partial class NativeIndex
             return i;
         }
         void Patch(int after) => *(int*)(c + after - 4) = i - after;
+        // The lookup form, whose frame layout has been checked, does its own stack work without calling the library
+        void PushKey()                      // lua_pushvalue(L, 2)
+        {
+            if (!lookup) { Call(pushvalue, 2); return; }
+            B(0x48, 0x8b, 0x43, PucFrames.StateTop);        // mov rax, [rbx+top]
+            B(0x48, 0x8b, 0x4b, PucFrames.StateBase);       // mov rcx, [rbx+base]
+            B(0xf3, 0x0f, 0x6f, 0x41, PucFrames.ValueSize); // movdqu xmm0, [rcx+16]    (slot 2)
+            B(0xf3, 0x0f, 0x7f, 0x00);                      // movdqu [rax], xmm0
+            B(0x48, 0x83, 0x43, PucFrames.StateTop, PucFrames.ValueSize); // add qword [rbx+top], 16
+        }
+        int JumpIfTopNil()                  // lua_type(L, -1) == LUA_TNIL
+        {
+            if (!lookup) { Call(type, -1); return JumpIfZero(); }
+            B(0x48, 0x8b, 0x43, PucFrames.StateTop);        // mov rax, [rbx+top]
+            B(0x83, 0x78, unchecked((byte)(PucFrames.ValueTag - PucFrames.ValueSize)), LuaApi.LUA_TNIL); // cmp dword [rax-16+tag], nil
+            B(0x0f, 0x84); D(0);            // jz rel32 (patched)
+            return i;
+        }
+        void SetTopTwo()                    // lua_settop(L, 2), from a taller stack
+        {
+            if (!lookup) { Call(settop, 2); return; }
+            B(0x48, 0x8b, 0x43, PucFrames.StateBase);       // mov rax, [rbx+base]
+            B(0x48, 0x83, 0xc0, 2 * PucFrames.ValueSize);   // add rax, 32
+            B(0x48, 0x89, 0x43, PucFrames.StateTop);        // mov [rbx+top], rax
+        }
 
         B(0x53);                            // push rbx            (aligns the stack for the calls)
         B(0x48, 0x89, 0xfb);                // mov rbx, rdi        (L; stack: self key, or lookup key)
-        Call(pushvalue, 2);                 // self key key
+        PushKey();                          // self key key
         Call(gettable, methods);            // self key m
-        Call(type, -1);
-        int noMethod = JumpIfZero();
+        int noMethod = JumpIfTopNil();
         if (lookup)
         {
-            Call(pushvalue, 2);             // lookup key m key
+            PushKey();                      // lookup key m key
             Call(pushvalue, -2);            // lookup key m key m
             Call(rawset, 1);                // lookup key m        (lookup[key] = m)
         }
@@ -116,7 +139,7 @@ internal static unsafe partial class NativeIndex
         Patch(noMethod);
         if (lookup)
         {
-            Call(settop, 2);                // lookup key
+            SetTopTwo();                    // lookup key
             // the reader's frame: L->ci - 1 is a Lua function whose instruction before savedpc is GETTABLE or
             // SELF; its register B holds our userdata when that userdata's metatable is this class's (an upvalue).
             // Then that value replaces the lookup table at slot 1; otherwise FindSelf does it the slow way.
@@ -157,16 +180,23 @@ internal static unsafe partial class NativeIndex
             B(0xff, 0xd0);                                        // call rax
             if (i != slow + 15) throw new InvalidOperationException("native index: slow lookup is mis-sized");
         }                                                         // found: self key
-        Call(pushvalue, 2);                 // self key nil key
-        Call(gettable, getters);            // self key nil g
-        Call(type, -1);
-        int noGetter = JumpIfZero();
+        PushKey();                          // self key (nil) key
+        Call(gettable, getters);            // self key (nil) g
+        int noGetter = JumpIfTopNil();
         if (lookup)
         {
             // a bound getter (a C function whose first upvalue is the state's id, as ours is) runs in this frame:
             // no call frame of its own, and an error it raises names the reader's line as the caller's
-            Call(tocfunction, -1);
-            B(0x48, 0x85, 0xc0);            // test rax, rax
+            B(0x48, 0x8b, 0x43, PucFrames.StateTop);        // mov rax, [rbx+top]           (lua_tocfunction(L, -1))
+            B(0x83, 0x78, unchecked((byte)(PucFrames.ValueTag - PucFrames.ValueSize)), LuaApi.LUA_TFUNCTION); // cmp dword [rax-16+tag], function
+            B(0x75, 0x10);                  // jne none
+            B(0x48, 0x8b, 0x40, unchecked((byte)-PucFrames.ValueSize)); // mov rax, [rax-16]  (Closure*)
+            B(0x80, 0x78, PucFrames.ClosureIsC, 0x00);      // cmp byte [rax+isC], 0
+            B(0x74, 0x06);                  // je none
+            B(0x48, 0x8b, 0x40, PucFrames.CClosureF);       // mov rax, [rax+f]
+            B(0xeb, 0x02);                  // jmp got
+            B(0x31, 0xc0);                  // none: xor eax, eax
+            B(0x48, 0x85, 0xc0);            // got: test rax, rax
             B(0x74, 0x0c);                  // jz viaCall           (a Lua function: call it)
             B(0x48, 0x83, 0x6b, PucFrames.StateTop, 2 * PucFrames.ValueSize); // sub qword [rbx+top], 32   (self)
             B(0x48, 0x89, 0xdf);            // mov rdi, rbx
