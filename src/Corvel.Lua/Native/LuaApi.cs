@@ -123,9 +123,18 @@ public static unsafe class LuaApi
     /// frame themselves, as the library does, instead of calling it; set once its layout has been checked
     /// (<see cref="PucFrames.Check"/>).
     /// </summary>
-    private static bool s_direct;
+    private static bool s_frames;
 
-    internal static void ReadFramesDirectly() => s_direct = true;
+    internal static void ReadFramesDirectly() => s_frames = true;
+
+    // Read-only once the library is bound (every read comes after that), so on LuaJIT the compiled reads test a
+    // constant and keep only the library call.
+    private static bool ReadDirectly => DirectReads.Possible && s_frames;
+
+    private static class DirectReads
+    {
+        public static readonly bool Possible = !LuaLibrary.IsLuaJit;
+    }
 
     /// <summary>The value at stack index <paramref name="i"/> (1-based) of the running C function, or null above its top.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -150,7 +159,7 @@ public static unsafe class LuaApi
     public static void luaL_openlibs(nint L) => p_openlibs(L);
     public static nint lua_atpanic(nint L, nint f) => p_atpanic(L, f);
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int lua_gettop(nint L) => s_direct
+    public static int lua_gettop(nint L) => ReadDirectly
         ? (int)((*(byte**)((byte*)L + PucFrames.StateTop) - *(byte**)((byte*)L + PucFrames.StateBase)) / PucFrames.ValueSize)
         : p_gettop(L);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void lua_settop(nint L, int i) => p_settop(L, i);
@@ -163,21 +172,21 @@ public static unsafe class LuaApi
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int lua_type(nint L, int i)
     {
-        if (s_direct && i > 0) { var v = Slot(L, i); return v == null ? LUA_TNONE : *(int*)(v + PucFrames.ValueTag); }
+        if (ReadDirectly && i > 0) { var v = Slot(L, i); return v == null ? LUA_TNONE : *(int*)(v + PucFrames.ValueTag); }
         return p_type(L, i);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double lua_tonumber(nint L, int i)
     {
-        if (s_direct && i > 0) { var v = Slot(L, i); if (v != null && *(int*)(v + PucFrames.ValueTag) == LUA_TNUMBER) return *(double*)v; }
+        if (ReadDirectly && i > 0) { var v = Slot(L, i); if (v != null && *(int*)(v + PucFrames.ValueTag) == LUA_TNUMBER) return *(double*)v; }
         return p_tonumber(L, i); // strings that read as numbers, and everything else
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool lua_toboolean(nint L, int i)
     {
-        if (s_direct && i > 0)
+        if (ReadDirectly && i > 0)
         {
             var v = Slot(L, i);
             if (v == null) return false;
@@ -191,7 +200,7 @@ public static unsafe class LuaApi
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static nint lua_touserdata(nint L, int i)
     {
-        if (s_direct && (i > 0 || i < LUA_GLOBALSINDEX))
+        if (ReadDirectly && (i > 0 || i < LUA_GLOBALSINDEX))
         {
             var v = i > 0 ? Slot(L, i) : UpvalueSlot(L, LUA_GLOBALSINDEX - i);
             if (v == null) return 0;
