@@ -129,11 +129,54 @@ public static unsafe class LuaApi
 
     // Read-only once the library is bound (every read comes after that), so on LuaJIT the compiled reads test a
     // constant and keep only the library call.
-    private static bool ReadDirectly => DirectReads.Possible && s_frames;
-
     private static class DirectReads
     {
         public static readonly bool Possible = !LuaLibrary.IsLuaJit;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int PucGetTop(nint L) => s_frames
+        ? (int)((*(byte**)((byte*)L + PucFrames.StateTop) - *(byte**)((byte*)L + PucFrames.StateBase)) / PucFrames.ValueSize)
+        : p_gettop(L);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int PucType(nint L, int i)
+    {
+        if (s_frames && i > 0) { var v = Slot(L, i); return v == null ? LUA_TNONE : *(int*)(v + PucFrames.ValueTag); }
+        return p_type(L, i);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double PucToNumber(nint L, int i)
+    {
+        if (s_frames && i > 0) { var v = Slot(L, i); if (v != null && *(int*)(v + PucFrames.ValueTag) == LUA_TNUMBER) return *(double*)v; }
+        return p_tonumber(L, i); // strings that read as numbers, and everything else
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool PucToBoolean(nint L, int i)
+    {
+        if (s_frames && i > 0)
+        {
+            var v = Slot(L, i);
+            if (v == null) return false;
+            int t = *(int*)(v + PucFrames.ValueTag);
+            return t != LUA_TNIL && (t != LUA_TBOOLEAN || *(int*)v != 0);
+        }
+        return p_toboolean(L, i) != 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static nint PucToUserdata(nint L, int i)
+    {
+        if (s_frames && (i > 0 || i < LUA_GLOBALSINDEX))
+        {
+            var v = i > 0 ? Slot(L, i) : UpvalueSlot(L, LUA_GLOBALSINDEX - i);
+            if (v == null) return 0;
+            int t = *(int*)(v + PucFrames.ValueTag);
+            return t == LUA_TUSERDATA ? (nint)(*(byte**)v + PucFrames.UdataSize) : t == LUA_TLIGHTUSERDATA ? *(nint*)v : 0;
+        }
+        return p_touserdata(L, i);
     }
 
     /// <summary>The value at stack index <paramref name="i"/> (1-based) of the running C function, or null above its top.</summary>
@@ -159,9 +202,7 @@ public static unsafe class LuaApi
     public static void luaL_openlibs(nint L) => p_openlibs(L);
     public static nint lua_atpanic(nint L, nint f) => p_atpanic(L, f);
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int lua_gettop(nint L) => ReadDirectly
-        ? (int)((*(byte**)((byte*)L + PucFrames.StateTop) - *(byte**)((byte*)L + PucFrames.StateBase)) / PucFrames.ValueSize)
-        : p_gettop(L);
+    public static int lua_gettop(nint L) => DirectReads.Possible ? PucGetTop(L) : p_gettop(L);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void lua_settop(nint L, int i) => p_settop(L, i);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void lua_pop(nint L, int n) => p_settop(L, -n - 1);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void lua_pushvalue(nint L, int i) => p_pushvalue(L, i);
@@ -169,46 +210,18 @@ public static unsafe class LuaApi
     public static void lua_insert(nint L, int i) => p_insert(L, i);
     public static void lua_replace(nint L, int i) => p_replace(L, i);
     public static bool lua_checkstack(nint L, int n) => p_checkstack(L, n) != 0;
+    // each read first tests a constant, so on LuaJIT the compiled read is the library call alone and the PUC
+    // form (a method of its own) is not even imported into the caller
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int lua_type(nint L, int i)
-    {
-        if (ReadDirectly && i > 0) { var v = Slot(L, i); return v == null ? LUA_TNONE : *(int*)(v + PucFrames.ValueTag); }
-        return p_type(L, i);
-    }
-
+    public static int lua_type(nint L, int i) => DirectReads.Possible ? PucType(L, i) : p_type(L, i);
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static double lua_tonumber(nint L, int i)
-    {
-        if (ReadDirectly && i > 0) { var v = Slot(L, i); if (v != null && *(int*)(v + PucFrames.ValueTag) == LUA_TNUMBER) return *(double*)v; }
-        return p_tonumber(L, i); // strings that read as numbers, and everything else
-    }
-
+    public static double lua_tonumber(nint L, int i) => DirectReads.Possible ? PucToNumber(L, i) : p_tonumber(L, i);
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool lua_toboolean(nint L, int i)
-    {
-        if (ReadDirectly && i > 0)
-        {
-            var v = Slot(L, i);
-            if (v == null) return false;
-            int t = *(int*)(v + PucFrames.ValueTag);
-            return t != LUA_TNIL && (t != LUA_TBOOLEAN || *(int*)v != 0);
-        }
-        return p_toboolean(L, i) != 0;
-    }
+    public static bool lua_toboolean(nint L, int i) => DirectReads.Possible ? PucToBoolean(L, i) : p_toboolean(L, i) != 0;
     public static byte* lua_tolstring(nint L, int i, nuint* len) => p_tolstring(L, i, len);
     public static nuint lua_objlen(nint L, int i) => p_objlen(L, i);
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static nint lua_touserdata(nint L, int i)
-    {
-        if (ReadDirectly && (i > 0 || i < LUA_GLOBALSINDEX))
-        {
-            var v = i > 0 ? Slot(L, i) : UpvalueSlot(L, LUA_GLOBALSINDEX - i);
-            if (v == null) return 0;
-            int t = *(int*)(v + PucFrames.ValueTag);
-            return t == LUA_TUSERDATA ? (nint)(*(byte**)v + PucFrames.UdataSize) : t == LUA_TLIGHTUSERDATA ? *(nint*)v : 0;
-        }
-        return p_touserdata(L, i);
-    }
+    public static nint lua_touserdata(nint L, int i) => DirectReads.Possible ? PucToUserdata(L, i) : p_touserdata(L, i);
     public static nint lua_tocfunction(nint L, int i) => p_tocfunction(L, i);
     public static nint lua_tothread(nint L, int i) => p_tothread(L, i);
     public static nint lua_topointer(nint L, int i) => p_topointer(L, i);
