@@ -56,10 +56,6 @@ public static unsafe class LuaCallRatios
             new("static And(a,b) booleans", Body($"local f, t = BenchValues.And, true for i = 1, {Loop} do f(t, false) end"), Loop, 200),
             new("static AddInt(int,int)", Body($"local f = BenchValues.AddInt for i = 1, {Loop} do f(i, 1) end"), Loop, 200),
             new("instance obj:Mul(k)", Body($"local o = obj for i = 1, {Loop} do o:Mul(2) end"), Loop, 200),
-            // the instance call in parts, and a member read through a plain table __index (to the floor)
-            new("method read alone o.Mul", Body($"local o, m = obj for i = 1, {Loop} do m = o.Mul end"), Loop, 200),
-            new("method call alone f(o,k)", Body($"local o, f = obj, obj.Mul for i = 1, {Loop} do f(o, 2) end"), Loop, 200),
-            new("read via table __index", Body($"local u = newproxy(true) getmetatable(u).__index = {{ Mul = bare_add }} local m for i = 1, {Loop} do m = u.Mul end"), Loop, 200),
             new("property obj.Value", Body($"local o = obj local x for i = 1, {Loop} do x = o.Value end"), Loop, 200),
             new("Offset(Vector3) -> Vector3", Body($"local f, v = BenchValues.Offset, Vector3.New(1, 2, 3) for i = 1, {Loop} do v = f(v) end"), Loop, 40),
             new("Length(Vector2) -> number", Body($"local f, v = BenchValues.Length, Vector2.New(3, 4) for i = 1, {Loop} do f(v) end"), Loop, 40),
@@ -68,6 +64,15 @@ public static unsafe class LuaCallRatios
             new("FindWay maze 512^2", Body(QueryLoop("mazeMap", "mazePairs", 20, false)), 20, 2),
             new("FindWay maze, points read", Body(QueryLoop("mazeMap", "mazePairs", 20, true)), 20, 2),
         };
+        // the instance call in parts, and a member read through a plain table __index (the least a member read
+        // costs); on PUC Lua only, as LuaJIT's compiler drops a read whose result is not used
+        if (!LuaLibrary.IsLuaJit)
+            cases.InsertRange(cases.FindIndex(c => c.Name == "property obj.Value"), new Case[]
+            {
+                new("method read alone o.Mul", Body($"local o, m = obj for i = 1, {Loop} do m = o.Mul end"), Loop, 200),
+                new("method call alone f(o,k)", Body($"local o, f = obj, obj.Mul for i = 1, {Loop} do f(o, 2) end"), Loop, 200),
+                new("read via table __index", Body($"local u = newproxy(true) getmetatable(u).__index = {{ Mul = bare_add }} local m for i = 1, {Loop} do m = u.Mul end"), Loop, 200),
+            });
         // a second argument keeps only the cases whose names contain it (and the floor), for profiling one case
         if (args.Length > 1) cases = cases.Where((c, i) => i == 0 || c.Name.Contains(args[1], StringComparison.OrdinalIgnoreCase)).ToList();
         foreach (var c in cases) Measure(lua, c); // warm-up: JIT traces, first-use tables
