@@ -13,7 +13,7 @@ namespace Corvel.Player;
 /// Makes ready, on a thread of its own while the window opens, the code and libraries the client's
 /// start-up reaches for first on the main thread: the HTTP stack (one exchange with a listener inside
 /// this process, so nothing reaches the network), the SQLite library, the JSON and XML readers, the
-/// digests, the default font and the compiled text patterns. Each of these is initialised once per
+/// digests, the default font, the compiled text patterns and the making of a Lua state. Each of these is initialised once per
 /// process in a thread-safe way, so the main thread then only finds them ready; nothing here changes
 /// what start-up does or what it reads and writes. Failures are ignored: the main thread meets the
 /// same code later and handles what goes wrong there as before.
@@ -30,7 +30,7 @@ internal static class StartupWarmup
         Start(Xml, Json, Digests);
         Start(Http);
         Start(Sqlite, TextPatterns, () => RuntimeHelpers.RunClassConstructor(typeof(ComponentTypes).TypeHandle));
-        Start(Exports, ComponentIndex);
+        Start(Exports, ComponentIndex, LuaRuntime);
         Start(FaceAtlas);
     }
 
@@ -45,6 +45,18 @@ internal static class StartupWarmup
     /// into the Lua state asks for first; the state itself is not touched here.
     /// </summary>
     private static void Exports() => _ = Corvel.Lua.LuaExports.All;
+
+    /// <summary>
+    /// Makes and closes a Lua state with the options the "LuaManager" manager gives its own, so that the
+    /// Lua library, the native modules it opens and the code that makes a state are loaded and ready when
+    /// the manager makes the game's state. Only where LuaJIT was loaded before the runtime (or is not the
+    /// Lua in use), so the one-time check of LuaJIT's compiler passes here as it would there and logs nothing.
+    /// </summary>
+    private static void LuaRuntime()
+    {
+        if (!Corvel.Lua.Native.LuaPreload.IsSatisfied) return;
+        using var state = new Corvel.Lua.LuaState(new Corvel.Lua.LuaStateOptions { OpenLegacyCodecs = !ShellContext.Current.Is64BitLibMode });
+    }
 
     /// <summary>
     /// Builds the index of component types that object templates and pools look names up in; a name
@@ -64,7 +76,13 @@ internal static class StartupWarmup
         }) { IsBackground = true, Name = "start-up warm-up" }.Start();
     }
 
-    /// <summary>One GET answered 304, the bootstrap's usual answer on a relaunch, over a loopback socket of this process.</summary>
+    /// <summary>
+    /// Two exchanges over a loopback socket of this process, through the client the downloads share
+    /// (<see cref="HttpTransfer.Client"/>), the way start-up makes its first ones: a conditional GET answered
+    /// 304 (the bootstrap's usual answer on a relaunch) and a GET into memory answered 200 with a body
+    /// (the remote configuration and the version list). The server closes each connection, so nothing
+    /// stays in the client's pool.
+    /// </summary>
     private static void Http()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
@@ -72,28 +90,37 @@ internal static class StartupWarmup
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         var server = Task.Run(async () =>
         {
-            using var peer = await listener.AcceptTcpClientAsync().ConfigureAwait(false);
-            var stream = peer.GetStream();
-            var buffer = new byte[4096];
-            var seen = new StringBuilder();
-            while (!seen.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
-            {
-                var n = await stream.ReadAsync(buffer).ConfigureAwait(false);
-                if (n == 0) return;
-                seen.Append(Encoding.ASCII.GetString(buffer, 0, n));
-            }
-            var answer = Encoding.ASCII.GetBytes("HTTP/1.1 304 Not Modified\r\nETag: \"w\"\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
-            await stream.WriteAsync(answer).ConfigureAwait(false);
+            await Answer(listener, "HTTP/1.1 304 Not Modified\r\nETag: \"w\"\r\nContent-Length: 0\r\nConnection: close\r\n\r\n").ConfigureAwait(false);
+            await Answer(listener, "HTTP/1.1 200 OK\r\nETag: \"w\"\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok").ConfigureAwait(false);
         });
-        using var client = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(5) };
-        using var request = new HttpRequestMessage(HttpMethod.Get, "http://127.0.0.1:" + port + "/warm-up");
-        request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
-        request.Headers.TryAddWithoutValidation("If-None-Match", "\"w\"");
-        // The asynchronous path, as the bootstrap's downloads take it.
-        using var response = client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
-        _ = response.Headers.ETag;
+        var url = "http://127.0.0.1:" + port + "/warm-up";
+        using (var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
+        using (var request = new HttpRequestMessage(HttpMethod.Get, url))
+        {
+            request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
+            request.Headers.TryAddWithoutValidation("If-None-Match", "\"w\"");
+            // The asynchronous path, as the bootstrap's downloads take it.
+            using var response = HttpTransfer.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).GetAwaiter().GetResult();
+            _ = response.Headers.ETag;
+        }
+        _ = HttpTransfer.RunAsync(new TransferHandle(url + "?v=1"), TimeSpan.FromSeconds(5), null).GetAwaiter().GetResult();
         server.Wait(TimeSpan.FromSeconds(5));
-        _ = HttpTransfer.Client;
+    }
+
+    /// <summary>Takes one connection, reads its request head and writes <paramref name="answer"/>.</summary>
+    private static async Task Answer(TcpListener listener, string answer)
+    {
+        using var peer = await listener.AcceptTcpClientAsync().ConfigureAwait(false);
+        var stream = peer.GetStream();
+        var buffer = new byte[4096];
+        var seen = new StringBuilder();
+        while (!seen.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
+        {
+            var n = await stream.ReadAsync(buffer).ConfigureAwait(false);
+            if (n == 0) return;
+            seen.Append(Encoding.ASCII.GetString(buffer, 0, n));
+        }
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(answer)).ConfigureAwait(false);
     }
 
     private static void Digests()

@@ -55,39 +55,106 @@ public static class UpdateThroughputBench
             // Each round measures three times: a single run of a second or less on a shared machine says
             // more about its neighbours than about the update.
             const int repeats = 3;
+            var mb = set.Files * (double)set.Size / 1e6;
             for (var run = 0; run < rounds * repeats; run++)
             {
                 var round = $"{run / repeats + 1}.{run % repeats + 1}";
-                var plain = Plain(server.BaseUrl, paths, root + $"plain{run}/");
-                var unpaced = Update(server.BaseUrl, root + $"unpaced{run}/", set.Files, paced: false, chained);
-                var plain2 = Plain(server.BaseUrl, paths, root + $"plain{run}b/");
-                var paced = Update(server.BaseUrl, root + $"paced{run}/", set.Files, paced: true, chained);
+                var plain = Timed(() => Plain(server.BaseUrl, paths, root + $"plain{run}/"));
+                var unpaced = Timed(() => Sampled(() => Update(server.BaseUrl, root + $"unpaced{run}/", set.Files, paced: false, chained)));
+                var plain2 = Timed(() => Plain(server.BaseUrl, paths, root + $"plain{run}b/"));
+                var paced = Timed(() => Sampled(() => Update(server.BaseUrl, root + $"paced{run}/", set.Files, paced: true, chained)));
                 // The folders of this run go before the next: pages still being written out to disk would
                 // otherwise load whichever run comes next.
                 foreach (var folder in new[] { $"plain{run}/", $"unpaced{run}/", $"plain{run}b/", $"paced{run}/" }) Remove(root + folder);
                 // Each update is held against the mean of the plain runs around it.
-                var plainSeconds = (plain + plain2) / 2;
-                var mb = set.Files * (double)set.Size / 1e6;
+                var plainSeconds = (plain.Value + plain2.Value) / 2;
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                    "  round {0}: plain {1:F0} MB/s | unpaced download {2:F0} MB/s ({3:P0}), whole {4:P0} | paced download {5:F0} MB/s ({6:P0}), whole {7:P0}, {8} frames | load {9}",
-                    round, mb / plainSeconds, mb / unpaced.Download, plainSeconds / unpaced.Download, plainSeconds / unpaced.Whole,
-                    mb / paced.Download, plainSeconds / paced.Download, plainSeconds / paced.Whole, paced.Frames, LoadAverage()));
-                Add(ratios, "unpaced download", plainSeconds / unpaced.Download);
-                Add(ratios, "unpaced whole", plainSeconds / unpaced.Whole);
-                Add(ratios, "paced download", plainSeconds / paced.Download);
-                Add(ratios, "paced whole", plainSeconds / paced.Whole);
+                    "  round {0}: plain {1:F0} MB/s | unpaced download {2:F0} MB/s ({3:P0}), whole {4:P0}, first download at {15:F1} ms | paced download {5:F0} MB/s ({6:P0}), whole {7:P0}, {8} frames, first download at {16:F1} ms | plain/plain {9:P0} | gc pause ms (collections 0/1/2, allocated) plain {10}, {11}, unpaced {12}, paced {13} | load {14}",
+                    round, mb / plainSeconds, mb / unpaced.Value.Download, plainSeconds / unpaced.Value.Download, plainSeconds / unpaced.Value.Whole,
+                    mb / paced.Value.Download, plainSeconds / paced.Value.Download, plainSeconds / paced.Value.Whole, paced.Value.Frames,
+                    plain2.Value / plain.Value, plain.Gc, plain2.Gc, unpaced.Gc, paced.Gc, LoadAverage(), unpaced.Value.FirstDownload * 1000, paced.Value.FirstDownload * 1000));
+                Add(ratios, "paced first download ms", paced.Value.FirstDownload * 1000);
+                Add(ratios, "unpaced download", plainSeconds / unpaced.Value.Download);
+                Add(ratios, "unpaced whole", plainSeconds / unpaced.Value.Whole);
+                Add(ratios, "paced download", plainSeconds / paced.Value.Download);
+                Add(ratios, "paced whole", plainSeconds / paced.Value.Whole);
+                // The same measure between the two plain runs of the round: how far two runs of one and the
+                // same loop differ here, the floor under the spread of every ratio above.
+                Add(ratios, "plain (first run)", plain2.Value / plain.Value);
             }
+            if (s_sampler != null)
+            {
+                Console.WriteLine($"  {set.Name}: allocations of the updates, sampled by type, over all rounds:");
+                foreach (var line in s_sampler.Top(25)) Console.WriteLine("    " + line);
+                s_sampler.Dispose();
+                s_sampler = new AllocationSampler();
+            }
+            Console.WriteLine($"  {set.Name}, {rounds * repeats} rounds; each figure is throughput as a share of the plain loop's (the mean of the two plain runs around it): median, middle half of the rounds, all rounds");
             foreach (var (name, values) in ratios)
             {
                 values.Sort();
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0} / plain: median {1:P0}, min {2:P0}, max {3:P0}",
-                    name, values[values.Count / 2], values[0], values[^1]));
+                var ms = name.EndsWith(" ms", StringComparison.Ordinal);
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, ms
+                        ? "  {0,-26}: median {1,4:F1}, middle half {2:F1}..{3:F1}, all {4:F1}..{5:F1} (from the version list's request)"
+                        : "  {0,-26} / plain: median {1,4:P0}, middle half {2:P0}..{3:P0}, all {4:P0}..{5:P0}",
+                    name, Quantile(values, 0.5), Quantile(values, 0.25), Quantile(values, 0.75), values[0], values[^1]));
             }
         }
         finally
         {
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>With <c>CORVEL_BENCH_ALLOCS=1</c>, what the update passes allocate, by type.</summary>
+    private static AllocationSampler? s_sampler = Environment.GetEnvironmentVariable("CORVEL_BENCH_ALLOCS") == "1" ? new AllocationSampler() : null;
+
+    private static T Sampled<T>(Func<T> pass)
+    {
+        if (s_sampler != null) s_sampler.Enabled = true;
+        try { return pass(); }
+        finally { if (s_sampler != null) s_sampler.Enabled = false; }
+    }
+
+    /// <summary>The value of a sorted list at share <paramref name="q"/> of its length (linear between neighbours).</summary>
+    private static double Quantile(List<double> sorted, double q)
+    {
+        var at = q * (sorted.Count - 1);
+        var low = (int)Math.Floor(at);
+        var high = Math.Min(low + 1, sorted.Count - 1);
+        return sorted[low] + (sorted[high] - sorted[low]) * (at - low);
+    }
+
+    private readonly record struct Pass<T>(T Value, double GcPauseMs, string Collections, long Allocated)
+    {
+        /// <summary>GC pause of the pass in milliseconds, its collections by generation (0/1/2) and the bytes it allocated, in MB.</summary>
+        public string Gc => string.Format(CultureInfo.InvariantCulture, "{0:F1} ({1}, {2:F1} MB)", GcPauseMs, Collections, Allocated / 1e6);
+    }
+
+    /// <summary>
+    /// One timed pass, started from the same ground for each side: the files earlier passes wrote are
+    /// on the disk (none is written back during this pass) and their garbage is collected.
+    /// </summary>
+    private static Pass<T> Timed<T>(Func<T> pass)
+    {
+        Sync();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        var pause = GC.GetTotalPauseDuration();
+        var counts = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
+        var allocated = GC.GetTotalAllocatedBytes(precise: true);
+        var value = pass();
+        allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        var collections = string.Join('/', counts.Select((c, g) => GC.CollectionCount(g) - c));
+        return new Pass<T>(value, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds, collections, allocated);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "sync")]
+    private static extern void LibcSync();
+
+    private static void Sync()
+    {
+        if (OperatingSystem.IsLinux()) LibcSync();
     }
 
     private static void Remove(string folder)
@@ -131,7 +198,8 @@ public static class UpdateThroughputBench
         return watch.Elapsed.TotalSeconds;
     }
 
-    private readonly record struct UpdateTimes(double Download, double Whole, int Frames);
+    /// <summary>Seconds of the download phase and of the whole update, the frames stepped, and the seconds from the version list's request to the first download.</summary>
+    private readonly record struct UpdateTimes(double Download, double Whole, int Frames, double FirstDownload);
 
     /// <summary>One whole update into a fresh data folder, driven by frames as the start-up loop drives it.</summary>
     private static UpdateTimes Update(string cdn, string data, int files, bool paced, bool chained)
@@ -163,8 +231,15 @@ public static class UpdateThroughputBench
         Phase("version list");
         var task = manager.CheckVersionFile();
         var resumedAtEnd = false;
-        while (task.MoveNext())
+        // The download phase runs from the start of the step (a frame's, or the task's at the end of a
+        // frame) that first starts downloads: chained, the task that opens the packs may start them.
+        double? downloadStart = null;
+        while (true)
         {
+            var taskStep = whole.Elapsed.TotalSeconds;
+            var more = task.MoveNext();
+            if (downloadStart == null && manager.TransfersInFlight + manager.m_loaded_count > 0) downloadStart = taskStep;
+            if (!more) break;
             var atEnd = task.Current is WaitForEndOfFrame;
             if (atEnd && !resumedAtEnd)
             {
@@ -174,10 +249,8 @@ public static class UpdateThroughputBench
             frame.Next();
             resumedAtEnd = atEnd;
         }
-        Phase("packs prepared");
+        Phase("packs prepared (" + manager.m_cur_state + ")");
         frame.Next();
-        // The download phase runs from the start of the frame whose step first starts downloads.
-        double? downloadStart = null;
         var downloadEnd = 0.0;
         var state = manager.m_cur_state;
         while (manager.m_cur_state is not (UpdateState.Complate or UpdateState.Errer))
@@ -201,7 +274,7 @@ public static class UpdateThroughputBench
         if (Environment.GetEnvironmentVariable("CORVEL_BENCH_PHASES") == "1")
             Console.WriteLine("    " + (paced ? "paced" : "unpaced") + ": " + string.Join(", ", phases.Select(p => $"{p.Item1} {p.Item2:F0} ms")));
         if (manager.m_loaded_count != files) throw new InvalidOperationException($"update ended with {manager.m_loaded_count} of {files} files");
-        return new UpdateTimes(downloadSeconds, wholeSeconds, frame.Count);
+        return new UpdateTimes(downloadSeconds, wholeSeconds, frame.Count, downloadStart ?? wholeSeconds);
     }
 
     /// <summary>Frame steps: at 60 per second when paced (sleeping out the rest of each frame), else back to back.</summary>

@@ -35,6 +35,7 @@ internal static unsafe partial class Gl
     [LibraryImport(Lib, EntryPoint = "glCheckFramebufferStatus")] public static partial uint CheckFramebufferStatus(uint target);
     [LibraryImport(Lib, EntryPoint = "glGetFramebufferAttachmentParameteriv")] public static partial void GetFramebufferAttachmentParameteriv(uint target, uint attachment, uint pname, int* value);
     [LibraryImport(Lib, EntryPoint = "glGetError")] public static partial uint GetError();
+    [LibraryImport(Lib, EntryPoint = "glFinish")] public static partial void Finish();
     [LibraryImport(Lib, EntryPoint = "glBindBuffer")] public static partial void BindBuffer(uint target, uint id);
     [LibraryImport(Lib, EntryPoint = "glBufferData")] public static partial void BufferData(uint target, nint size, void* data, uint usage);
     [LibraryImport(Lib, EntryPoint = "glDrawArrays")] public static partial void DrawArrays(uint mode, int first, int count);

@@ -44,6 +44,8 @@ public sealed class OpeningWindow : IRenderBackend
             {
                 var window = new RaylibBackend(width, height, title);
                 prepare?.Invoke(window);
+                // The driver builds its drawing code now, on this thread, rather than in the first frame shown.
+                window.WarmDriver();
                 if (GlxContext.Release() is { } context) opening.SetResult((window, context));
                 else
                 {

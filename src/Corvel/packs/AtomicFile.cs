@@ -46,11 +46,14 @@ public static class AtomicFile
         finally { Release(temp); }
     }
 
+    /// <summary>"." + this process's id + ".": the part every temporary name of the process shares.</summary>
+    private static readonly string s_process_infix = "." + Environment.ProcessId + ".";
+
     /// <summary>A fresh temporary name next to <paramref name="path"/>.</summary>
     /// <remarks>The name counts as in use until it is committed, deleted or released: sweeps pass it by.</remarks>
     public static string TempNameFor(string path)
     {
-        var temp = path + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + TempSuffix;
+        var temp = string.Concat(path, s_process_infix, Random.Shared.NextInt64(1L << 32).ToString("x8", System.Globalization.CultureInfo.InvariantCulture), TempSuffix);
         Hold(temp);
         return temp;
     }
@@ -66,7 +69,9 @@ public static class AtomicFile
     /// <summary>Ends the use of a temporary name whose file was moved away by its writer.</summary>
     public static void Release(string temp)
     {
-        lock (s_in_use) s_in_use.Remove(Path.GetFullPath(temp));
+        // The full name is made outside the lock: every transfer thread takes it twice per file.
+        var full = Path.GetFullPath(temp);
+        lock (s_in_use) s_in_use.Remove(full);
     }
 
     /// <summary>
@@ -82,7 +87,8 @@ public static class AtomicFile
             foreach (var file in Directory.EnumerateFiles(directory, "*" + TempSuffix).ToList())
             {
                 if (!file.EndsWith(TempSuffix, StringComparison.Ordinal)) continue;
-                lock (s_in_use) if (s_in_use.Contains(Path.GetFullPath(file))) continue;
+                var full = Path.GetFullPath(file);
+                lock (s_in_use) if (s_in_use.Contains(full)) continue;
                 try
                 {
                     File.Delete(file);
@@ -100,6 +106,7 @@ public static class AtomicFile
 
     private static void Hold(string temp)
     {
-        lock (s_in_use) s_in_use.Add(Path.GetFullPath(temp));
+        var full = Path.GetFullPath(temp);
+        lock (s_in_use) s_in_use.Add(full);
     }
 }

@@ -11,11 +11,30 @@ public static class ConfinedPath
     {
         Check(name);
         var joined = root + name;
-        var fullRoot = Path.GetFullPath(root.Length == 0 ? "." : root);
+        var fullRoot = FullRoot(root);
         var fullJoined = Path.GetFullPath(joined.Length == 0 ? "." : joined);
-        if (!fullJoined.StartsWith(fullRoot.TrimEnd('/', '\\'), StringComparison.Ordinal))
+        if (!fullJoined.AsSpan().StartsWith(fullRoot.AsSpan().TrimEnd("/\\"), StringComparison.Ordinal))
             throw new UnsafePathException(name, "it leaves its root");
         return joined;
+    }
+
+    [ThreadStatic] private static string? t_last_root;
+    [ThreadStatic] private static string? t_last_full_root;
+
+    /// <summary>
+    /// The full form of <paramref name="root"/>. A fully qualified root does not depend on the current
+    /// folder, so the last one asked for on this thread is kept: a pack joins thousands of names to one root.
+    /// </summary>
+    private static string FullRoot(string root)
+    {
+        if (ReferenceEquals(root, t_last_root) && t_last_full_root != null) return t_last_full_root;
+        var full = Path.GetFullPath(root.Length == 0 ? "." : root);
+        if (Path.IsPathFullyQualified(root))
+        {
+            t_last_root = root;
+            t_last_full_root = full;
+        }
+        return full;
     }
 
     /// <summary>Refuses a name that could leave whatever root it is appended to.</summary>
@@ -27,10 +46,16 @@ public static class ConfinedPath
         if (name.StartsWith("//", StringComparison.Ordinal) || name.StartsWith("\\\\", StringComparison.Ordinal)
             || name.StartsWith("~", StringComparison.Ordinal))
             throw new UnsafePathException(name, "it is an absolute path");
-        foreach (var segment in name.Split('/', '\\'))
+        // Segment by segment, without splitting the name into new strings.
+        var rest = name.AsSpan();
+        while (true)
         {
+            var end = rest.IndexOfAny('/', '\\');
+            var segment = end < 0 ? rest : rest[..end];
             if (segment is ".." or ".")
-                throw new UnsafePathException(name, "it contains a \"" + segment + "\" segment");
+                throw new UnsafePathException(name, "it contains a \"" + segment.ToString() + "\" segment");
+            if (end < 0) break;
+            rest = rest[(end + 1)..];
         }
     }
 }

@@ -73,6 +73,8 @@ public static class HeadFile
         var names = body[8..namesEnd];
         var arrays = 8L + namesLength;
         var position = 0;
+        // Room for the entries the body can hold whole (each takes at least 13 bytes), whatever it claims.
+        map.EnsureCapacity(map.Count + (int)Math.Min(count, body.Length / 13));
         for (var i = 0; i < count; i++)
         {
             var lengthAt = arrays + 4L * (2L * count + i);

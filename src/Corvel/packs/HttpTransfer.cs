@@ -37,6 +37,25 @@ public static class HttpTransfer
     };
 
     /// <summary>
+    /// Creates the file a body is written to as it arrives, on the transfer's own thread: a write into
+    /// the page cache does not wait, and an asynchronous file write would hop to another thread for
+    /// each piece. Unbuffered: the pieces come in the copy buffer already, and a write buffer per file
+    /// is garbage larger than a small file. Its folder is made when it is missing (the first file of a
+    /// folder), rather than looked for before every file.
+    /// </summary>
+    private static FileStream CreateBeside(string path)
+    {
+        try { return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: false); }
+        // A missing folder is reported either way on Unix: creating a file can only miss its folder.
+        catch (Exception ex) when (ex is DirectoryNotFoundException or FileNotFoundException)
+        {
+            var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: false);
+        }
+    }
+
+    /// <summary>
     /// Fetches <see cref="TransferHandle.Url"/> into memory, or into <paramref name="savePath"/>
     /// (written to a temporary name and moved into place) when one is given. With
     /// <paramref name="expectedLength"/> (0 or more) the body must be exactly that long; otherwise it
@@ -86,13 +105,7 @@ public static class HttpTransfer
             if (savePath != null)
             {
                 temp = staging = AtomicFile.TempNameFor(savePath);
-                var directory = Path.GetDirectoryName(Path.GetFullPath(savePath));
-                if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
-                // Written as it arrives, on the transfer's own thread: a write into the page cache does
-                // not wait, and an asynchronous file write would hop to another thread for each piece.
-                // Unbuffered: the pieces come in the copy buffer already, and a write buffer per file is
-                // garbage larger than a small file.
-                sink = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: false);
+                sink = CreateBeside(temp);
             }
             else
             {

@@ -60,7 +60,12 @@ public sealed class ResRequest
     public void RequestMemoryAsync(MemoryQuest quest, MemoryLoadCallbackFunc callback, Action<bool>? transferEnded) =>
         RequestMemoryAsync(quest, callback, null, transferEnded);
 
-    private void RequestMemoryAsync(MemoryQuest quest, MemoryLoadCallbackFunc callback, Action<byte[]>? onWorker, Action<bool>? afterWorker)
+    /// <summary>
+    /// A memory request whose transfer thread first runs <paramref name="onWorker"/> with the bytes of a
+    /// successful answer, before the callback is queued for the main thread, and after it is queued
+    /// hears whether the transfer succeeded (<paramref name="afterWorker"/>). Neither may block.
+    /// </summary>
+    public void RequestMemoryAsync(MemoryQuest quest, MemoryLoadCallbackFunc callback, Action<byte[]>? onWorker, Action<bool>? afterWorker)
     {
         var context = PackContext.Current;
         Interlocked.Increment(ref m_running);

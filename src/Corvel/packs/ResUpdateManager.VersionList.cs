@@ -27,12 +27,22 @@ public sealed partial class ResUpdateManager
     /// <summary>Attempts made at the version list and at each head file before the failure stands.</summary>
     public const int MetadataAttempts = 3;
 
+    /// <summary>Time-out in seconds of the version list and head file requests.</summary>
+    private int MetadataTimeout => Math.Max(5, m_context.UpdateFileTimeout * 4);
+
     private void RequestVersionList(string address, int attemptsLeft)
     {
         var url = address + "?v=" + m_context.GetTimeStamp();
         EngineLog.Info("download file:" + url);
-        ResRequest.Instance.RequestMemoryAsync(new MemoryQuest { RelativePath = url, timeout = Math.Max(5, m_context.UpdateFileTimeout * 4) }, (success, data) =>
+        // Chained, the head files the list shows to be out of date are asked for from the list's own
+        // transfer thread, so that they are in when the packs are opened; the list itself is still
+        // read and applied on the main thread, as below.
+        var heads = ChainedStarts() ? HeadAddresses() : null;
+        Dictionary<string, HeadPrefetch>? prefetched = null;
+        Action<byte[]>? onTransferThread = heads == null ? null : bytes => prefetched = PrefetchHeads(bytes, heads, MetadataTimeout);
+        ResRequest.Instance.RequestMemoryAsync(new MemoryQuest { RelativePath = url, timeout = MetadataTimeout }, (success, data) =>
         {
+            m_head_prefetch = null;
             if (!success || data == null)
             {
                 EngineLog.Error(string.Format("request version file error {0}", address));
@@ -52,15 +62,56 @@ public sealed partial class ResUpdateManager
                 return;
             }
             EngineLog.Info("parse version file Success");
+            m_head_prefetch = prefetched;
             m_version_file_check_state = true;
-        });
+        }, onTransferThread, null);
+    }
+
+    /// <summary>Head files asked for early, by pack, until the packs are opened (main thread).</summary>
+    private Dictionary<string, HeadPrefetch>? m_head_prefetch;
+
+    /// <summary>Per configured pack: its local head file and the address of its head file on the CDN, with a fresh query.</summary>
+    private Dictionary<string, (string Local, string Url)> HeadAddresses()
+    {
+        var heads = new Dictionary<string, (string, string)>(StringComparer.Ordinal);
+        var query = "?v=" + m_context.GetTimeStamp();
+        foreach (var name in pack_names)
+        {
+            var head = GetVersionFile(name, false);
+            try { heads.TryAdd(name, (ConfinedPath.Join(m_context.DataPath, head), SqliteFilePack.HeadAddress(m_http_path, head, m_context.Platform) + query)); }
+            catch (UnsafePathException) { }
+        }
+        return heads;
     }
 
     /// <summary>
-    /// Reads the version list: the root's first element lists the packs ("pack_name", "md5" of the
-    /// head file); the root's third element holds the scripts version in its first child.
+    /// On the version list's transfer thread: asks for the head file of every configured pack whose
+    /// local copy differs from the list's digest (or is missing). A list that cannot be read asks for
+    /// nothing; the main thread refuses it as usual.
     /// </summary>
-    public void ParseVersionList(byte[] data)
+    private static Dictionary<string, HeadPrefetch>? PrefetchHeads(byte[] data, Dictionary<string, (string Local, string Url)> heads, int timeout)
+    {
+        List<(string Name, string Md5)> packs;
+        try { packs = ReadVersionList(data).Packs; }
+        catch (Exception ex) when (ex is XmlException or InvalidDataException) { return null; }
+        var started = new Dictionary<string, HeadPrefetch>(StringComparer.Ordinal);
+        foreach (var (name, md5) in packs)
+        {
+            if (started.ContainsKey(name) || !heads.TryGetValue(name, out var head) || Md5FileCheck.Matches(head.Local, md5, true)) continue;
+            started[name] = HeadPrefetch.Start(head.Url, md5, timeout);
+        }
+        return started;
+    }
+
+    /// <summary>The early answer for a pack's head file with the digest the list gives, taken once; none when there is none.</summary>
+    private HeadPrefetch? TakeHeadPrefetch(string pack, string? digest)
+    {
+        if (m_head_prefetch == null || !m_head_prefetch.Remove(pack, out var prefetch)) return null;
+        return string.Equals(prefetch.Digest, digest, StringComparison.Ordinal) ? prefetch : null;
+    }
+
+    /// <summary>The packs of a version list (name and head digest, in order) and its scripts version, if any.</summary>
+    private static (List<(string Name, string Md5)> Packs, string? ScriptsVersion) ReadVersionList(byte[] data)
     {
         var document = new XmlDocument { XmlResolver = null };
         using (var stream = new MemoryStream(data))
@@ -69,12 +120,22 @@ public sealed partial class ResUpdateManager
         var root = document.DocumentElement ?? throw new InvalidDataException("version list has no root element");
         var children = root.ChildNodes.OfType<XmlElement>().ToList();
         if (children.Count == 0) throw new InvalidDataException("version list has no pack list");
+        var packs = children[0].ChildNodes.OfType<XmlElement>().Select(e => (e.GetAttribute("pack_name"), e.GetAttribute("md5"))).ToList();
+        var scripts = children.Count >= 3 && children[2].FirstChild != null ? children[2].FirstChild!.InnerText : null;
+        return (packs, scripts);
+    }
+
+    /// <summary>
+    /// Reads the version list: the root's first element lists the packs ("pack_name", "md5" of the
+    /// head file); the root's third element holds the scripts version in its first child.
+    /// </summary>
+    public void ParseVersionList(byte[] data)
+    {
+        var (packs, scripts) = ReadVersionList(data);
         var flags = new Dictionary<string, bool>(StringComparer.Ordinal);
         var digests = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var element in children[0].ChildNodes.OfType<XmlElement>())
+        foreach (var (name, md5) in packs)
         {
-            var name = element.GetAttribute("pack_name");
-            var md5 = element.GetAttribute("md5");
             ConfinedPath.Check(name);
             var head = ConfinedPath.Join(m_context.DataPath, GetVersionFile(name, false));
             if (!flags.TryAdd(name, !Md5FileCheck.Matches(head, md5, true)))
@@ -87,9 +148,9 @@ public sealed partial class ResUpdateManager
             m_version_file_update[name] = update;
             if (update && name == "kilnbundle") m_context.SilentAssetsUpdate = true;
         }
-        if (children.Count >= 3 && children[2].FirstChild != null)
+        if (scripts != null)
         {
-            m_scripts_version = children[2].FirstChild!.InnerText;
+            m_scripts_version = scripts;
             m_context.SetConfig(ConfigKeys.ScriptsVersion.Name, m_scripts_version);
         }
     }

@@ -123,9 +123,17 @@ public sealed partial class ResUpdateManager
         }
         if (changed && string.IsNullOrEmpty(m_context.UseAssetBundlePre)) m_context.WriteUpdateState("update");
         EngineLog.Info("init patch succeed");
+        // Chained, the head files asked for beside the version list are usually in by now: answers that
+        // landed during this frame are delivered first, so that the packs open at once.
+        var chained = ChainedStarts();
+        if (chained) ResRequest.Instance.Update();
         InitSqlite();
         EngineLog.Info("init sqlite succeed");
         m_context.WriteVersion();
+        // Chained, when every pack opened at once nothing is left to wait a frame for: the update takes
+        // its first step now (reconciling, the consent check, the first downloads) rather than in the
+        // next frame's step.
+        if (chained && m_pack_list.All(p => p.Result == PackResult.Success)) StepStates();
     }
 
     /// <summary>
@@ -168,9 +176,14 @@ public sealed partial class ResUpdateManager
         {
             // A pack the version list does not name counts as unchanged.
             m_version_file_update.TryGetValue(pack.GetPackName(), out var fetch);
-            if (m_version_file_md5.TryGetValue(pack.GetPackName(), out var md5)) pack.ExpectedHeadDigest = md5;
+            m_version_file_md5.TryGetValue(pack.GetPackName(), out var md5);
+            if (md5 != null) pack.ExpectedHeadDigest = md5;
+            var prefetched = TakeHeadPrefetch(pack.GetPackName(), md5);
+            if (fetch) pack.Prefetched = prefetched;
             pack.InitSqlite(fetch);
         }
+        // An early head file nobody took (the pack is not opened with a fetch) is dropped with its answer.
+        m_head_prefetch = null;
     }
 
     private string? PlatformPrefix(TextKey ios, TextKey windows, TextKey android) => m_context.Platform switch
@@ -191,6 +204,11 @@ public sealed partial class ResUpdateManager
     {
         ResRequest.Instance.Update();
         FlushRows(force: false);
+        return StepStates();
+    }
+
+    private float StepStates()
+    {
         while (true)
         {
             var before = m_cur_state;
@@ -340,6 +358,9 @@ public sealed partial class ResUpdateManager
         while (next != null)
         {
             Launch(next.Value);
+            // An unlocked look first: at the limit (the usual case) nothing more may start, and a
+            // transfer that ends meanwhile takes its own next one.
+            if (Volatile.Read(ref m_in_flight) >= m_max_count) return;
             lock (m_sync) next = TakeNext();
         }
     }

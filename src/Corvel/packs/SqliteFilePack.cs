@@ -64,16 +64,22 @@ public sealed class SqliteFilePack
     }
 
     /// <summary>The CDN address of the head file, with the platform's patch folder.</summary>
-    public string HeadAddress()
+    public string HeadAddress() => HeadAddress(m_http_path, m_remote_version_file, m_context.Platform);
+
+    /// <summary>The CDN address of a head file under <paramref name="http_path"/>, with the platform's patch folder.</summary>
+    public static string HeadAddress(string http_path, string remote_version_file, PackPlatform platform)
     {
-        var address = m_http_path + m_remote_version_file;
-        return m_context.Platform switch
+        var address = http_path + remote_version_file;
+        return platform switch
         {
             PackPlatform.Ios => address.Replace("patchs", "patchsIos"),
             PackPlatform.Android => address.Replace("patchs", "patchsAndroid"),
             _ => address,
         };
     }
+
+    /// <summary>The head file asked for early (see <see cref="HeadPrefetch"/>): the first attempt of the fetch takes its answer.</summary>
+    public HeadPrefetch? Prefetched { get; set; }
 
     /// <summary>Opens the database; then reads the local head file, or fetches it first when <paramref name="update_version"/> is set.</summary>
     public void InitSqlite(bool update_version)
@@ -114,9 +120,10 @@ public sealed class SqliteFilePack
 
     private void RequestHead(string address, string localHead, int attemptsLeft)
     {
-        var url = address + "?v=" + m_context.GetTimeStamp();
-        EngineLog.Info("download file:" + url);
-        ResRequest.Instance.RequestMemoryAsync(new MemoryQuest { RelativePath = url, timeout = Math.Max(5, m_context.UpdateFileTimeout * 4) }, (success, data) =>
+        var prefetched = Prefetched;
+        Prefetched = null;
+        var url = prefetched?.Url ?? address + "?v=" + m_context.GetTimeStamp();
+        MemoryLoadCallbackFunc answered = (success, data) =>
         {
             var digestOk = success && data != null
                 && (string.IsNullOrEmpty(ExpectedHeadDigest) || Md5Helper.Md5Buffer(data) == ExpectedHeadDigest);
@@ -146,7 +153,14 @@ public sealed class SqliteFilePack
                 return;
             }
             LoadHead(localHead);
-        });
+        };
+        if (prefetched != null)
+        {
+            prefetched.Take(answered);
+            return;
+        }
+        EngineLog.Info("download file:" + url);
+        ResRequest.Instance.RequestMemoryAsync(new MemoryQuest { RelativePath = url, timeout = Math.Max(5, m_context.UpdateFileTimeout * 4) }, answered);
     }
 
     private void LoadHead(string localHead)

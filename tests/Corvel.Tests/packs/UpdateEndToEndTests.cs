@@ -35,10 +35,14 @@ public class UpdateEndToEndTests
         Assert.Contains(f.Messages, m => m.Name == "UpdateProgress" && (double)m.Body! == 100.0);
     }
 
-    [Fact]
-    public async Task SecondRunAfterPublishFetchesOnlyWhatChanged()
+    /// <summary>Chained, the changed packs' head files are asked for beside the version list: no request more than without.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task SecondRunAfterPublishFetchesOnlyWhatChanged(bool chained)
     {
         await using var f = new UpdateFixture();
+        if (chained) f.Context.SetConfig("UpdateChainedStarts", "1");
         Assert.Equal(UpdateState.Complate, f.RunUpdate());
         f.LastManager!.Close();
 
@@ -261,6 +265,29 @@ public class UpdateEndToEndTests
         Assert.Equal(6, manager.m_res_count);
         manager.Close();
         AssertInstalled(f);
+    }
+
+    /// <summary>
+    /// A head file fetched early (chained, beside the version list) is the first of its attempts, not
+    /// one more: a head missing on the CDN is asked for as often in both modes and fails the pack, and
+    /// a head whose first request fails opens on its second.
+    /// </summary>
+    [ExpectsEngineErrors]
+    [Theory]
+    [InlineData(false, "missing", UpdateState.Errer, ResUpdateManager.MetadataAttempts)]
+    [InlineData(true, "missing", UpdateState.Errer, ResUpdateManager.MetadataAttempts)]
+    [InlineData(false, "first fails", UpdateState.Complate, 2)]
+    [InlineData(true, "first fails", UpdateState.Complate, 2)]
+    public async Task HeadFilesAreAskedForAsOftenInBothModes(bool chained, string fault, UpdateState end, int headRequests)
+    {
+        await using var f = new UpdateFixture();
+        if (chained) f.Context.SetConfig("UpdateChainedStarts", "1");
+        if (fault == "missing") File.Delete(f.Cdn + "patchs/zipped_main.dwelk");
+        else f.Server.Faults.FailFirst = 1;
+        Assert.Equal(end, f.RunUpdate());
+        Assert.Equal(headRequests, f.Server.Hits("/patchs/zipped_main.dwelk"));
+        if (end == UpdateState.Complate) AssertInstalled(f);
+        f.LastManager!.Close();
     }
 
     [ExpectsEngineErrors]

@@ -90,12 +90,14 @@ public class UpdateSchedulingTests
     }
 
     /// <summary>
-    /// Without chaining the update's states take a frame each and a frame starts one download; then no
-    /// frame runs until every started transfer has ended. Chained, the first step goes from the opened
-    /// packs to the downloads at once and starts up to the limit, and each finished download starts the
-    /// next pending ones itself, so the whole list is fetched without frames; a failed one starts nothing
-    /// (the retry clock hears of it first). Either way no row is recorded and no file counted before the
-    /// next frame, which then completes the update.
+    /// Without chaining the head files are asked for when the packs are opened, the update's states
+    /// take a frame each and a frame starts one download; then no frame runs until every started
+    /// transfer has ended. Chained, the out-of-date head files are asked for beside the version list,
+    /// so the task that opens the packs finds them in and takes the update's first step itself: it
+    /// starts up to the limit before any frame's step, and each finished download starts the next
+    /// pending ones, so the whole list is fetched without frames; a failed one starts nothing (the retry
+    /// clock hears of it first). Either way each head file is fetched once, and no row is recorded and
+    /// no file counted before the next frame, which then completes the update.
     /// </summary>
     [Theory]
     [ExpectsEngineErrors] // the failed first requests are logged
@@ -107,19 +109,36 @@ public class UpdateSchedulingTests
         await using var f = new UpdateFixture(filesPerPack: 4);
         if (chained) f.Context.SetConfig("UpdateChainedStarts", "1");
         var manager = new ResUpdateManager { m_max_count = 3 };
-        UpdateFixture.StepPast(manager);
         var giveUp = DateTime.UtcNow.AddSeconds(60);
-        // The head files come in without a step of the update.
-        while (manager.m_pack_list.Any(p => p.Result != PackResult.Success) && DateTime.UtcNow < giveUp) { ResRequest.Instance.Update(); Thread.Sleep(1); }
-        // Each file fails its first request (the version list and head files are already in).
+        void DeliverUntil(Func<bool> done)
+        {
+            while (!done() && DateTime.UtcNow < giveUp) { ResRequest.Instance.Update(); Thread.Sleep(1); }
+            Assert.True(done());
+        }
+        manager.DownLoadVersionFile();
+        DeliverUntil(() => manager.VersionFileLoad() && ResRequest.Instance.Pending == 0);
+        var task = manager.CheckVersionFile();
+        // The head files come in without a step of the update: chained they are in already.
+        if (!chained)
+        {
+            FrameDriver.RunToEnd(task);
+            DeliverUntil(() => manager.m_pack_list.All(p => p.Result == PackResult.Success));
+        }
+        // Each file fails its first request (the version list and head files are in).
         f.Server.Faults.FailFirst = failFirst;
+        if (chained)
+        {
+            FrameDriver.RunToEnd(task);
+            Assert.Equal(UpdateState.Update_List, manager.m_cur_state);
+        }
+        foreach (var pack in UpdateFixture.Packs) Assert.Equal(1, f.Server.Hits("/patchs/" + pack + "_main.dwelk"));
         var steps = 0;
         while ((manager.m_cur_state != UpdateState.Update_List || manager.m_update_infos.Count == manager.GetNeedUpdateCount()) && steps < 10)
         {
             manager.Update();
             steps++;
         }
-        Assert.Equal(chained ? 1 : 4, steps);
+        Assert.Equal(chained ? 0 : 4, steps);
         var total = manager.GetNeedUpdateCount();
         Assert.Equal(16, total);
         var started = chained ? 3 : 1;
