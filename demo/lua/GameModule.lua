@@ -66,11 +66,12 @@ function GameModule.ShowLoginScreen()
 
   -- The prompt breathes so the screen visibly runs.
   local t = 0
+  local tint = Color.New(1, 1, 1, 1) -- one colour changed in place: the setter copies it
   UpdateBeat:Add(function(dt)
     if GameModule.inTown then return end
     t = t + dt
-    local a = 0.55 + 0.45 * math.abs(math.sin(t * LoginStyle.breathSpeed))
-    prompt.color = Color.New(1, 1, 1, a)
+    tint.a = 0.55 + 0.45 * math.abs(math.sin(t * LoginStyle.breathSpeed))
+    prompt.color = tint
   end)
   -- With a game server address (scripts/play) "tap to start" asks for a name and logs in to it;
   -- otherwise the channel SDK's log-in runs (game/sdk/SdkLogin.lua).

@@ -76,6 +76,26 @@ public sealed class BindingTests : LuaTestBase
         Assert.Equal(12, Calc.Frame);
     }
 
+    // Every way Lua code reaches a member: the object in a local, a temporary, an upvalue, a table field, two
+    // objects in one expression, through a table or environment whose __index is the object, in a coroutine,
+    // under debug hooks, and members inherited from a base class read again after their first use.
+    [Theory]
+    [InlineData("local c = Counter.New(4) return c.Value", 4.0)]
+    [InlineData("return Counter.New(5).Value + Counter.New(6):Self().Value", 11.0)]
+    [InlineData("local c = Counter.New(7) return (function() return c.Value end)()", 7.0)]
+    [InlineData("local t = { inner = { c = Counter.New(8) } } return t.inner.c.Value", 8.0)]
+    [InlineData("local a, b = Counter.New(1), Counter.New(2) return a.Value * 10 + b.Value + a.ReadOnly * 100", 4212.0)]
+    [InlineData("local t = setmetatable({}, { __index = Counter.New(9) }) return t.Value", 9.0)]
+    [InlineData("local u = setmetatable({}, { __index = setmetatable({}, { __index = Counter.New(3) }) }) return u.ReadOnly + u.Value", 45.0)]
+    [InlineData("local f = setfenv(function() return Value end, setmetatable({}, { __index = Counter.New(12) })) return f()", 12.0)]
+    [InlineData("local c = Counter.New(13) return select(2, coroutine.resume(coroutine.create(function() return c.Value end)))", 13.0)]
+    [InlineData("local c = Counter.New(14) debug.sethook(function() end, 'crl') local v = c.Value debug.sethook() return v", 14.0)]
+    [InlineData("local s = SpecialCounter.New() s:Increment(3) s:Increment(4) local v = 0 for i = 1, 3 do v = v + s.Value end return v", 21.0)]
+    public void Members_are_read_on_every_route_to_the_object(string chunk, double expected)
+    {
+        Assert.Equal(expected, Lua.DoString(chunk)[0]);
+    }
+
     [Fact]
     public void Derived_classes_see_base_members_and_statics()
     {

@@ -41,11 +41,14 @@ public sealed class ErrorTests : LuaTestBase
     [InlineData("local n = Calc.Checked(2^40, true)", "site:1: bad argument #1 (number 1099511627776 does not fit int)", null)]
     [InlineData("local c = Counter.New() local n = c.Ratio(2)", "site:1: 'Counter.Ratio' needs an object of type Counter as self (call it with ':'), got number", null)]
     [InlineData("local c = Counter.New() local n = c:Ratio('x')", "site:1: no overload of 'Counter.Ratio' takes (string)", null)]
+    [InlineData("local c = Counter.New() local n = c.Ratio(nil, 2)", "site:1: 'Counter.Ratio' needs an object of type Counter as self (call it with ':'), got nil", null)]
+    [InlineData("local c = Counter.New()\nlocal n = c:NoSuchMember(2)", "site:2: attempt to call method 'NoSuchMember' (a nil value)", null)]
     [InlineData("local c = Counter.New() c.Value = 'x'", "site:1: bad value for Counter.Value (number expected, got string)", null)]
     // a getter that throws is reported where the member is read, on every runtime's member lookup
     [InlineData("local c = Counter.New()\nlocal n = c.Broken", "site:2: InvalidOperationException: not readable", typeof(InvalidOperationException))]
     [InlineData("local c = Counter.New()\nlocal n = #c.BrokenName", "site:2: InvalidOperationException: no name", typeof(InvalidOperationException))]
     [InlineData("local function f(c) return c.Broken end\nlocal n = f(Counter.New())", "site:1: InvalidOperationException: not readable", typeof(InvalidOperationException))]
+    [InlineData("local t = setmetatable({}, { __index = Counter.New() })\nlocal n = t.Broken", "site:2: InvalidOperationException: not readable", typeof(InvalidOperationException))]
     public void Fast_path_members_raise_clear_errors(string chunk, string message, Type? inner)
     {
         var e = Assert.Throws<LuaException>(() => Lua.DoString(chunk, "=site"));

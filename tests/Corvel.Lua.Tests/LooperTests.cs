@@ -41,6 +41,49 @@ public sealed class LooperTests : LuaTestBase
         Assert.Equal(4.0, Lua["fixed"]);
     }
 
+    /// <summary>Each beat, its calls in one 0.125 s frame (fixed steps of 0.0625 s) and the arguments a handler sees.</summary>
+    public static TheoryData<string, int, string> Beats => new()
+    {
+        { "UpdateBeat", 1, "2:0.125,0.125" },
+        { "LateUpdateBeat", 1, "0:" },
+        { "FixedUpdateBeat", 2, "1:0.0625" },
+    };
+
+    [Theory, MemberData(nameof(Beats))]
+    public void Beat_handlers_get_exactly_the_beats_arguments_and_one_failing_handler_spares_the_rest(string beat, int calls, string args)
+    {
+        Frames(1, 0.125f); // the pump has started: every later frame fires every beat
+        Lua.DoString($@"
+            seen = {{}}
+            local function show(...)
+                local parts = {{}}
+                for i = 1, select('#', ...) do parts[i] = tostring((select(i, ...))) end
+                return select('#', ...) .. ':' .. table.concat(parts, ',')
+            end
+            local owner = {{}}
+            {beat}:Add(function(...) seen[#seen + 1] = 'plain ' .. show(...) end)
+            {beat}:Add(function(self, ...) seen[#seen + 1] = (rawequal(self, owner) and 'owner ' or 'not the owner ') .. show(...) end, owner)
+            {beat}:Add(function() error('handler broke') end)
+            {beat}:Add(function(...) seen[#seen + 1] = 'after ' .. show(...) end)");
+        Frames(1, 0.125f);
+        var once = new object?[] { "plain " + args, "owner " + args, "after " + args };
+        Assert.Equal(Enumerable.Repeat(once, calls).SelectMany(x => x).ToArray(), Lua.GetTable("seen")!.ToArray());
+        Assert.Equal(calls, Reported.Count);
+        Assert.All(Reported, r => Assert.Contains(beat + " handler failed", r));
+        Assert.All(Reported, r => Assert.Contains("handler broke", r));
+    }
+
+    [Fact]
+    public void A_beat_the_game_puts_in_place_of_UpdateBeat_is_called_with_the_frame_times()
+    {
+        Frames(1, 0.125f);
+        Lua.DoString(@"
+            got = nil
+            UpdateBeat = setmetatable({}, { __call = function(self, ...) got = select('#', ...) .. ':' .. table.concat({ ... }, ',') end })");
+        Frames(1, 0.125f);
+        Assert.Equal("2:0.125,0.125", Lua["got"]);
+    }
+
     [Fact]
     public void Coroutines_wait_seconds_and_frames()
     {

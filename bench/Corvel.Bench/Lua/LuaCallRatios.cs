@@ -64,6 +64,17 @@ public static unsafe class LuaCallRatios
             new("FindWay maze 512^2", Body(QueryLoop("mazeMap", "mazePairs", 20, false)), 20, 2),
             new("FindWay maze, points read", Body(QueryLoop("mazeMap", "mazePairs", 20, true)), 20, 2),
         };
+        // the instance call in parts, and a member read through a plain table __index (the least a member read
+        // costs); on PUC Lua only, as LuaJIT's compiler drops a read whose result is not used
+        if (!LuaLibrary.IsLuaJit)
+            cases.InsertRange(cases.FindIndex(c => c.Name == "property obj.Value"), new Case[]
+            {
+                new("method read alone o.Mul", Body($"local o, m = obj for i = 1, {Loop} do m = o.Mul end"), Loop, 200),
+                new("method call alone f(o,k)", Body($"local o, f = obj, obj.Mul for i = 1, {Loop} do f(o, 2) end"), Loop, 200),
+                new("read via table __index", Body($"local u = newproxy(true) getmetatable(u).__index = {{ Mul = bare_add }} local m for i = 1, {Loop} do m = u.Mul end"), Loop, 200),
+            });
+        // a second argument keeps only the cases whose names contain it (and the floor), for profiling one case
+        if (args.Length > 1) cases = cases.Where((c, i) => i == 0 || c.Name.Contains(args[1], StringComparison.OrdinalIgnoreCase)).ToList();
         foreach (var c in cases) Measure(lua, c); // warm-up: JIT traces, first-use tables
         var ns = cases.ToDictionary(c => c.Name, _ => new List<double>());
         var bytes = cases.ToDictionary(c => c.Name, _ => new List<double>());
@@ -87,7 +98,7 @@ public static unsafe class LuaCallRatios
             Console.WriteLine($"{c.Name,-30} {Median(ns[c.Name]),14:F1} {ns[c.Name].Min(),7:F1}..{ns[c.Name].Max(),-7:F1} " +
                               $"{Median(q),14:F2} {q.Min(),5:F2}..{q.Max(),-5:F2} {bytes[c.Name].Max(),8:F1}");
         }
-        Peer(Median(ns["static Add(a,b)"]), Median(ns["instance obj:Mul(k)"]), rounds);
+        if (args.Length <= 1) Peer(Median(ns["static Add(a,b)"]), Median(ns["instance obj:Mul(k)"]), rounds);
         return 0;
     }
 

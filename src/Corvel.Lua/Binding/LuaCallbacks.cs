@@ -22,12 +22,25 @@ internal static unsafe class LuaCallbacks
         return 0;
     }
 
-    /// <summary>Makes a class's native <c>__index</c> from its methods, getters and fallback (arguments 1 to 3).</summary>
+    /// <summary>
+    /// Makes a class's native <c>__index</c> from its methods, getters, fallback and metatable (arguments 1 to 4):
+    /// the lookup form's closure and true where the call frames can be read (<see cref="PucFrames"/>), else the
+    /// object form's closure.
+    /// </summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static int MakeIndex(nint L)
     {
         try
         {
+            LuaApi.lua_settop(L, 4);
+            if (PucFrames.Check(L))
+            {
+                LuaApi.lua_pushlightuserdata(L, LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(1)));
+                LuaApi.lua_insert(L, 1);
+                LuaApi.lua_pushcclosure(L, NativeIndex.LookupAddress, 5);
+                LuaApi.lua_pushboolean(L, true);
+                return 2;
+            }
             LuaApi.lua_settop(L, 3);
             LuaApi.lua_pushcclosure(L, NativeIndex.Address, 3);
             return 1;

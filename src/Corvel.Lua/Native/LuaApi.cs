@@ -117,11 +117,92 @@ public static unsafe class LuaApi
         p_tocfunction = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, nint>)F("lua_tocfunction");
     }
 
+    /// <summary>
+    /// Whether the hot reads (<see cref="lua_gettop"/>, <see cref="lua_type"/>, <see cref="lua_tonumber"/>,
+    /// <see cref="lua_toboolean"/>, <see cref="lua_touserdata"/> of a stack slot or an upvalue) read PUC Lua's
+    /// frame themselves, as the library does, instead of calling it; set once its layout has been checked
+    /// (<see cref="PucFrames.Check"/>).
+    /// </summary>
+    private static bool s_frames;
+
+    internal static void ReadFramesDirectly() => s_frames = true;
+
+    // Read-only once the library is bound (every read comes after that), so on LuaJIT the compiled reads test a
+    // constant and keep only the library call.
+    private static class DirectReads
+    {
+        public static readonly bool Possible = !LuaLibrary.IsLuaJit;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int PucGetTop(nint L) => s_frames
+        ? (int)((*(byte**)((byte*)L + PucFrames.StateTop) - *(byte**)((byte*)L + PucFrames.StateBase)) / PucFrames.ValueSize)
+        : p_gettop(L);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int PucType(nint L, int i)
+    {
+        if (s_frames && i > 0) { var v = Slot(L, i); return v == null ? LUA_TNONE : *(int*)(v + PucFrames.ValueTag); }
+        return p_type(L, i);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double PucToNumber(nint L, int i)
+    {
+        if (s_frames && i > 0) { var v = Slot(L, i); if (v != null && *(int*)(v + PucFrames.ValueTag) == LUA_TNUMBER) return *(double*)v; }
+        return p_tonumber(L, i); // strings that read as numbers, and everything else
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool PucToBoolean(nint L, int i)
+    {
+        if (s_frames && i > 0)
+        {
+            var v = Slot(L, i);
+            if (v == null) return false;
+            int t = *(int*)(v + PucFrames.ValueTag);
+            return t != LUA_TNIL && (t != LUA_TBOOLEAN || *(int*)v != 0);
+        }
+        return p_toboolean(L, i) != 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static nint PucToUserdata(nint L, int i)
+    {
+        if (s_frames && (i > 0 || i < LUA_GLOBALSINDEX))
+        {
+            var v = i > 0 ? Slot(L, i) : UpvalueSlot(L, LUA_GLOBALSINDEX - i);
+            if (v == null) return 0;
+            int t = *(int*)(v + PucFrames.ValueTag);
+            return t == LUA_TUSERDATA ? (nint)(*(byte**)v + PucFrames.UdataSize) : t == LUA_TLIGHTUSERDATA ? *(nint*)v : 0;
+        }
+        return p_touserdata(L, i);
+    }
+
+    /// <summary>The value at stack index <paramref name="i"/> (1-based) of the running C function, or null above its top.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static byte* Slot(nint L, int i)
+    {
+        byte* v = *(byte**)((byte*)L + PucFrames.StateBase) + (long)(i - 1) * PucFrames.ValueSize;
+        return v < *(byte**)((byte*)L + PucFrames.StateTop) ? v : null;
+    }
+
+    /// <summary>Upvalue <paramref name="n"/> (1-based) of the running C function, or null when it has fewer (or none runs).</summary>
+    private static byte* UpvalueSlot(nint L, int n)
+    {
+        byte* func = *(byte**)(*(byte**)((byte*)L + PucFrames.StateCi) + PucFrames.CiFunc);
+        if (*(int*)(func + PucFrames.ValueTag) != LUA_TFUNCTION) return null;
+        byte* closure = *(byte**)func;
+        if (closure[PucFrames.ClosureIsC] == 0 || n > closure[PucFrames.ClosureIsC + 1]) return null;
+        return closure + PucFrames.CClosureUpvalues + (long)(n - 1) * PucFrames.ValueSize;
+    }
+
     public static nint luaL_newstate() => p_newstate();
     public static void lua_close(nint L) => p_close(L);
     public static void luaL_openlibs(nint L) => p_openlibs(L);
     public static nint lua_atpanic(nint L, nint f) => p_atpanic(L, f);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int lua_gettop(nint L) => p_gettop(L);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int lua_gettop(nint L) => DirectReads.Possible ? PucGetTop(L) : p_gettop(L);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void lua_settop(nint L, int i) => p_settop(L, i);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void lua_pop(nint L, int n) => p_settop(L, -n - 1);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void lua_pushvalue(nint L, int i) => p_pushvalue(L, i);
@@ -129,12 +210,19 @@ public static unsafe class LuaApi
     public static void lua_insert(nint L, int i) => p_insert(L, i);
     public static void lua_replace(nint L, int i) => p_replace(L, i);
     public static bool lua_checkstack(nint L, int n) => p_checkstack(L, n) != 0;
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int lua_type(nint L, int i) => p_type(L, i);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static double lua_tonumber(nint L, int i) => p_tonumber(L, i);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool lua_toboolean(nint L, int i) => p_toboolean(L, i) != 0;
+    // each read first tests a constant, so on LuaJIT the compiled read is the library call alone and the PUC
+    // form (a method of its own) is not even imported into the caller
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int lua_type(nint L, int i) => DirectReads.Possible ? PucType(L, i) : p_type(L, i);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double lua_tonumber(nint L, int i) => DirectReads.Possible ? PucToNumber(L, i) : p_tonumber(L, i);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool lua_toboolean(nint L, int i) => DirectReads.Possible ? PucToBoolean(L, i) : p_toboolean(L, i) != 0;
     public static byte* lua_tolstring(nint L, int i, nuint* len) => p_tolstring(L, i, len);
     public static nuint lua_objlen(nint L, int i) => p_objlen(L, i);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static nint lua_touserdata(nint L, int i) => p_touserdata(L, i);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static nint lua_touserdata(nint L, int i) => DirectReads.Possible ? PucToUserdata(L, i) : p_touserdata(L, i);
+    public static nint lua_tocfunction(nint L, int i) => p_tocfunction(L, i);
     public static nint lua_tothread(nint L, int i) => p_tothread(L, i);
     public static nint lua_topointer(nint L, int i) => p_topointer(L, i);
     public static bool lua_rawequal(nint L, int a, int b) => p_rawequal(L, a, b) != 0;
@@ -175,14 +263,13 @@ public static unsafe class LuaApi
         // lastlinedefined, short_src[60], i_ci
         byte* ar = stackalloc byte[256];
         byte* opts = stackalloc byte[4] { (byte)'S', (byte)'l', (byte)'f', 0 };
-        nint index = NativeIndex.Written;
         for (int lv = level; lv < level + 32; lv++)
         {
             new Span<byte>(ar, 256).Clear();
             if (p_getstack(L, lv, ar) == 0) return "";
             if (p_getinfo(L, opts, ar) == 0) return "";
             // 'f' pushed the frame's function: a member read through the native __index is the reader's frame
-            bool throughIndex = index != 0 && p_tocfunction(L, -1) == index;
+            bool throughIndex = NativeIndex.IsIndex(p_tocfunction(L, -1));
             p_settop(L, -2);
             if (throughIndex) continue;
             var what = Marshal.PtrToStringUTF8(*(nint*)(ar + 24)) ?? "";

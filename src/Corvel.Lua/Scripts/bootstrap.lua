@@ -2,7 +2,7 @@
 -- level, the host's report and completion-check functions, whether host functions raise their own errors
 -- (native stubs), the require searcher and print; returns the layer's private table.
 local ERR, level, report, isdone, native, search, hostprint = ...
-local error, type, pairs, ipairs, rawset, setmetatable, tostring = error, type, pairs, ipairs, rawset, setmetatable, tostring
+local error, type, pairs, ipairs, rawset, setmetatable, getmetatable, tostring = error, type, pairs, ipairs, rawset, setmetatable, getmetatable, tostring
 local xpcall, pcall, traceback = xpcall, pcall, debug.traceback
 local co_create, co_resume, co_running, co_yield, co_status = coroutine.create, coroutine.resume, coroutine.running, coroutine.yield, coroutine.status
 local corvel = {}
@@ -112,10 +112,12 @@ function corvel.class(key, name, methods, getters, setters, sget, sset, ctor, me
     elseif k ~= "indexer" and k ~= "newindexer" then mt[k] = wrap(v) end
   end
   if makeindex then
-    mt.__index = makeindex(methods, getters, function(self, k)
+    local index, lookup = makeindex(methods, getters, function(self, k)
       if indexer ~= nil and type(k) == "number" then return indexer(self, k) end
       return nil
-    end)
+    end, mt)
+    -- the lookup form: methods are read from a plain table, the closure serves its misses
+    mt.__index = lookup and setmetatable({}, { __index = index }) or index
   else
     mt.__index = function(self, k)
       local m = methods[k]
@@ -229,6 +231,54 @@ function Event:__call(...)
   end
 end
 
+-- The frame beats fire with a fixed number of arguments. On LuaJIT each handler is called straight through
+-- xpcall (which passes arguments there): no vararg function on the way, so the loop and the handlers it
+-- calls can be compiled. Handlers see exactly the arguments Event:__call would give them.
+local fire0, fire1, fire2
+if jit then
+  local function failed(self, err) report(self.name .. " handler failed: " .. tostring(err)) end
+  fire0 = function(self)
+    if getmetatable(self) ~= Event then return self() end -- a beat the game put in place of ours
+    local list = self.handlers
+    for i = 1, #list do
+      local h = list[i]
+      if not h.dead then
+        local obj, ok, err = h.obj
+        if obj ~= nil then ok, err = xpcall(h.func, onhandlererror, obj) else ok, err = xpcall(h.func, onhandlererror) end
+        if not ok then failed(self, err) end
+      end
+    end
+  end
+  fire1 = function(self, a)
+    if getmetatable(self) ~= Event then return self(a) end -- a beat the game put in place of ours
+    local list = self.handlers
+    for i = 1, #list do
+      local h = list[i]
+      if not h.dead then
+        local obj, ok, err = h.obj
+        if obj ~= nil then ok, err = xpcall(h.func, onhandlererror, obj, a) else ok, err = xpcall(h.func, onhandlererror, a) end
+        if not ok then failed(self, err) end
+      end
+    end
+  end
+  fire2 = function(self, a, b)
+    if getmetatable(self) ~= Event then return self(a, b) end -- a beat the game put in place of ours
+    local list = self.handlers
+    for i = 1, #list do
+      local h = list[i]
+      if not h.dead then
+        local obj, ok, err = h.obj
+        if obj ~= nil then ok, err = xpcall(h.func, onhandlererror, obj, a, b) else ok, err = xpcall(h.func, onhandlererror, a, b) end
+        if not ok then failed(self, err) end
+      end
+    end
+  end
+else
+  fire0 = function(self) return self() end
+  fire1 = function(self, a) return self(a) end
+  fire2 = function(self, a, b) return self(a, b) end
+end
+
 corvel.Event = Event
 UpdateBeat = Event.New("UpdateBeat")
 LateUpdateBeat = Event.New("LateUpdateBeat")
@@ -313,16 +363,16 @@ end
 function corvel.waitcount() return nwaits end
 
 function corvel.update(dt, unscaled)
-  stepwaits(dt)
-  UpdateBeat(dt, unscaled)
+  if nwaits > 0 then stepwaits(dt) end
+  fire2(UpdateBeat, dt, unscaled)
 end
 
 function corvel.lateupdate()
-  LateUpdateBeat()
+  fire0(LateUpdateBeat)
 end
 
 function corvel.fixedupdate(dt)
-  FixedUpdateBeat(dt)
+  fire1(FixedUpdateBeat, dt)
 end
 
 return corvel

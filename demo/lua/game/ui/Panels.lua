@@ -68,15 +68,24 @@ local function startFloatingText(layer)
           go.transform:SetParent(layer.transform, false)
           local text = ComponentTypes.Get(go, "Text")
           text.text = words[(spawned - 1) % #words + 1]
-          live[#live + 1] = { go = go, text = text, rect = ComponentTypes.Get(go, "RectTransform"),
-                              x = w * (0.1 + 0.08 * (spawned % 5)), age = 0 }
+          local x = w * (0.1 + 0.08 * (spawned % 5))
+          local rect = ComponentTypes.Get(go, "RectTransform")
+          -- The rectangle's anchors, pivot and size are set once; each frame then moves it and fades it
+          -- through a position and a colour kept with the label (the setters copy them), so a frame makes
+          -- no new values.
+          rect:SetRect(Rect.New(x, h * 0.95, 260, 40))
+          live[#live + 1] = { go = go, text = text, rect = rect, x = x, age = 0,
+                              pos = Vector2.New(x, h * 0.95), tint = Color.New(1, 0.85, 0.3, 1) }
         end
       end
       for i = #live, 1, -1 do
         local f = live[i]
         f.age = f.age + dt
-        f.rect:SetRect(Rect.New(f.x, h * (0.95 - 0.22 * f.age), 260, 40))
-        f.text.color = Color.New(1, 0.85, 0.3, math.max(0, 1 - f.age / 2.4))
+        local pos, tint = f.pos, f.tint
+        pos.y = h * (0.95 - 0.22 * f.age)
+        f.rect.anchoredPosition = pos
+        tint.a = math.max(0, 1 - f.age / 2.4)
+        f.text.color = tint
         if f.age > 2.4 then
           pools:Release("floating", f.go)
           table.remove(live, i)
