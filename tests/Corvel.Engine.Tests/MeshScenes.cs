@@ -35,6 +35,24 @@ public static class MeshScenes
         return go.AddComponent<T>();
     }
 
+    /// <summary>
+    /// The window tests' card: a solid block, a half-transparent one over the clear colour (a frame shown
+    /// with blending would come out darker) and a disc mask (stencil in whichever frame buffer is drawn
+    /// into) cutting a larger block. Returns the canvas.
+    /// </summary>
+    public static Canvas WindowCard(Color background)
+    {
+        new GameObject("cam").AddComponent<Camera>().backgroundColor = background;
+        var canvas = new GameObject("canvas").AddComponent<Canvas>();
+        Element<Image>(canvas.gameObject, "solid", new Rect(10, 10, 80, 60)).color = Color.red;
+        Element<Image>(canvas.gameObject, "glass", new Rect(100, 10, 80, 60)).color = new Color(1f, 1f, 1f, 0.5f);
+        var disc = Element<Disc>(canvas.gameObject, "mask", new Rect(190, 100, 110, 110));
+        disc.color = disc.Rim = new Color(0f, 1f, 0f, 0.5f);
+        disc.gameObject.AddComponent<Mask>();
+        Element<Image>(disc.gameObject, "inside", new Rect(-50, -50, 300, 300)).color = new Color(1f, 0.8f, 0.2f, 1f);
+        return canvas;
+    }
+
     /// <summary>Gradient discs, a textured mesh quad (point-sampled checker) and a translucent overlap, on a 320 x 240 canvas.</summary>
     public static void Meshes()
     {

@@ -46,14 +46,7 @@ public class WindowDriverWarmTests
         try
         {
             var background = new Color(0.1f, 0.2f, 0.6f, 1f);
-            new GameObject("cam").AddComponent<Camera>().backgroundColor = background;
-            var canvas = new GameObject("canvas").AddComponent<Canvas>();
-            MeshScenes.Element<Image>(canvas.gameObject, "solid", new Rect(10, 10, 80, 60)).color = Color.red;
-            MeshScenes.Element<Image>(canvas.gameObject, "glass", new Rect(100, 10, 80, 60)).color = new Color(1f, 1f, 1f, 0.5f);
-            var disc = MeshScenes.Element<Disc>(canvas.gameObject, "mask", new Rect(190, 100, 110, 110));
-            disc.color = disc.Rim = new Color(0f, 1f, 0f, 0.5f);
-            disc.gameObject.AddComponent<Mask>();
-            MeshScenes.Element<Image>(disc.gameObject, "inside", new Rect(-50, -50, 300, 300)).color = new Color(1f, 0.8f, 0.2f, 1f);
+            MeshScenes.WindowCard(background);
             var pictures = new GameObject("pictures").AddComponent<Pictures>();
             (pictures.Point, pictures.Smooth) = (Checker(FilterMode.Point), Checker(FilterMode.Bilinear));
             engine.Step(0.016f);

@@ -52,16 +52,7 @@ public class WindowScreenTests
         try
         {
             var background = new Color(0.1f, 0.2f, 0.6f, 1f);
-            new GameObject("cam").AddComponent<Camera>().backgroundColor = background;
-            var canvas = new GameObject("canvas").AddComponent<Canvas>();
-            MeshScenes.Element<Image>(canvas.gameObject, "solid", new Rect(10, 10, 80, 60)).color = Color.red;
-            // Half-transparent colour over the clear colour: a frame shown with blending would come out darker.
-            MeshScenes.Element<Image>(canvas.gameObject, "glass", new Rect(100, 10, 80, 60)).color = new Color(1f, 1f, 1f, 0.5f);
-            // A disc mask (stencil in whichever frame buffer is drawn into) cutting a larger block.
-            var disc = MeshScenes.Element<Disc>(canvas.gameObject, "mask", new Rect(190, 100, 110, 110));
-            disc.color = disc.Rim = new Color(0f, 1f, 0f, 0.5f);
-            disc.gameObject.AddComponent<Mask>();
-            MeshScenes.Element<Image>(disc.gameObject, "inside", new Rect(-50, -50, 300, 300)).color = new Color(1f, 0.8f, 0.2f, 1f);
+            MeshScenes.WindowCard(background);
             if (path.StartsWith("render texture"))
             {
                 target = new RenderTexture(16, 16) { name = "side" };
