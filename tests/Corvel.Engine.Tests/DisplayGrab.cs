@@ -24,6 +24,24 @@ internal static unsafe partial class DisplayGrab
         public nuint red_mask, green_mask, blue_mask;
     }
 
+    /// <summary>
+    /// What the display shows of the window once it matches <paramref name="expected"/> (within 2 levels), or
+    /// after ten tries: the display may take a frame or two to receive the last swap, so the same frame is
+    /// presented again meanwhile.
+    /// </summary>
+    public static Color32[] Shown(RaylibBackend window, Engine engine, Color background, Color32[] expected, int width, int height)
+    {
+        var at = Raylib_cs.Raylib.GetWindowPosition();
+        Color32[] shown = [];
+        for (int frame = 0; frame < 10; frame++)
+        {
+            shown = Read((int)at.X, (int)at.Y, width, height);
+            if (MeshScenes.Differences(expected, shown, 2) == 0) break;
+            window.Present(background, engine.LastFrame);
+        }
+        return shown;
+    }
+
     /// <summary>The RGBA pixels of the rectangle, rows from the top (alpha 255); 32-bit true-colour screens only.</summary>
     public static Color32[] Read(int x, int y, int width, int height)
     {

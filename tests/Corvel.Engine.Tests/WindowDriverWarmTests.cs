@@ -56,14 +56,7 @@ public class WindowDriverWarmTests
             window.WarmDriver();
             engine.Step(0.016f);
             var after = window.ReadPixels(out _, out _);
-            var at = Raylib_cs.Raylib.GetWindowPosition();
-            Color32[] shown = [];
-            for (int frame = 0; frame < 10; frame++)
-            {
-                shown = DisplayGrab.Read((int)at.X, (int)at.Y, w, h);
-                if (MeshScenes.Differences(before, shown, 2) == 0) break;
-                window.Present(background, engine.LastFrame);
-            }
+            var shown = DisplayGrab.Shown(window, engine, background, before, w, h);
 
             Assert.Equal(new Color32(255, 0, 0, 255), before[40 * w + 50]);
             Assert.Equal(new Color32(255, 204, 51, 255), before[155 * w + 245]);

@@ -65,15 +65,7 @@ public class WindowScreenTests
             engine.Step(0.016f);
 
             var shot = window.ReadPixels(out var w, out var h);
-            var at = Raylib_cs.Raylib.GetWindowPosition();
-            // The display may take a frame or two to receive the last swap; the same frame is shown again meanwhile.
-            Color32[] shown = [];
-            for (int frame = 0; frame < 10; frame++)
-            {
-                shown = DisplayGrab.Read((int)at.X, (int)at.Y, w, h);
-                if (MeshScenes.Differences(shot, shown, 2) == 0) break;
-                window.Present(background, engine.LastFrame);
-            }
+            var shown = DisplayGrab.Shown(window, engine, background, shot, w, h);
             Assert.Equal(new Color32(255, 0, 0, 255), shown[40 * w + 50]);
             Assert.Equal(new Color32(255, 0, 0, 255), shot[40 * w + 50]);
             Assert.Equal(new Color32(255, 204, 51, 255), shot[155 * w + 245]); // inside the mask
