@@ -339,7 +339,7 @@ public sealed class SqliteFilePack
     /// </summary>
     public DbFileInfo? StoreFile(DbFileInfo entry, string local, byte[] data, string? digestOfData = null)
     {
-        var target = string.IsNullOrEmpty(m_context.UseAssetBundlePre) ? local : m_context.StoredName(local);
+        var target = StoredTarget(local);
         var digest = digestOfData ?? Md5Helper.Md5Buffer(data);
         if (!string.Equals(digest[..Md5Helper.ShortLength], Md5Helper.ShortDigest(entry.file_md5), StringComparison.Ordinal))
             return null;
@@ -354,10 +354,22 @@ public sealed class SqliteFilePack
             }
         }
         else content = data;
+        return Place(entry, target, digest, content, staged: null);
+    }
+
+    /// <summary>
+    /// Puts a checked file at <paramref name="target"/>: <paramref name="content"/> written under a
+    /// temporary name and moved, or the <paramref name="staged"/> file moved; an empty folder in its
+    /// way is removed first. Returns the row to record with <paramref name="digest"/>, or none when
+    /// the file cannot be placed.
+    /// </summary>
+    private static DbFileInfo? Place(DbFileInfo entry, string target, string digest, byte[]? content, string? staged)
+    {
         try
         {
             if (!Path.HasExtension(target) && Directory.Exists(target)) Directory.Delete(target);
-            AtomicFile.Write(target, content);
+            if (staged != null) File.Move(staged, target, overwrite: true);
+            else AtomicFile.Write(target, content!);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -381,19 +393,7 @@ public sealed class SqliteFilePack
     {
         if (digest == null || !string.Equals(digest[..Md5Helper.ShortLength], Md5Helper.ShortDigest(entry.file_md5), StringComparison.Ordinal))
             return null;
-        try
-        {
-            if (!Path.HasExtension(target) && Directory.Exists(target)) Directory.Delete(target);
-            File.Move(staged, target, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error("Can't create local resource" + target);
-            return null;
-        }
-        var row = entry.Clone();
-        row.file_md5 = digest;
-        return row;
+        return Place(entry, target, digest, content: null, staged);
     }
 
     private readonly List<DbFileInfo> m_pending_rows = [];
