@@ -30,17 +30,26 @@ public sealed partial class LoopView
             yield break;
         }
         CopyIfMissing(source, local);
+        // A large picture takes a good part of a frame to decode: a worker reads and decodes it while the
+        // frame this task waits for passes, and the next step takes the picture from it.
+        var reading = File.Exists(local) ? Task.Run(() => PictureReader(local)) : null;
         yield return null;
 
         Texture2D? picture = null;
         if (File.Exists(local))
         {
-            try { picture = Texture2D.FromFile(local); }
+            try { picture = reading != null ? reading.GetAwaiter().GetResult() : PictureReader(local); }
             catch (Exception ex) { Logs.Ui.Warning("background unreadable: " + local + " " + ex.Message); }
         }
         picture ??= LoopViewPictures.Load(bg_name);
         bg_list.Add(picture);
     }
+
+    /// <summary>
+    /// Reads and decodes a background file. Called on a worker thread: it makes a texture from the file
+    /// and touches nothing else.
+    /// </summary>
+    internal static Func<string, Texture2D> PictureReader { get; set; } = Texture2D.FromFile;
 
     /// <summary>Copies the intro video into the data directory and plays it; a missing or broken one is skipped.</summary>
     public IEnumerator showEnterVideo(string video_name)

@@ -67,6 +67,7 @@ public sealed partial class LoopView : View
         NowMs = DefaultNowMs;
         Painter = null;
         Quit = () => Engine.Engine.Current.Quit();
+        PictureReader = Texture2D.FromFile;
     }
 
     protected override void Awake()
