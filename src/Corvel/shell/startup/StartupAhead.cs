@@ -4,8 +4,8 @@ namespace Corvel;
 
 /// <summary>
 /// Makes ready, on a worker while the start-up states wait for the network, the code that the later
-/// states and the game's first screen reach for on the main thread the first time: the opening of a
-/// pack database (the connection settings, its pragmas and a parameterised query), reading a pack's
+/// states and the game's first screen reach for on the main thread the first time: the address
+/// comparison of the remote configuration's redirects, the opening of a pack database (the connection settings, its pragmas and a parameterised query), reading a pack's
 /// head list (inflating and parsing it) and the SDK bridge's log text (parsing, masking and writing
 /// JSON). Everything runs on data made here in memory: no file is read or written and nothing the
 /// start-up keeps is touched. Each piece is initialised once per process in a thread-safe way, so the
@@ -27,6 +27,7 @@ internal static class StartupAhead
     /// <summary>The pieces, in the order the main thread meets them.</summary>
     internal static readonly (string Name, Action Run)[] Steps =
     [
+        (nameof(ConfigAddress), ConfigAddress),
         (nameof(PackDatabase), PackDatabase),
         (nameof(HeadList), HeadList),
         (nameof(SdkLogLine), SdkLogLine),
@@ -40,6 +41,9 @@ internal static class StartupAhead
             catch (Exception) { }
         }
     }
+
+    /// <summary>An address as the remote configuration's redirect check compares it.</summary>
+    private static void ConfigAddress() => _ = UpdateConfigStateListner.AddressKey("http://127.0.0.1:1/remote/config.xml?v=1");
 
     /// <summary>A database in memory, opened and queried the way <see cref="Sqlite3tool.OpenOrCreateDb"/> opens a pack's.</summary>
     private static void PackDatabase()
