@@ -118,11 +118,22 @@ public sealed partial class ResUpdateManager
         using (var reader = XmlReader.Create(stream, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null }))
             document.Load(reader);
         var root = document.DocumentElement ?? throw new InvalidDataException("version list has no root element");
-        var children = root.ChildNodes.OfType<XmlElement>().ToList();
+        // Plain loops: the list is read on a transfer thread while start-up waits for it, and query
+        // operators over tuples would be compiled at run time there first.
+        var children = Elements(root);
         if (children.Count == 0) throw new InvalidDataException("version list has no pack list");
-        var packs = children[0].ChildNodes.OfType<XmlElement>().Select(e => (e.GetAttribute("pack_name"), e.GetAttribute("md5"))).ToList();
+        var packs = new List<(string Name, string Md5)>();
+        foreach (var e in Elements(children[0])) packs.Add((e.GetAttribute("pack_name"), e.GetAttribute("md5")));
         var scripts = children.Count >= 3 && children[2].FirstChild != null ? children[2].FirstChild!.InnerText : null;
         return (packs, scripts);
+    }
+
+    private static List<XmlElement> Elements(XmlNode parent)
+    {
+        var elements = new List<XmlElement>();
+        foreach (XmlNode child in parent.ChildNodes)
+            if (child is XmlElement element) elements.Add(element);
+        return elements;
     }
 
     /// <summary>
