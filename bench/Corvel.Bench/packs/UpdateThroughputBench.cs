@@ -14,7 +14,8 @@ namespace Corvel.Bench;
 /// back; every file is verified against its digest, written to a temporary name and moved into place,
 /// and its row recorded in the pack database. The frames are those the start-up loop gives the update.
 /// Each round runs three passes and prints the throughputs and the ratios update/plain of the download
-/// phase (the frame that starts the first download to the step that records the last row) and of the
+/// phase (the frame that starts the first download, or the first download begun beside the head files,
+/// to the step that records the last row) and of the
 /// whole update (version list to the database closed); the end prints the median and spread of each ratio.
 /// </summary>
 public static class UpdateThroughputBench
