@@ -36,6 +36,8 @@ public sealed class EarlyDownloads
     private int m_running;
     private bool m_closed;
     private bool m_planned;
+    private List<(IReadOnlyList<string> Ignore, DbFileInfo Entry)>? m_candidates;
+    private int m_cursor;
     private long m_first_start;
 
     public EarlyDownloads(Settings settings) => m_settings = settings;
@@ -48,11 +50,11 @@ public sealed class EarlyDownloads
     {
         get
         {
-            lock (m_lock) return (m_planned || m_closed) && m_running == 0 && (m_closed || m_next == m_queue.Count);
+            lock (m_lock) return (m_planned || m_closed) && m_running == 0 && (m_closed || m_next == m_queue.Count && (m_candidates == null || m_cursor >= m_candidates.Count));
         }
     }
 
-    /// <summary>Files planned for early transfer, in the order they start.</summary>
+    /// <summary>Files begun early so far, in the order they started.</summary>
     public IReadOnlyList<string> Planned { get { lock (m_lock) return m_queue.Select(e => e.FilePath).ToList(); } }
 
     /// <summary>Names the head files about to be asked for, with the digests the version list gives; before any is sent.</summary>
@@ -88,15 +90,13 @@ public sealed class EarlyDownloads
     }
 
     /// <summary>
-    /// The tail of the list the update will make, newest first: packs from the last, files from the
-    /// last, for as long as each file is certain to be listed. A pack the update does not check adds
-    /// nothing; a pack whose head is not fetched, unreadable or compressed, or a file present on disk,
-    /// ends the plan.
+    /// The candidates, newest-listed first: packs from the last, files from the last. A pack the update
+    /// does not check adds nothing; a pack whose head is not fetched, unreadable or compressed ends
+    /// them. Each is looked at on disk only when its turn to start comes (<see cref="StartMore"/>).
     /// </summary>
     private void MakePlan()
     {
-        var planned = new List<EarlyDownload>();
-        var paths = new HashSet<string>(StringComparer.Ordinal);
+        var candidates = new List<(IReadOnlyList<string> Ignore, DbFileInfo Entry)>();
         for (var p = m_settings.Packs.Count - 1; p >= 0; p--)
         {
             var pack = m_settings.Packs[p];
@@ -114,34 +114,44 @@ public sealed class EarlyDownloads
             if (map.Count == 0) continue;
             if (pack.Compressed) break;
             var entries = map.Values.ToList();
-            for (var i = entries.Count - 1; i >= 0; i--)
-            {
-                var entry = entries[i];
-                string local;
-                try { local = SqliteFilePack.LocalPathOf(m_settings.DataPath, pack.Ignore, entry.file_name); }
-                catch (UnsafePathException) { goto done; }
-                if (File.Exists(local) || !paths.Add(local)) goto done;
-                planned.Add(new EarlyDownload(this, SqliteFilePack.DownloadAddress(m_settings.HttpPath, "", "", entry.file_name, entry.version), local, entry.data_len));
-            }
+            for (var i = entries.Count - 1; i >= 0; i--) candidates.Add((pack.Ignore, entries[i]));
         }
-        done:
-        lock (m_lock)
+        lock (m_lock) m_candidates = candidates;
+    }
+
+    /// <summary>
+    /// The next candidate as an early download (under the lock), or none once one is not certain to be
+    /// listed: its path is refused, named twice, or its file is present on disk. That ends the plan.
+    /// </summary>
+    private EarlyDownload? NextCandidate()
+    {
+        if (m_candidates == null || m_cursor >= m_candidates.Count) return null;
+        var (ignore, entry) = m_candidates[m_cursor++];
+        string local;
+        try { local = SqliteFilePack.LocalPathOf(m_settings.DataPath, ignore, entry.file_name); }
+        catch (UnsafePathException) { local = ""; }
+        if (local.Length == 0 || m_by_path.ContainsKey(local) || File.Exists(local))
         {
-            if (m_closed) return;
-            m_queue.AddRange(planned);
-            foreach (var e in planned) m_by_path[e.FilePath] = e;
+            m_cursor = m_candidates.Count;
+            return null;
         }
+        var early = new EarlyDownload(this, SqliteFilePack.DownloadAddress(m_settings.HttpPath, "", "", entry.file_name, entry.version), local, entry.data_len);
+        m_queue.Add(early);
+        m_by_path[local] = early;
+        return early;
     }
 
     private void StartMore()
     {
         while (true)
         {
-            EarlyDownload next;
+            EarlyDownload? next;
             lock (m_lock)
             {
-                if (m_closed || m_running >= m_settings.Limit || m_next >= m_queue.Count) return;
-                next = m_queue[m_next++];
+                if (m_closed || m_running >= m_settings.Limit) return;
+                next = m_next < m_queue.Count ? m_queue[m_next] : NextCandidate();
+                if (next == null) return;
+                m_next++;
                 next.Started = true;
                 m_running++;
             }

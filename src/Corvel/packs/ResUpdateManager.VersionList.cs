@@ -120,7 +120,7 @@ public sealed partial class ResUpdateManager
     /// <summary>When the first early download was sent (<see cref="System.Diagnostics.Stopwatch.GetTimestamp"/>); 0 when none was.</summary>
     public long EarlyStartTimestamp => m_early?.FirstStartTimestamp ?? 0;
 
-    /// <summary>The files of the early downloads' plan, in the order they start (empty without one).</summary>
+    /// <summary>The files begun as early downloads so far, in the order they started (empty without a plan).</summary>
     public IReadOnlyList<string> EarlyDownloadsPlanned => m_early?.Planned ?? [];
 
     /// <summary>No early download is running or about to start (true without a plan).</summary>
