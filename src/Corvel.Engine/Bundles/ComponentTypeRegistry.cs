@@ -93,7 +93,7 @@ internal sealed class ComponentTypeIndex
         }
     }
 
-    private static bool ReachesEngine(Assembly asm, Dictionary<string, Assembly> byName, Dictionary<string, bool> reaches)
+    internal static bool ReachesEngine(Assembly asm, Dictionary<string, Assembly> byName, Dictionary<string, bool> reaches)
     {
         var engine = typeof(Component).Assembly;
         if (asm == engine) return true;
@@ -101,7 +101,16 @@ internal sealed class ComponentTypeIndex
         if (reaches.TryGetValue(name, out var known)) return known;
         reaches[name] = false; // a cycle of references adds nothing
         bool result = false;
-        foreach (var reference in asm.GetReferencedAssemblies())
+        AssemblyName[] references;
+        try { references = asm.GetReferencedAssemblies(); }
+        catch (PlatformNotSupportedException)
+        {
+            // A natively compiled program keeps no lists of references: any assembly the runtime does
+            // not ship may hold components, so its types are looked at.
+            reaches[name] = result = !IsRuntimeAssembly(name);
+            return result;
+        }
+        foreach (var reference in references)
         {
             var refName = reference.Name ?? "";
             if (byName.TryGetValue(refName, out var target)) result = ReachesEngine(target, byName, reaches);

@@ -84,6 +84,29 @@ public class ComponentTypeRegistryTests
         return s_late.Add(assemblyName, stream.ToArray());
     }
 
+    /// <summary>
+    /// A natively compiled program answers no assembly's list of references; the runtime's own
+    /// assemblies are still passed over, and every other one is looked at for components.
+    /// </summary>
+    [Theory]
+    [InlineData("Game.Parts", true)]
+    [InlineData("corvel-player", true)]
+    [InlineData("System.Net.Http", false)]
+    [InlineData("Microsoft.Data.Sqlite", false)]
+    [InlineData("netstandard", false)]
+    public void AnAssemblyWithoutAListOfReferencesCountsUnlessTheRuntimeShipsIt(string name, bool expected)
+    {
+        var reaches = new Dictionary<string, bool>(StringComparer.Ordinal);
+        Assert.Equal(expected, ComponentTypeIndex.ReachesEngine(new NoReferenceList(name), new Dictionary<string, Assembly>(), reaches));
+        Assert.Equal(expected, reaches[name]);
+    }
+
+    private sealed class NoReferenceList(string name) : Assembly
+    {
+        public override AssemblyName GetName() => new(name);
+        public override AssemblyName[] GetReferencedAssemblies() => throw new PlatformNotSupportedException();
+    }
+
     private static readonly LateAssemblies s_late = new();
 
     /// <summary>Loads emitted assemblies and lets them find each other by name; the engine comes from the default context.</summary>
