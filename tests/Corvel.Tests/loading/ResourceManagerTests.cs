@@ -15,6 +15,19 @@ public class ResourceManagerTests
         Assert.Equal(logical, ResourceManager.GetRealAssetPath(given));
 
     [Fact]
+    public void Initialising_and_collecting_each_start_a_full_collection()
+    {
+        using var f = new LoaderFixture();
+        var before = GC.CollectionCount(GC.MaxGeneration);
+        f.Initialize();
+        var afterInitialize = GC.CollectionCount(GC.MaxGeneration);
+        Assert.True(afterInitialize > before);
+        f.Res.CollectAllMemory();
+        Assert.True(GC.CollectionCount(GC.MaxGeneration) > afterInitialize);
+        Assert.Null(f.Res.m_clear_memory_obj);
+    }
+
+    [Fact]
     public void Dependencies_load_first_and_two_requests_share_one_load()
     {
         using var f = new LoaderFixture();
