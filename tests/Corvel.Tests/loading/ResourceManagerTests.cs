@@ -14,16 +14,25 @@ public class ResourceManagerTests
     public void Bundle_names_resolve_to_one_logical_name(string given, string logical) =>
         Assert.Equal(logical, ResourceManager.GetRealAssetPath(given));
 
-    [Fact]
-    public void Initialising_and_collecting_each_start_a_full_collection()
+    // The collection runs in the background, and a request while another background collection is
+    // still running starts none: each try first waits for any running collection (a blocking one), and
+    // a concurrent test starting one in between only costs another try.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Initialising_and_collecting_each_start_a_full_collection(bool initialise)
     {
         using var f = new LoaderFixture();
-        var before = GC.CollectionCount(GC.MaxGeneration);
-        f.Initialize();
-        var afterInitialize = GC.CollectionCount(GC.MaxGeneration);
-        Assert.True(afterInitialize > before);
-        f.Res.CollectAllMemory();
-        Assert.True(GC.CollectionCount(GC.MaxGeneration) > afterInitialize);
+        bool started = false;
+        for (int attempt = 0; attempt < 3 && !started; attempt++)
+        {
+            GC.Collect();
+            var before = GC.CollectionCount(GC.MaxGeneration);
+            if (initialise) f.Initialize();
+            else f.Res.CollectAllMemory();
+            started = GC.CollectionCount(GC.MaxGeneration) > before;
+        }
+        Assert.True(started);
         Assert.Null(f.Res.m_clear_memory_obj);
     }
 
