@@ -14,7 +14,8 @@ namespace Corvel.Bench;
 /// back; every file is verified against its digest, written to a temporary name and moved into place,
 /// and its row recorded in the pack database. The frames are those the start-up loop gives the update.
 /// Each round runs three passes and prints the throughputs and the ratios update/plain of the download
-/// phase (the frame that starts the first download to the step that records the last row) and of the
+/// phase (the frame that starts the first download, or the first download begun beside the head files,
+/// to the step that records the last row) and of the
 /// whole update (version list to the database closed); the end prints the median and spread of each ratio.
 /// </summary>
 public static class UpdateThroughputBench
@@ -213,6 +214,7 @@ public static class UpdateThroughputBench
         if (chained) context.SetConfig("UpdateChainedStarts", "1");
         PackContext.Current = context;
         var frame = new FramePacer(paced);
+        var startedAt = Stopwatch.GetTimestamp();
         var whole = Stopwatch.StartNew();
         var phases = new List<(string, double)>();
         void Phase(string name) => phases.Add((name, whole.Elapsed.TotalMilliseconds));
@@ -273,6 +275,12 @@ public static class UpdateThroughputBench
         var wholeSeconds = whole.Elapsed.TotalSeconds;
         if (Environment.GetEnvironmentVariable("CORVEL_BENCH_PHASES") == "1")
             Console.WriteLine("    " + (paced ? "paced" : "unpaced") + ": " + string.Join(", ", phases.Select(p => $"{p.Item1} {p.Item2:F0} ms")));
+        // Chained, downloads may begin on the head file's transfer thread, before any step: the phase then starts with the first of them.
+        if (manager.EarlyStartTimestamp != 0)
+        {
+            var early = (manager.EarlyStartTimestamp - startedAt) / (double)Stopwatch.Frequency;
+            if (downloadStart == null || early < downloadStart) downloadSeconds = downloadEnd - (downloadStart = early).Value;
+        }
         if (manager.m_loaded_count != files) throw new InvalidOperationException($"update ended with {manager.m_loaded_count} of {files} files");
         return new UpdateTimes(downloadSeconds, wholeSeconds, frame.Count, downloadStart ?? wholeSeconds);
     }

@@ -71,7 +71,11 @@ public static class AtomicFile
     {
         // The full name is made outside the lock: every transfer thread takes it twice per file.
         var full = Path.GetFullPath(temp);
-        lock (s_in_use) s_in_use.Remove(full);
+        lock (s_in_use)
+        {
+            if (s_in_use.TryGetValue(full, out var holds) && holds > 1) s_in_use[full] = holds - 1;
+            else s_in_use.Remove(full);
+        }
     }
 
     /// <summary>
@@ -88,7 +92,7 @@ public static class AtomicFile
             {
                 if (!file.EndsWith(TempSuffix, StringComparison.Ordinal)) continue;
                 var full = Path.GetFullPath(file);
-                lock (s_in_use) if (s_in_use.Contains(full)) continue;
+                lock (s_in_use) if (s_in_use.ContainsKey(full)) continue;
                 try
                 {
                     File.Delete(file);
@@ -101,12 +105,13 @@ public static class AtomicFile
         return removed;
     }
 
-    /// <summary>Full paths of the temporary files this process is writing now.</summary>
-    private static readonly HashSet<string> s_in_use = new(StringComparer.Ordinal);
+    /// <summary>Full paths of the temporary files this process is writing or keeping now, with how many holds each has.</summary>
+    private static readonly Dictionary<string, int> s_in_use = new(StringComparer.Ordinal);
 
-    private static void Hold(string temp)
+    /// <summary>Holds a temporary name once more (a written file kept for later): it stays in use until released as often as held.</summary>
+    internal static void Hold(string temp)
     {
         var full = Path.GetFullPath(temp);
-        lock (s_in_use) s_in_use.Add(full);
+        lock (s_in_use) s_in_use[full] = s_in_use.GetValueOrDefault(full) + 1;
     }
 }

@@ -48,9 +48,10 @@ public static class HeadFile
     /// False for an empty list (U = 0). A body shorter than announced is logged ("error: unzip != len")
     /// and the entries that can be read whole are used. A duplicate path or a path that would leave
     /// the data directory raises an error, and so does an announced body longer than <paramref name="limit"/>
-    /// bytes (nothing is inflated then).
+    /// bytes (nothing is inflated then). With <paramref name="refuseShort"/> a short body raises an
+    /// error instead, and nothing is logged.
     /// </summary>
-    public static bool Read(ReadOnlySpan<byte> file, Dictionary<string, DbFileInfo> map, int limit = DefaultLimit)
+    public static bool Read(ReadOnlySpan<byte> file, Dictionary<string, DbFileInfo> map, int limit = DefaultLimit, bool refuseShort = false)
     {
         if (file.Length < 4) throw new InvalidDataException("head file is shorter than its length field");
         var unzip = BinaryPrimitives.ReadInt32LittleEndian(file);
@@ -58,6 +59,7 @@ public static class HeadFile
         if (unzip > limit) throw new InvalidDataException($"head file announces {unzip} bytes, more than the limit of {limit}");
         var data = file[4..].ToArray();
         var body = Sqlite3tool.DecompNetBuffer(data, data.Length, unzip, out var outLen);
+        if (outLen != unzip && refuseShort) throw new InvalidDataException("head file body is shorter than announced");
         if (outLen != unzip) EngineLog.Error("error: unzip != len");
         Parse(body.AsSpan(0, Math.Min(outLen, body.Length)), map);
         return true;

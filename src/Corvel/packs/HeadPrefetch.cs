@@ -27,12 +27,17 @@ public sealed class HeadPrefetch
     /// <summary>The head file's full digest as the version list gives it.</summary>
     public string Digest { get; }
 
-    /// <summary>Sends the request for <paramref name="url"/>; safe on any thread.</summary>
-    public static HeadPrefetch Start(string url, string digest, int timeout)
+    /// <summary>
+    /// Sends the request for <paramref name="url"/>; safe on any thread. With <paramref name="early"/>
+    /// the answer's transfer thread also hands the bytes of <paramref name="pack"/>'s head file to it.
+    /// </summary>
+    public static HeadPrefetch Start(string url, string digest, int timeout, string? pack = null, EarlyDownloads? early = null)
     {
         var prefetch = new HeadPrefetch(url, digest);
         EngineLog.Info("download file:" + url);
-        ResRequest.Instance.RequestMemoryAsync(new MemoryQuest { RelativePath = url, timeout = timeout }, prefetch.Answered);
+        var quest = new MemoryQuest { RelativePath = url, timeout = timeout };
+        if (early == null || pack == null) ResRequest.Instance.RequestMemoryAsync(quest, prefetch.Answered);
+        else ResRequest.Instance.RequestMemoryAsync(quest, prefetch.Answered, bytes => early.HeadArrived(pack, bytes), _ => early.HeadEnded(pack));
         return prefetch;
     }
 

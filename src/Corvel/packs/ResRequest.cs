@@ -137,16 +137,26 @@ public sealed class ResRequest
             try { onWorker(data ?? []); }
             catch (Exception ex) { EngineLog.Exception(ex, "storing " + quest.RelativePath); }
         }
-        if (!success)
-        {
-            if (legacy)
-                EngineLog.Error(string.Format("res request error occurr, res url:{0}, error:{1}", quest.RelativePath, handle.Error ?? "no data"));
-            else
-                EngineLog.Error(string.Format("res request error occurr, res url:{0}, error:{1}, responseCode:{2}, downloadProgress:{3},isNetworkError:{4}, isHttpError:{5}",
-                    quest.RelativePath, handle.Error ?? "no data", handle.StatusCode, handle.Progress, handle.IsNetworkError, handle.IsHttpError));
-        }
+        if (!success) LogFailure(quest.RelativePath, handle, legacy);
         Done((callback, success, success && !fileKind ? data : null));
         TransferEnded(afterWorker, success, quest);
+    }
+
+    /// <summary>The error line of a failed request, in the form of its kind.</summary>
+    internal static void LogFailure(string url, TransferHandle handle, bool legacy)
+    {
+        if (legacy)
+            EngineLog.Error(string.Format("res request error occurr, res url:{0}, error:{1}", url, handle.Error ?? "no data"));
+        else
+            EngineLog.Error(string.Format("res request error occurr, res url:{0}, error:{1}, responseCode:{2}, downloadProgress:{3},isNetworkError:{4}, isHttpError:{5}",
+                url, handle.Error ?? "no data", handle.StatusCode, handle.Progress, handle.IsNetworkError, handle.IsHttpError));
+    }
+
+    /// <summary>Hands the outcome of a transfer made elsewhere (an early download) to the main thread like any other; safe on any thread.</summary>
+    internal void Deliver(MemoryLoadCallbackFunc callback, bool success)
+    {
+        Interlocked.Increment(ref m_running);
+        Done((callback, success, null));
     }
 
     private static void TransferEnded(Action<bool>? afterWorker, bool success, MemoryQuest quest)

@@ -62,7 +62,11 @@ public sealed partial class ResUpdateManager
             if (!(ignore_bundle && pack.GetPackName() == "kilnbundle")) pack.CloseGameDataBase();
     }
 
-    public void Close() => CloseGameDataBase(false);
+    public void Close()
+    {
+        CancelEarlyDownloads();
+        CloseGameDataBase(false);
+    }
 
     public void OpenGameVersion()
     {

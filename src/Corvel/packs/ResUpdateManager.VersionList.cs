@@ -38,13 +38,17 @@ public sealed partial class ResUpdateManager
         // transfer thread, so that they are in when the packs are opened; the list itself is still
         // read and applied on the main thread, as below.
         var heads = ChainedStarts() ? HeadAddresses() : null;
+        var early = heads == null ? null : PlanEarlyDownloads();
         Dictionary<string, HeadPrefetch>? prefetched = null;
-        Action<byte[]>? onTransferThread = heads == null ? null : bytes => prefetched = PrefetchHeads(bytes, heads, MetadataTimeout);
+        Action<byte[]>? onTransferThread = heads == null ? null : bytes => prefetched = PrefetchHeads(bytes, heads, MetadataTimeout, early);
         ResRequest.Instance.RequestMemoryAsync(new MemoryQuest { RelativePath = url, timeout = MetadataTimeout }, (success, data) =>
         {
             m_head_prefetch = null;
+            m_early?.Cancel();
+            m_early = null;
             if (!success || data == null)
             {
+                early?.Cancel();
                 EngineLog.Error(string.Format("request version file error {0}", address));
                 if (attemptsLeft > 1) RequestVersionList(address, attemptsLeft - 1);
                 else m_failure = "the version list could not be fetched after " + MetadataAttempts + " attempts: " + address;
@@ -59,10 +63,12 @@ public sealed partial class ResUpdateManager
             {
                 EngineLog.Error(string.Format("request version file error {0}", address) + ": " + ex.Message);
                 m_failure = "the version list was refused: " + ex.Message;
+                early?.Cancel();
                 return;
             }
             EngineLog.Info("parse version file Success");
             m_head_prefetch = prefetched;
+            m_early = early;
             m_version_file_check_state = true;
         }, onTransferThread, null);
     }
@@ -89,18 +95,57 @@ public sealed partial class ResUpdateManager
     /// local copy differs from the list's digest (or is missing). A list that cannot be read asks for
     /// nothing; the main thread refuses it as usual.
     /// </summary>
-    private static Dictionary<string, HeadPrefetch>? PrefetchHeads(byte[] data, Dictionary<string, (string Local, string Url)> heads, int timeout)
+    private static Dictionary<string, HeadPrefetch>? PrefetchHeads(byte[] data, Dictionary<string, (string Local, string Url)> heads, int timeout, EarlyDownloads? early)
     {
         List<(string Name, string Md5)> packs;
         try { packs = ReadVersionList(data).Packs; }
         catch (Exception ex) when (ex is XmlException or InvalidDataException) { return null; }
-        var started = new Dictionary<string, HeadPrefetch>(StringComparer.Ordinal);
+        var fetch = new List<(string Name, string Md5, string Url)>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (name, md5) in packs)
         {
-            if (started.ContainsKey(name) || !heads.TryGetValue(name, out var head) || Md5FileCheck.Matches(head.Local, md5, true)) continue;
-            started[name] = HeadPrefetch.Start(head.Url, md5, timeout);
+            if (!seen.Add(name) || !heads.TryGetValue(name, out var head) || Md5FileCheck.Matches(head.Local, md5, true)) continue;
+            fetch.Add((name, md5, head.Url));
         }
+        // Every head the plan waits for is named before the first is sent: the plan is made when the last is in.
+        early?.Expect(fetch.Select(f => (f.Name, f.Md5)));
+        var started = new Dictionary<string, HeadPrefetch>(StringComparer.Ordinal);
+        foreach (var (name, md5, url) in fetch) started[name] = HeadPrefetch.Start(url, md5, timeout, name, early);
         return started;
+    }
+
+    /// <summary>Downloads begun before the list is made (chained starts), until the update takes or cancels them.</summary>
+    private EarlyDownloads? m_early;
+
+    /// <summary>When the first early download was sent (<see cref="System.Diagnostics.Stopwatch.GetTimestamp"/>); 0 when none was.</summary>
+    public long EarlyStartTimestamp => m_early?.FirstStartTimestamp ?? 0;
+
+    /// <summary>The files begun as early downloads so far, in the order they started (empty without a plan).</summary>
+    public IReadOnlyList<string> EarlyDownloadsPlanned => m_early?.Planned ?? [];
+
+    /// <summary>No early download is running or about to start (true without a plan).</summary>
+    public bool EarlyDownloadsSettled => m_early?.Settled ?? true;
+
+    /// <summary>
+    /// The plan of early downloads for this version list, or none when the update may list or start
+    /// its downloads otherwise than a fresh look can tell: no checks (<c>IgnoreUpdateState</c>), mapped
+    /// bundle names (the update marker may skip the check), file-writing downloads, or a consent window
+    /// that could hold the downloads (off Wi-Fi, unless the window is switched off).
+    /// </summary>
+    private EarlyDownloads? PlanEarlyDownloads()
+    {
+        if (m_context.IgnoreUpdateState || !string.IsNullOrEmpty(m_context.UseAssetBundlePre) || m_context.UseUpdatOriMode || m_max_count <= 0) return null;
+        if (!m_context.Get(ConfigKeys.IgnoreUpdateWindow) && !m_context.IsWifi()) return null;
+        var skip = m_context.Get(ConfigKeys.CheckListUpdate);
+        var packs = new List<EarlyDownloads.Pack>();
+        for (var i = 0; i < pack_names.Length; i++)
+        {
+            var ignore = PackIgnore(i);
+            packs.Add(new EarlyDownloads.Pack(pack_names[i], skip.Length > 0 && skip.Contains(pack_names[i], StringComparison.Ordinal), i == 1,
+                ignore == null ? [] : [ignore]));
+        }
+        return new EarlyDownloads(new EarlyDownloads.Settings(m_context.DataPath, m_http_path, packs, m_max_count, m_context.UpdateFileTimeout,
+            m_context.FileDownloadLimit, m_context.HeadListLimit));
     }
 
     /// <summary>The early answer for a pack's head file with the digest the list gives, taken once; none when there is none.</summary>
@@ -118,11 +163,22 @@ public sealed partial class ResUpdateManager
         using (var reader = XmlReader.Create(stream, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null }))
             document.Load(reader);
         var root = document.DocumentElement ?? throw new InvalidDataException("version list has no root element");
-        var children = root.ChildNodes.OfType<XmlElement>().ToList();
+        // Plain loops: the list is read on a transfer thread while start-up waits for it, and query
+        // operators over tuples would be compiled at run time there first.
+        var children = Elements(root);
         if (children.Count == 0) throw new InvalidDataException("version list has no pack list");
-        var packs = children[0].ChildNodes.OfType<XmlElement>().Select(e => (e.GetAttribute("pack_name"), e.GetAttribute("md5"))).ToList();
+        var packs = new List<(string Name, string Md5)>();
+        foreach (var e in Elements(children[0])) packs.Add((e.GetAttribute("pack_name"), e.GetAttribute("md5")));
         var scripts = children.Count >= 3 && children[2].FirstChild != null ? children[2].FirstChild!.InnerText : null;
         return (packs, scripts);
+    }
+
+    private static List<XmlElement> Elements(XmlNode parent)
+    {
+        var elements = new List<XmlElement>();
+        foreach (XmlNode child in parent.ChildNodes)
+            if (child is XmlElement element) elements.Add(element);
+        return elements;
     }
 
     /// <summary>

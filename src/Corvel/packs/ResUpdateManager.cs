@@ -159,13 +159,13 @@ public sealed partial class ResUpdateManager
             if (i == 1) pack.SetExtInfo(true, m_context.Get(ConfigKeys.PackZipDir), m_context.Get(ConfigKeys.PackZipExt));
             if (i == 2)
             {
-                m_kiln_assets_path = PlatformPrefix(ConfigKeys.IosResPath, ConfigKeys.KilnResPath, ConfigKeys.AndroidResPath);
+                m_kiln_assets_path = PackIgnore(i);
                 if (m_kiln_assets_path != null) pack.AddIgnoreStr(m_kiln_assets_path);
                 pack.SetGameNoUpdateState(true);
             }
             if (i == 3)
             {
-                m_kiln_bundle_path = PlatformPrefix(ConfigKeys.IosBundle, ConfigKeys.KilnBundle, ConfigKeys.AndroidBundle);
+                m_kiln_bundle_path = PackIgnore(i);
                 if (m_kiln_bundle_path != null) pack.AddIgnoreStr(m_kiln_bundle_path);
             }
             m_pack_list.Add(pack);
@@ -185,6 +185,14 @@ public sealed partial class ResUpdateManager
         // An early head file nobody took (the pack is not opened with a fetch) is dropped with its answer.
         m_head_prefetch = null;
     }
+
+    /// <summary>The platform's prefix the pack at <paramref name="index"/> removes from its head paths: raw assets third, bundles fourth.</summary>
+    private string? PackIgnore(int index) => index switch
+    {
+        2 => PlatformPrefix(ConfigKeys.IosResPath, ConfigKeys.KilnResPath, ConfigKeys.AndroidResPath),
+        3 => PlatformPrefix(ConfigKeys.IosBundle, ConfigKeys.KilnBundle, ConfigKeys.AndroidBundle),
+        _ => null,
+    };
 
     private string? PlatformPrefix(TextKey ios, TextKey windows, TextKey android) => m_context.Platform switch
     {
@@ -229,6 +237,7 @@ public sealed partial class ResUpdateManager
                     {
                         m_cur_state = UpdateState.Errer;
                         m_failure = "pack " + pack.GetPackName() + ": " + (pack.m_failure ?? "failed to open");
+                        CancelEarlyDownloads();
                         return 0;
                     }
                     if (pack.Result != PackResult.Success) return 0;
@@ -273,6 +282,8 @@ public sealed partial class ResUpdateManager
             }
         }
         m_res_count = m_update_infos.Count;
+        // Early downloads of listed entries wait to be taken when those start; any other is cancelled.
+        m_early?.Match(m_update_infos);
         m_chained = ChainedStarts();
         m_starts_per_frame = StartsPerFrame();
         m_cur_state = UpdateState.Show_Update;
@@ -290,6 +301,8 @@ public sealed partial class ResUpdateManager
         if (m_all_update_size > 0 && !m_context.Get(ConfigKeys.IgnoreUpdateWindow) && !m_context.IsWifi())
         {
             var megabytes = (m_all_update_size / 1024).ToString("F2", CultureInfo.InvariantCulture);
+            // Nothing fetched ahead of the player's answer is kept.
+            CancelEarlyDownloads();
             m_context.SendMessage("UPDATE_ENSURE", m_context.Get(ConfigKeys.UpdateTipsStart) + megabytes + "M" + m_context.Get(ConfigKeys.UpdateTipsEnd));
             return;
         }
@@ -332,13 +345,22 @@ public sealed partial class ResUpdateManager
         if (m_update_infos.Count == 0 || m_stop_update_state || m_wait_for_user) return;
         if (m_chained && Volatile.Read(ref m_in_flight) >= m_max_count) return;
         // Chained, a frame tops the running downloads up to the limit: the chain then keeps them there.
-        for (var started = m_chained ? m_max_count : m_starts_per_frame; started > 0; started--)
+        for (var started = m_chained ? m_max_count : m_starts_per_frame; started > 0;)
         {
             Start? next;
             lock (m_sync) next = TakeNext();
             if (next == null) return;
             Launch(next.Value);
+            // An early transfer that had ended well is only delivered: it takes no start (its chain would
+            // have started the next itself). One that failed is a start that failed.
+            if (!next.Value.EndedWell) started--;
         }
+    }
+
+    /// <summary>Cancels the early downloads not yet taken (none are after this).</summary>
+    private void CancelEarlyDownloads()
+    {
+        m_early?.Cancel();
     }
 
     /// <summary>
@@ -358,6 +380,8 @@ public sealed partial class ResUpdateManager
         while (next != null)
         {
             Launch(next.Value);
+            // A failed transfer starts nothing: neither does a chain that took an early one that failed.
+            if (next.Value.Ended && !next.Value.EndedWell) return;
             // An unlocked look first: at the limit (the usual case) nothing more may start, and a
             // transfer that ends meanwhile takes its own next one.
             if (Volatile.Read(ref m_in_flight) >= m_max_count) return;
@@ -365,8 +389,14 @@ public sealed partial class ResUpdateManager
         }
     }
 
-    /// <summary>A download taken off the pending list, counted as running, not yet sent.</summary>
-    private readonly record struct Start(UpdateInfo Info, MemoryQuest Quest);
+    /// <summary>
+    /// A download taken off the pending list, counted as running, not yet sent; or an early transfer
+    /// taken instead of a request (<see cref="Ended"/>: it had ended, is not counted, and is delivered at once).
+    /// </summary>
+    private readonly record struct Start(UpdateInfo Info, MemoryQuest Quest, EarlyDownload? Early = null, bool Ended = false)
+    {
+        public bool EndedWell => Ended && Early!.Handle.Error == null;
+    }
 
     /// <summary>Takes the next download that may start (under <see cref="m_sync"/>); none when none may.</summary>
     private Start? TakeNext()
@@ -380,6 +410,21 @@ public sealed partial class ResUpdateManager
         var quest = new MemoryQuest { RelativePath = info.http_str, timeout = timeout, expected_length = info.expected_length, max_bytes = info.max_bytes };
         if (m_context.UseUpdatOriModeReal) quest.save_path = info.file_path + StagingSuffix;
         m_loadind_map[info.file_path] = info;
+        var early = info.early;
+        info.early = null;
+        if (early != null && m_early != null && info.store_staged != null)
+        {
+            // The handle is in the quest before the transfer can end: a failure reads it.
+            var legacy = !m_context.UseUpdateNewMode;
+            if (legacy) quest.Www = early.Handle; else quest.request = early.Handle;
+            var ended = m_early.Take(early, new EarlyDownloads.Taker(info.store_staged, (success, row) => OnStored(info, quest, success, row), TransferEnded, legacy));
+            if (ended != null)
+            {
+                if (ended == false) m_in_flight++;
+                return new Start(info, quest, early, ended.Value);
+            }
+            quest.Www = quest.request = null;
+        }
         m_in_flight++;
         return new Start(info, quest);
     }
@@ -387,8 +432,17 @@ public sealed partial class ResUpdateManager
     /// <summary>Sends a taken download's request; its handle is kept in the entry for the progress.</summary>
     private void Launch(Start start)
     {
-        var (info, quest) = start;
+        var (info, quest, early, ended) = start;
         if (m_context.OpenDownloadLog) EngineLog.Info(string.Format("res start update, res path:{0},", info.file_path));
+        if (early != null)
+        {
+            // Sent before the list was made; logged now, where its request would have been.
+            if (m_context.OpenDownloadLog) EngineLog.Info(string.Format("update file, url:{0},", quest.RelativePath));
+            info.request = quest.request;
+            info.www = quest.Www;
+            if (ended) m_early!.Finish(early);
+            return;
+        }
         if (info.store_staged != null && info.stream_target != null && info.record != null && !m_context.UseUpdatOriModeReal)
             ResRequest.Instance.RequestStreamedAsync(quest, info.stream_target, info.store_staged, (success, row) => OnStored(info, quest, success, row), TransferEnded);
         else if (info.store != null && info.record != null)

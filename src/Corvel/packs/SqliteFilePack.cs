@@ -55,12 +55,22 @@ public sealed class SqliteFilePack
     public string GetPackName() => m_pack_name;
 
     /// <summary>The data-directory path of a head entry; refuses a path that would leave it.</summary>
-    public string LocalPath(string headPath)
+    public string LocalPath(string headPath) => LocalPathOf(m_context.DataPath, m_ignore_str, headPath);
+
+    /// <summary>The path under <paramref name="dataPath"/> of a head entry, every ignore string removed; refuses a path that would leave it.</summary>
+    public static string LocalPathOf(string dataPath, IReadOnlyList<string> ignores, string headPath)
     {
         var stripped = headPath;
-        foreach (var ignore in m_ignore_str)
+        foreach (var ignore in ignores)
             if (ignore.Length > 0) stripped = stripped.Replace(ignore, "");
-        return ConfinedPath.Join(m_context.DataPath, stripped);
+        return ConfinedPath.Join(dataPath, stripped);
+    }
+
+    /// <summary>The CDN address of a head entry: without a zip folder the path loses its first character (its "/").</summary>
+    public static string DownloadAddress(string http_path, string zip_dir, string zip_ext, string headPath, int version)
+    {
+        var path = zip_dir.Length == 0 ? (headPath.Length > 0 ? headPath[1..] : "") : headPath;
+        return http_path + zip_dir + path + zip_ext + "?v=" + version;
     }
 
     /// <summary>The CDN address of the head file, with the platform's patch folder.</summary>
@@ -284,11 +294,10 @@ public sealed class SqliteFilePack
         var total = 0f;
         foreach (var entry in m_remote_version.Values)
         {
-            var path = m_zip_dir.Length == 0 ? (entry.file_name.Length > 0 ? entry.file_name[1..] : "") : entry.file_name;
             var local = LocalPath(entry.file_name);
             var info = new UpdateInfo
             {
-                http_str = m_http_path + m_zip_dir + path + m_zip_ext + "?v=" + entry.version,
+                http_str = DownloadAddress(m_http_path, m_zip_dir, m_zip_ext, entry.file_name, entry.version),
                 file_path = local,
                 file_size = (m_zip_state ? entry.data_len / 10 : entry.data_len) / 1024,
                 // A compressed file's head length is its inflated one: the transfer is bounded by the

@@ -44,4 +44,6 @@ public sealed class UpdateInfo
     public long expected_length = -1;
     /// <summary>Ceiling of a body of unknown length, bytes; 0 for the default.</summary>
     public long max_bytes;
+    /// <summary>A transfer of this file begun before the list was made, taken instead of a request when the entry starts (chained starts).</summary>
+    public EarlyDownload? early;
 }

@@ -30,17 +30,53 @@ public sealed partial class LoopView
             yield break;
         }
         CopyIfMissing(source, local);
+        // A large picture takes a good part of a frame to decode: a worker reads and decodes it while the
+        // frame this task waits for passes, and the next step takes the picture from it.
+        var reading = File.Exists(local) ? StartReading(local) : null;
         yield return null;
 
         Texture2D? picture = null;
         if (File.Exists(local))
         {
-            try { picture = Texture2D.FromFile(local); }
+            try { picture = reading != null ? reading.GetAwaiter().GetResult() : PictureReader(local); }
             catch (Exception ex) { Logs.Ui.Warning("background unreadable: " + local + " " + ex.Message); }
         }
         picture ??= LoopViewPictures.Load(bg_name);
         bg_list.Add(picture);
     }
+
+    // The last background file this view started to read, as it was on the disk then.
+    private (string Path, long Length, DateTime Written, Task<Texture2D> Read)? m_last_read;
+
+    /// <summary>
+    /// Starts reading <paramref name="path"/> on a worker. The same file again, unchanged on the disk
+    /// (the default background is asked for twice during start-up), is not decoded again: the worker
+    /// copies the picture the earlier read gives, so each load still gets a texture of its own.
+    /// </summary>
+    private Task<Texture2D> StartReading(string path)
+    {
+        var file = new FileInfo(path);
+        var (length, written) = (file.Length, file.LastWriteTimeUtc);
+        if (m_last_read is { } last && last.Path == path && last.Length == length && last.Written == written)
+            return last.Read.ContinueWith(t => Copy(t.GetAwaiter().GetResult()), CancellationToken.None,
+                TaskContinuationOptions.None, TaskScheduler.Default);
+        var read = Task.Run(() => PictureReader(path));
+        m_last_read = (path, length, written, read);
+        return read;
+    }
+
+    private static Texture2D Copy(Texture2D picture)
+    {
+        var copy = new Texture2D(picture.width, picture.height) { name = picture.name };
+        copy.SetPixels32(picture.GetPixels32());
+        return copy;
+    }
+
+    /// <summary>
+    /// Reads and decodes a background file. Called on a worker thread: it makes a texture from the file
+    /// and touches nothing else.
+    /// </summary>
+    internal static Func<string, Texture2D> PictureReader { get; set; } = Texture2D.FromFile;
 
     /// <summary>Copies the intro video into the data directory and plays it; a missing or broken one is skipped.</summary>
     public IEnumerator showEnterVideo(string video_name)

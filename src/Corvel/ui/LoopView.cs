@@ -67,6 +67,7 @@ public sealed partial class LoopView : View
         NowMs = DefaultNowMs;
         Painter = null;
         Quit = () => Engine.Engine.Current.Quit();
+        PictureReader = Texture2D.FromFile;
     }
 
     protected override void Awake()
@@ -175,6 +176,7 @@ public sealed partial class LoopView : View
         }
         foreach (var t in bg_list) if (t != null) EngineObject.Destroy(t);
         bg_list.Clear();
+        m_last_read = null;
         foreach (var t in new[] { img_black_bg, img_bottom_bg, img_progress_bg, img_progress, img_tips_black_bg, img_tips_bg, img_lbtn_bg, img_rbtn_bg })
             if (t != null) EngineObject.Destroy(t);
         img_black_bg = img_bottom_bg = img_progress_bg = img_progress = img_tips_black_bg = img_tips_bg = img_lbtn_bg = img_rbtn_bg = null;

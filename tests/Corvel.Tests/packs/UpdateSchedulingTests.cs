@@ -93,7 +93,9 @@ public class UpdateSchedulingTests
     /// Without chaining the head files are asked for when the packs are opened, the update's states
     /// take a frame each and a frame starts one download; then no frame runs until every started
     /// transfer has ended. Chained, the out-of-date head files are asked for beside the version list,
-    /// so the task that opens the packs finds them in and takes the update's first step itself: it
+    /// and the newest-listed files that are missing beside the head files (the two packs after the
+    /// compressed one: taken, not fetched again, when their entries start), so the task that opens
+    /// the packs finds them in and takes the update's first step itself: it
     /// starts up to the limit before any frame's step, and each finished download starts the next
     /// pending ones, so the whole list is fetched without frames; a failed one starts nothing (the retry
     /// clock hears of it first). Either way each head file is fetched once, and no row is recorded and
@@ -116,7 +118,10 @@ public class UpdateSchedulingTests
             Assert.True(done());
         }
         manager.DownLoadVersionFile();
-        DeliverUntil(() => manager.VersionFileLoad() && ResRequest.Instance.Pending == 0);
+        // Chained, the newest-listed missing files are fetched beside the head files: they are in first.
+        DeliverUntil(() => manager.VersionFileLoad() && ResRequest.Instance.Pending == 0 && manager.EarlyDownloadsSettled);
+        var early = manager.EarlyDownloadsPlanned.Count;
+        Assert.Equal(chained ? 8 : 0, early);
         var task = manager.CheckVersionFile();
         // The head files come in without a step of the update: chained they are in already.
         if (!chained)
@@ -151,7 +156,7 @@ public class UpdateSchedulingTests
         Assert.Equal(0, manager.TransfersInFlight);
         Assert.InRange(most, 0, 3);
         // Failed transfers wait, off the pending list, for the step that hears of them.
-        Assert.Equal(allWithoutFrames ? 0 : total - started, manager.m_update_infos.Count);
+        Assert.Equal(allWithoutFrames ? 0 : total - early - started, manager.m_update_infos.Count);
         Assert.Equal(0, manager.m_loaded_count);
         Assert.All(UpdateFixture.Packs, p => Assert.Empty(f.Rows(p)));
         while (!manager.IsFinish && DateTime.UtcNow < giveUp) { manager.Update(); Thread.Sleep(1); }

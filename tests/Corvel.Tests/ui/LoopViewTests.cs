@@ -162,4 +162,75 @@ public class LoopViewTests
         Assert.Null(view.img_progress);
         Assert.Null(view.BuildFrame());
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_background_is_read_on_a_worker_while_the_frame_before_it_passes(bool readable)
+    {
+        var (fx, view) = Create();
+        using var _ = fx;
+        var local = UiContext.Current.DataPath + "phone/ahead.jpg";
+        Directory.CreateDirectory(Path.GetDirectoryName(local)!);
+        File.WriteAllBytes(local, [1, 2, 3]);
+        var picture = new Texture2D(2, 2);
+        using var read = new ManualResetEventSlim();
+        int readerThread = 0;
+        string? readPath = null;
+        LoopView.PictureReader = path =>
+        {
+            readerThread = Environment.CurrentManagedThreadId;
+            readPath = path;
+            read.Set();
+            return readable ? picture : throw new InvalidDataException("not a picture");
+        };
+
+        var loading = view.LoadBg("ahead");
+        Assert.True(loading.MoveNext());
+        Assert.True(read.Wait(TimeSpan.FromSeconds(30)), "the picture was not read while the task waited for its frame");
+        Assert.Equal(local, readPath);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, readerThread);
+        var before = view.bg_list.Count;
+
+        Assert.False(loading.MoveNext());
+        Assert.Equal(before + 1, view.bg_list.Count);
+        // An unreadable file falls back to the built-in picture of that name (none for this name).
+        if (readable) Assert.Same(picture, view.bg_list[^1]);
+        else Assert.Null(view.bg_list[^1]);
+        if (!readable) Assert.Contains(fx.Log, l => l.StartsWith("background unreadable: " + local));
+    }
+
+    // The default background is asked for twice during start-up: an unchanged file is decoded once and
+    // each load gets a texture of its own with the same pixels; a changed file is read again.
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 2)]
+    public void The_same_unchanged_background_is_decoded_once_for_two_loads(bool changeBetween, int reads)
+    {
+        var (fx, view) = Create();
+        using var _ = fx;
+        var local = UiContext.Current.DataPath + "phone/twice.jpg";
+        Directory.CreateDirectory(Path.GetDirectoryName(local)!);
+        File.WriteAllBytes(local, [1, 2, 3]);
+        int readCount = 0;
+        LoopView.PictureReader = path =>
+        {
+            Interlocked.Increment(ref readCount);
+            var t = new Texture2D(2, 1) { name = "twice" };
+            t.SetPixel(1, 0, new Color(1, 0, 0, 1));
+            return t;
+        };
+
+        static void Run(System.Collections.IEnumerator e) { while (e.MoveNext()) { } }
+        Run(view.LoadBg("twice"));
+        if (changeBetween) File.WriteAllBytes(local, [1, 2, 3, 4]);
+        Run(view.LoadBg("twice"));
+
+        Assert.Equal(reads, readCount);
+        var (first, second) = (view.bg_list[^2]!, view.bg_list[^1]!);
+        Assert.NotSame(first, second);
+        Assert.Equal("twice", second.name);
+        Assert.Equal(first.GetPixels32(), second.GetPixels32());
+        Assert.Equal(new Color32(255, 0, 0, 255), second.GetPixel32(1, 0));
+    }
 }

@@ -26,10 +26,33 @@ public partial class GameStateMachine
         public List<uint> contain_state_id_list = new();
     }
 
-    private readonly List<GameStateSink?> m_state_sink_array = Enumerable.Repeat<GameStateSink?>(null, MaxSinks).ToList();
-    private readonly List<GameState?> m_state_array = Enumerable.Repeat<GameState?>(null, MaxStates).ToList();
-    private readonly List<uint> m_free_state_id_list = Enumerable.Range(0, MaxStates).Select(i => (uint)i).ToList();
-    private readonly List<ushort> m_free_sink_id_list = Enumerable.Range(0, MaxSinks).Select(i => (ushort)i).ToList();
+    private readonly List<GameStateSink?> m_state_sink_array = EmptySlots<GameStateSink>(MaxSinks);
+    private readonly List<GameState?> m_state_array = EmptySlots<GameState>(MaxStates);
+    private readonly List<uint> m_free_state_id_list = StateIds();
+    private readonly List<ushort> m_free_sink_id_list = SinkIds();
+
+    // The tables are filled with plain loops: query operators over these element types would be
+    // compiled at run time when the program makes its first machine, on the way to the first screen.
+    private static List<T?> EmptySlots<T>(int count) where T : class
+    {
+        var slots = new List<T?>(count);
+        for (var i = 0; i < count; i++) slots.Add(null);
+        return slots;
+    }
+
+    private static List<uint> StateIds()
+    {
+        var ids = new List<uint>(MaxStates);
+        for (uint i = 0; i < MaxStates; i++) ids.Add(i);
+        return ids;
+    }
+
+    private static List<ushort> SinkIds()
+    {
+        var ids = new List<ushort>(MaxSinks);
+        for (ushort i = 0; i < MaxSinks; i++) ids.Add(i);
+        return ids;
+    }
     private IGameStateListner? mAllStateListener;
 
     // ---- sinks ----

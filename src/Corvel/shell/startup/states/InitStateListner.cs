@@ -8,6 +8,7 @@ public sealed class InitStateListner : LoopStateListner
     public override void OnStateEnter(GameState state)
     {
         Log("enter InitStateListner");
+        StartupAhead.Begin();
         var config = new GameConfig();
         config.Init();
         if (ShellContext.Current.UpdateMode)
