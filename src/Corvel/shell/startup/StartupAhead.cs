@@ -1,4 +1,3 @@
-using Corvel.Engine;
 using Microsoft.Data.Sqlite;
 
 namespace Corvel;
@@ -7,7 +6,7 @@ namespace Corvel;
 /// Makes ready, on a worker while the start-up states wait for the network, the code that the later
 /// states and the game's first screen reach for on the main thread the first time: the address
 /// comparison of the remote configuration's redirects, the opening of a pack database (the connection settings, its pragmas and a parameterised query), reading a pack's
-/// head list (inflating and parsing it), reading a bundle manifest and the SDK bridge's log text (parsing, masking and writing
+/// head list (inflating and parsing it) and the SDK bridge's log text (parsing, masking and writing
 /// JSON). Everything runs on data made here in memory: no file is read or written and nothing the
 /// start-up keeps is touched. Each piece is initialised once per process in a thread-safe way, so the
 /// main thread then only finds it ready; a failure is ignored, the main thread meets the same code
@@ -31,7 +30,6 @@ internal static class StartupAhead
         (nameof(ConfigAddress), ConfigAddress),
         (nameof(PackDatabase), PackDatabase),
         (nameof(HeadList), HeadList),
-        (nameof(ManifestBundle), ManifestBundle),
         (nameof(SdkLogLine), SdkLogLine),
     ];
 
@@ -74,19 +72,6 @@ internal static class StartupAhead
         var entry = new DbFileInfo { file_name = "/rdata/a.qvrd", file_md5 = "00000000", version = 1, data_len = 1 };
         var map = new Dictionary<string, DbFileInfo>(StringComparer.Ordinal);
         _ = HeadFile.Read(HeadFile.Write([entry]), map);
-    }
-
-    /// <summary>
-    /// A compressed bundle holding a bundle manifest, written and parsed back (its checksum, inflating
-    /// and the manifest record), as the resource manager reads the manifest bundle when the game starts.
-    /// The bundle is only parsed, never registered as loaded.
-    /// </summary>
-    private static void ManifestBundle()
-    {
-        var manifest = new AssetBundleManifest();
-        manifest.Add("rdata/a.qvrd", ["rdata/b.qvrd"], "0");
-        var file = new AssetBundleWriter("streamingassets") { Compress = true }.AddManifest(manifest).ToArray();
-        _ = BundleContainer.Parse(file);
     }
 
     /// <summary>An SDK call as the bridge logs it, with a field it masks.</summary>
