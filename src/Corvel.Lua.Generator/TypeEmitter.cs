@@ -399,11 +399,18 @@ internal sealed class TypeEmitter
         var target = Owner(m) + "." + EscapeName(m.Name);
         Header(fname);
         SelfLine(m);
+        // A vector or colour is checked and read in one pass over its fields.
+        bool fused = info.Kind == LuaKind.Value;
+        if (fused)
+            m_cb.Append("                if (!global::Corvel.Lua.LuaValues.TryTo").Append(info.ValueName).Append('(').Append(m_scope.S).Append(", ").Append(m_scope.L)
+                .Append(", ").Append(idx).Append(", out var value_))");
+        else if (info.Kind != LuaKind.Any)
+            m_cb.Append("                if (!(").Append(info.LenientCheck(m_scope, idx)).Append("))");
         if (info.Kind != LuaKind.Any)
-            m_cb.Append("                if (!(").Append(info.LenientCheck(m_scope, idx)).Append(")) throw new global::Corvel.Lua.LuaBindException(\"bad value for ")
+            m_cb.Append(" throw new global::Corvel.Lua.LuaBindException(\"bad value for ")
                 .Append(m_luaName).Append('.').Append(m.LuaName).Append(" (").Append(info.Annotation()).Append(" expected, got \" + global::Corvel.Lua.LuaState.TypeName(L, ")
                 .Append(idx).AppendLine(") + \")\");");
-        m_cb.Append("                ").Append(target).Append(" = ").Append(info.Read(m_scope, idx)).AppendLine(";");
+        m_cb.Append("                ").Append(target).Append(" = ").Append(fused ? "value_" : info.Read(m_scope, idx)).AppendLine(";");
         if (IsStruct && !m.IsStatic) m_cb.Append("                global::Corvel.Lua.LuaBind.StoreSelf(").Append(m_scope.S).AppendLine(", L, self);");
         m_cb.AppendLine("                return 0;");
         if (info.IsPlain && FastOwner(m.IsStatic))

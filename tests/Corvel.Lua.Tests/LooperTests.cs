@@ -84,6 +84,34 @@ public sealed class LooperTests : LuaTestBase
         Assert.Equal("2:0.125,0.125", Lua["got"]);
     }
 
+    /// <summary>
+    /// Ways a late or fixed beat with no handlers comes to life again; each must be heard in the very frame it
+    /// happens in (a frame skips the call into Lua only while the layer's own beat has no handlers).
+    /// </summary>
+    public static TheoryData<string, string> Revivals => new()
+    {
+        { "LateUpdateBeat", "UpdateBeat:Add(function() LateUpdateBeat:Add(function() heard = heard + 1 end) end)" },
+        { "FixedUpdateBeat", "FixedUpdateBeat:Add(function() heard = heard + 1 end)" },
+        { "LateUpdateBeat", "LateUpdateBeat = setmetatable({}, { __call = function() heard = heard + 1 end })" },
+        { "FixedUpdateBeat", "FixedUpdateBeat = setmetatable({}, { __call = function() heard = heard + 1 end })" },
+        { "LateUpdateBeat", "setmetatable(LateUpdateBeat, { __call = function() heard = heard + 1 end })" },
+        { "FixedUpdateBeat", "local f = function() end FixedUpdateBeat:Add(f) FixedUpdateBeat:Remove(f) FixedUpdateBeat:Add(function() heard = heard + 1 end)" },
+    };
+
+    [Theory, MemberData(nameof(Revivals))]
+    public void An_idle_beat_is_heard_again_in_the_frame_it_gets_a_handler_or_is_replaced(string beat, string revive)
+    {
+        Lua.DoString("heard = 0 frames = 0 UpdateBeat:Add(function() frames = frames + 1 end)");
+        Frames(2, 0.0625f); // one fixed step a frame
+        Assert.Equal(0.0, Lua["heard"]);
+        Assert.Equal(0, Reported.Count);
+        // the first case revives the late beat from inside the frame (an UpdateBeat handler), the others between frames
+        Lua.DoString(revive);
+        Frames(1, 0.0625f);
+        Assert.True((double)Lua["heard"]! >= 1, beat + " was not heard after: " + revive);
+        Assert.Equal(0, Reported.Count);
+    }
+
     [Fact]
     public void Coroutines_wait_seconds_and_frames()
     {

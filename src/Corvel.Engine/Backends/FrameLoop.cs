@@ -55,6 +55,7 @@ public sealed class FrameLoop
         double last = clock.Elapsed.TotalSeconds;
         double presented = double.NegativeInfinity;
         int frames = 0;
+        var stats = FrameStats.FromEnvironment();
         while (!m_stop && !m_engine.QuitRequested && !m_backend.CloseRequested && (MaxFrames <= 0 || frames < MaxFrames))
         {
             m_backend.PollInput(m_engine.Input);
@@ -79,6 +80,7 @@ public sealed class FrameLoop
             if (!draw) m_backend.PumpEvents();
             frames++;
             FrameDone?.Invoke(frames);
+            stats?.Frame(clock.Elapsed.TotalSeconds);
             if (RealTime && rate > 0) FrameWait.Until(clock, last + 1.0 / (Application.hurryFrames ? Math.Max(rate, Application.HurriedFrameRate) : rate));
         }
         if (!m_engine.QuitRequested) m_engine.Quit();

@@ -38,7 +38,8 @@ public sealed class Texture2D : Texture
     public static Texture2D Solid(int width, int height, Color32 colour)
     {
         var t = new Texture2D(width, height);
-        Array.Fill(t.m_pixels, colour);
+        var pixels = t.m_pixels;
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = colour;
         return t;
     }
 

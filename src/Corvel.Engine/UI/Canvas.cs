@@ -64,9 +64,15 @@ public class Canvas : Component
     /// <summary>Enabled canvases, bottom first; creation order breaks ties.</summary>
     internal static List<Canvas> Ordered()
     {
-        var list = s_enabled.Where(static c => c.isActiveAndEnabled).ToList();
-        var indexed = list.Select((c, i) => (c, i)).OrderBy(static t => t.c.SortValue).ThenBy(static t => t.i);
-        return indexed.Select(static t => t.c).ToList();
+        var list = new List<Canvas>(s_enabled.Count);
+        foreach (var c in s_enabled)
+            if (c.isActiveAndEnabled) list.Add(c);
+        var keys = new long[list.Count];
+        for (int i = 0; i < keys.Length; i++) keys[i] = list[i].SortValue;
+        var order = StableKeyOrder.Ascending(keys, keys.Length);
+        var ordered = new List<Canvas>(order.Length);
+        foreach (var i in order) ordered.Add(list[i]);
+        return ordered;
     }
 
     internal void Render(DrawList draw)

@@ -26,11 +26,16 @@ public static class PointerRaycast
             for (int h = hits.Count - 1; h >= 0; h--)
                 results.Add(new RaycastResult { gameObject = hits[h].gameObject, screenPosition = screenPoint, worldPosition = new Vector3(screenPoint, 0), isUI = true });
         }
-        var sprites = SpriteRenderer.s_enabled.Where(static s => s.isActiveAndEnabled && s.sprite != null)
-            .Select((s, i) => (s, i)).OrderByDescending(static t => SortingLayer.Key(t.s.sortingLayerName, t.s.sortingOrder)).ThenByDescending(static t => t.i);
+        var sprites = new List<SpriteRenderer>();
+        foreach (var s in SpriteRenderer.s_enabled)
+            if (s.isActiveAndEnabled && s.sprite != null) sprites.Add(s);
+        var keys = new long[sprites.Count];
+        for (int i = 0; i < keys.Length; i++) keys[i] = SortingLayer.Key(sprites[i].sortingLayerName, sprites[i].sortingOrder);
+        // Higher keys first and, on equal keys, later sprites first: the ascending order walked backwards.
+        var order = StableKeyOrder.Ascending(keys, keys.Length);
         var world = Camera2D.ToWorld(screenPoint);
-        foreach (var (s, _) in sprites)
-            if (Camera2D.ToScreen(s.bounds).Contains(screenPoint))
+        for (int k = order.Length - 1; k >= 0; k--)
+            if (sprites[order[k]] is var s && Camera2D.ToScreen(s.bounds).Contains(screenPoint))
                 results.Add(new RaycastResult { gameObject = s.gameObject, screenPosition = screenPoint, worldPosition = new Vector3(world, 0) });
         for (int i = 0; i < results.Count; i++) results[i] = results[i] with { index = i };
     }

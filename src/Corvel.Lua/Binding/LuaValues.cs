@@ -58,7 +58,12 @@ public static unsafe partial class LuaValues
     {
         if (LuaApi.lua_type(L, i) != LuaApi.LUA_TTABLE) return false;
         i = Absolute(L, i);
-        return FieldIsNumber(L, i, s.ValueKeys![X]) && FieldIsNumber(L, i, s.ValueKeys![Y]);
+        var keys = s.ValueKeys!;
+        PushField(L, i, keys[X]);
+        PushField(L, i, keys[Y]);
+        bool ok = LuaApi.lua_type(L, -2) == LuaApi.LUA_TNUMBER && LuaApi.lua_type(L, -1) == LuaApi.LUA_TNUMBER;
+        LuaApi.lua_settop(L, -3);
+        return ok;
     }
 
     /// <summary>
@@ -90,34 +95,134 @@ public static unsafe partial class LuaValues
 
     // ---- reads -----------------------------------------------------------------------------------------------
 
+    // Each read pushes the fields it needs, reads them from the stack and drops them in one step.
+
     public static Vector2 ToVector2(LuaState s, nint L, int i)
     {
         i = Absolute(L, i);
-        return new Vector2(Field(L, i, s.ValueKeys![X], 0), Field(L, i, s.ValueKeys![Y], 0));
+        var keys = s.ValueKeys!;
+        PushField(L, i, keys[X]);
+        PushField(L, i, keys[Y]);
+        var v = new Vector2(Number(L, -2, 0), Number(L, -1, 0));
+        LuaApi.lua_settop(L, -3);
+        return v;
     }
 
     public static Vector3 ToVector3(LuaState s, nint L, int i)
     {
         i = Absolute(L, i);
-        return new Vector3(Field(L, i, s.ValueKeys![X], 0), Field(L, i, s.ValueKeys![Y], 0), Field(L, i, s.ValueKeys![Z], 0));
+        var keys = s.ValueKeys!;
+        PushField(L, i, keys[X]);
+        PushField(L, i, keys[Y]);
+        PushField(L, i, keys[Z]);
+        var v = new Vector3(Number(L, -3, 0), Number(L, -2, 0), Number(L, -1, 0));
+        LuaApi.lua_settop(L, -4);
+        return v;
     }
 
     public static Vector4 ToVector4(LuaState s, nint L, int i)
     {
         i = Absolute(L, i);
-        return new Vector4(Field(L, i, s.ValueKeys![X], 0), Field(L, i, s.ValueKeys![Y], 0), Field(L, i, s.ValueKeys![Z], 0), Field(L, i, s.ValueKeys![W], 0));
+        var keys = s.ValueKeys!;
+        PushField(L, i, keys[X]);
+        PushField(L, i, keys[Y]);
+        PushField(L, i, keys[Z]);
+        PushField(L, i, keys[W]);
+        var v = new Vector4(Number(L, -4, 0), Number(L, -3, 0), Number(L, -2, 0), Number(L, -1, 0));
+        LuaApi.lua_settop(L, -5);
+        return v;
     }
 
     public static Quaternion ToQuaternion(LuaState s, nint L, int i)
     {
         i = Absolute(L, i);
-        return new Quaternion(Field(L, i, s.ValueKeys![X], 0), Field(L, i, s.ValueKeys![Y], 0), Field(L, i, s.ValueKeys![Z], 0), Field(L, i, s.ValueKeys![W], 1));
+        var keys = s.ValueKeys!;
+        PushField(L, i, keys[X]);
+        PushField(L, i, keys[Y]);
+        PushField(L, i, keys[Z]);
+        PushField(L, i, keys[W]);
+        var q = new Quaternion(Number(L, -4, 0), Number(L, -3, 0), Number(L, -2, 0), Number(L, -1, 1));
+        LuaApi.lua_settop(L, -5);
+        return q;
     }
 
     public static Color ToColor(LuaState s, nint L, int i)
     {
         i = Absolute(L, i);
-        return new Color(Field(L, i, s.ValueKeys![R], 0), Field(L, i, s.ValueKeys![G], 0), Field(L, i, s.ValueKeys![B], 0), Field(L, i, s.ValueKeys![A], 1));
+        var keys = s.ValueKeys!;
+        PushField(L, i, keys[R]);
+        PushField(L, i, keys[G]);
+        PushField(L, i, keys[B]);
+        PushField(L, i, keys[A]);
+        var c = new Color(Number(L, -4, 0), Number(L, -3, 0), Number(L, -2, 0), Number(L, -1, 1));
+        LuaApi.lua_settop(L, -5);
+        return c;
+    }
+
+    // ---- checked reads: the check of a setter's value and its read in one pass -------------------------------
+
+    /// <summary>What <see cref="IsVectorLike"/> then <see cref="ToVector2"/> give, reading each field once.</summary>
+    public static bool TryToVector2(LuaState s, nint L, int i, out Vector2 v)
+    {
+        v = default;
+        if (LuaApi.lua_type(L, i) != LuaApi.LUA_TTABLE) return false;
+        i = Absolute(L, i);
+        var keys = s.ValueKeys!;
+        PushField(L, i, keys[X]);
+        PushField(L, i, keys[Y]);
+        bool ok = LuaApi.lua_type(L, -2) == LuaApi.LUA_TNUMBER && LuaApi.lua_type(L, -1) == LuaApi.LUA_TNUMBER;
+        if (ok) v = new Vector2((float)LuaApi.lua_tonumber(L, -2), (float)LuaApi.lua_tonumber(L, -1));
+        LuaApi.lua_settop(L, -3);
+        return ok;
+    }
+
+    /// <summary>What <see cref="IsVectorLike"/> then <see cref="ToVector3"/> give, reading each field once.</summary>
+    public static bool TryToVector3(LuaState s, nint L, int i, out Vector3 v)
+    {
+        v = default;
+        if (LuaApi.lua_type(L, i) != LuaApi.LUA_TTABLE) return false;
+        i = Absolute(L, i);
+        var keys = s.ValueKeys!;
+        PushField(L, i, keys[X]);
+        PushField(L, i, keys[Y]);
+        PushField(L, i, keys[Z]);
+        bool ok = LuaApi.lua_type(L, -3) == LuaApi.LUA_TNUMBER && LuaApi.lua_type(L, -2) == LuaApi.LUA_TNUMBER;
+        if (ok) v = new Vector3((float)LuaApi.lua_tonumber(L, -3), (float)LuaApi.lua_tonumber(L, -2), Number(L, -1, 0));
+        LuaApi.lua_settop(L, -4);
+        return ok;
+    }
+
+    /// <summary>What <see cref="IsVectorLike"/> then <see cref="ToVector4"/> give, reading each field once.</summary>
+    public static bool TryToVector4(LuaState s, nint L, int i, out Vector4 v)
+    {
+        v = default;
+        if (LuaApi.lua_type(L, i) != LuaApi.LUA_TTABLE) return false;
+        i = Absolute(L, i);
+        var keys = s.ValueKeys!;
+        PushField(L, i, keys[X]);
+        PushField(L, i, keys[Y]);
+        PushField(L, i, keys[Z]);
+        PushField(L, i, keys[W]);
+        bool ok = LuaApi.lua_type(L, -4) == LuaApi.LUA_TNUMBER && LuaApi.lua_type(L, -3) == LuaApi.LUA_TNUMBER;
+        if (ok) v = new Vector4((float)LuaApi.lua_tonumber(L, -4), (float)LuaApi.lua_tonumber(L, -3), Number(L, -2, 0), Number(L, -1, 0));
+        LuaApi.lua_settop(L, -5);
+        return ok;
+    }
+
+    /// <summary>What <see cref="IsQuaternion"/> then <see cref="ToQuaternion"/> give.</summary>
+    public static bool TryToQuaternion(LuaState s, nint L, int i, out Quaternion q)
+    {
+        bool ok = IsQuaternion(s, L, i);
+        q = ok ? ToQuaternion(s, L, i) : default;
+        return ok;
+    }
+
+    /// <summary>What <see cref="IsColor"/> then <see cref="ToColor"/> give.</summary>
+    public static bool TryToColor(LuaState s, nint L, int i, out Color c)
+    {
+        bool ok = IsColor(s, L, i);
+        c = ok ? ToColor(s, L, i) : default;
+        return ok;
     }
 
     /// <summary>The C# value of a value table (by its metatable), or null for any other value.</summary>
@@ -229,12 +334,16 @@ public static unsafe partial class LuaValues
         return ok;
     }
 
-    private static float Field(nint L, int table, int key, float missing)
+    /// <summary>Pushes the raw value of the field whose name the registry holds at <paramref name="key"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PushField(nint L, int table, int key)
     {
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, key);
         LuaApi.lua_rawget(L, table);
-        float v = LuaApi.lua_type(L, -1) == LuaApi.LUA_TNUMBER ? (float)LuaApi.lua_tonumber(L, -1) : missing;
-        LuaApi.lua_pop(L, 1);
-        return v;
     }
+
+    /// <summary>The number at <paramref name="index"/>, or <paramref name="missing"/> for any other value.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Number(nint L, int index, float missing) =>
+        LuaApi.lua_type(L, index) == LuaApi.LUA_TNUMBER ? (float)LuaApi.lua_tonumber(L, index) : missing;
 }

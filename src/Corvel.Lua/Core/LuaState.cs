@@ -134,6 +134,7 @@ public sealed unsafe partial class LuaState : IDisposable
         m_updateRef = CorvelRef("update");
         m_lateUpdateRef = CorvelRef("lateupdate");
         m_fixedUpdateRef = CorvelRef("fixedupdate");
+        KeepBeats();
 
         objects.DefaultMeta = new LuaClassBuilder(this, typeof(object), "", "System.Object").End();
         objects.ListMeta = LuaBuiltinClasses.BindList(this);
@@ -253,6 +254,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public void LateUpdate()
     {
         var L = this.L;
+        if (BeatIsIdle(L, m_lateBeatRef, m_lateBeatNameRef)) return;
         int top = LuaApi.lua_gettop(L);
         PushErrorHandler(L);
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_lateUpdateRef);
@@ -262,6 +264,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public void FixedUpdate(float fixedDeltaTime)
     {
         var L = this.L;
+        if (BeatIsIdle(L, m_fixedBeatRef, m_fixedBeatNameRef)) return;
         int top = LuaApi.lua_gettop(L);
         PushErrorHandler(L);
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_fixedUpdateRef);

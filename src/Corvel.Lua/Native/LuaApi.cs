@@ -31,9 +31,12 @@ public static unsafe class LuaApi
     private static delegate* unmanaged[Cdecl]<nint, nint, nint> p_atpanic;
     private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int> p_gettop;
     private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void> p_settop, p_pushvalue, p_remove, p_insert;
-    private static delegate* unmanaged[Cdecl]<nint, int, void> p_replace, p_gettable, p_settable, p_rawget, p_rawset;
+    private static delegate* unmanaged[Cdecl]<nint, int, void> p_replace, p_gettable, p_settable, p_rawset;
+    // raw reads and metatable reads find an existing value: no allocation, no metamethod, no error
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void> p_rawget;
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int> p_getmetatable;
     private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int> p_type, p_toboolean;
-    private static delegate* unmanaged[Cdecl]<nint, int, int> p_checkstack, p_getmetatable, p_setmetatable, p_next;
+    private static delegate* unmanaged[Cdecl]<nint, int, int> p_checkstack, p_setmetatable, p_next;
     private static delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, double> p_tonumber;
     private static delegate* unmanaged[Cdecl]<nint, int, nuint*, byte*> p_tolstring;
     private static delegate* unmanaged[Cdecl]<nint, int, nuint> p_objlen;
@@ -77,12 +80,12 @@ public static unsafe class LuaApi
         p_replace = (delegate* unmanaged[Cdecl]<nint, int, void>)F("lua_replace");
         p_gettable = (delegate* unmanaged[Cdecl]<nint, int, void>)F("lua_gettable");
         p_settable = (delegate* unmanaged[Cdecl]<nint, int, void>)F("lua_settable");
-        p_rawget = (delegate* unmanaged[Cdecl]<nint, int, void>)F("lua_rawget");
+        p_rawget = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, void>)F("lua_rawget");
         p_rawset = (delegate* unmanaged[Cdecl]<nint, int, void>)F("lua_rawset");
         p_type = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int>)F("lua_type");
         p_toboolean = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int>)F("lua_toboolean");
         p_checkstack = (delegate* unmanaged[Cdecl]<nint, int, int>)F("lua_checkstack");
-        p_getmetatable = (delegate* unmanaged[Cdecl]<nint, int, int>)F("lua_getmetatable");
+        p_getmetatable = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, int>)F("lua_getmetatable");
         p_setmetatable = (delegate* unmanaged[Cdecl]<nint, int, int>)F("lua_setmetatable");
         p_next = (delegate* unmanaged[Cdecl]<nint, int, int>)F("lua_next");
         p_tonumber = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, int, double>)F("lua_tonumber");

@@ -192,11 +192,15 @@ public partial class ResourceManager : SteppedManager
 
     public int LoadingResCount() => m_LoadRequests.Count;
 
-    /// <summary>Runs a garbage collection; the engine keeps no unused-asset store to unload.</summary>
+    /// <summary>
+    /// Starts a full garbage collection; the engine keeps no unused-asset store to unload. The
+    /// collection runs in the background where the runtime can (the main thread only waits for its
+    /// short start), so the game's start, which passes here, does not stop for a whole blocking one.
+    /// </summary>
     public void CollectAllMemory()
     {
         m_clear_memory_obj = null;
-        GC.Collect();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
     }
 
     public void SetLoadAssetsMaxCount(uint count) => m_max_load_ab_count = count;

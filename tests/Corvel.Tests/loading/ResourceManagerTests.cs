@@ -14,6 +14,28 @@ public class ResourceManagerTests
     public void Bundle_names_resolve_to_one_logical_name(string given, string logical) =>
         Assert.Equal(logical, ResourceManager.GetRealAssetPath(given));
 
+    // The collection runs in the background, and a request while another background collection is
+    // still running starts none: each try first waits for any running collection (a blocking one), and
+    // a concurrent test starting one in between only costs another try.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Initialising_and_collecting_each_start_a_full_collection(bool initialise)
+    {
+        using var f = new LoaderFixture();
+        bool started = false;
+        for (int attempt = 0; attempt < 3 && !started; attempt++)
+        {
+            GC.Collect();
+            var before = GC.CollectionCount(GC.MaxGeneration);
+            if (initialise) f.Initialize();
+            else f.Res.CollectAllMemory();
+            started = GC.CollectionCount(GC.MaxGeneration) > before;
+        }
+        Assert.True(started);
+        Assert.Null(f.Res.m_clear_memory_obj);
+    }
+
     [Fact]
     public void Dependencies_load_first_and_two_requests_share_one_load()
     {

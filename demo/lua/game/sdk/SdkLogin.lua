@@ -62,7 +62,8 @@ end
 
 local function tick(dt)
   local s = SdkLogin.state
-  if s == "prompt" and (Input.GetMouseButtonDown(0) or Input.GetKeyDown(KeyCode.Return) or auto(dt)) then
+  -- a button or key that went down this frame shows in Input.anyKeyDown: one question on the usual idle frame
+  if s == "prompt" and (Input.anyKeyDown and (Input.GetMouseButtonDown(0) or Input.GetKeyDown(KeyCode.Return)) or auto(dt)) then
     SdkLogin.state = "name"
     GameModule.SetPrompt("Your name, then Enter")
   elseif s == "name" then

@@ -121,6 +121,8 @@ function Panels.Start()
   -- I opens and closes the bag, O the settings (each fetched from the CDN the first time);
   -- CORVEL_DEMO_PANELS=1 opens both at start, then closes and reopens the bag from memory.
   UpdateBeat:Add(function()
+    -- no key went down this frame (the usual case): neither I nor O did, so ask nothing more
+    if not Input.anyKeyDown then return end
     if TownExtras and TownExtras.KeyboardTaken() then return end
     if Input.GetKeyDown(KeyCode.I) then Panels.Toggle("bag", "ui/bag", "BagPanel") end
     if Input.GetKeyDown(KeyCode.O) then Panels.Toggle("settings", "ui/settings", "SettingsPanel") end
