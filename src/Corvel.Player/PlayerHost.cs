@@ -50,8 +50,6 @@ public static class PlayerHost
         }
         if (!options.Sample) ClientStartup.ApplyFolders(appDir!, options.DataDir);
         if (!options.Sample) ClientStartup.ApplyLuaDevelopment(options);
-        // What the client's start-up reaches for first is made ready while the window opens.
-        if (!options.Sample) StartupWarmup.Begin();
 
         IRenderBackend backend;
         if (options.Headless)
@@ -90,6 +88,9 @@ public static class PlayerHost
             }
         }
 
+        // What the client's start-up reaches for first is made ready while the window opens (its thread
+        // starts first: opening the window is the longest step).
+        if (!options.Sample) StartupWarmup.Begin();
         EngineLog.Info($"player: {backend.Name} backend ready ({backend.Width}x{backend.Height})");
         using (backend)
         {
